@@ -1,0 +1,374 @@
+namespace Thunk.Platform;
+
+/// <summary>
+/// The engine of one running game: the loaded scene's objects, the component lifecycle, timed routines,
+/// game time, physics, presentation and the services components reach. <see cref="RunFrame"/> is one frame.
+/// </summary>
+public sealed class Engine
+{
+    /// <summary>Physics steps one frame may run; a longer backlog is dropped rather than burst.</summary>
+    public const int MaxStepsPerFrame = 8;
+
+    private readonly FastList<SceneObject> objects = new(256);
+    private readonly FastList<Component> pendingCreate = new(64);
+    private readonly FastList<Component> pendingStart = new(64);
+    private readonly FastList<SceneObject> pendingDestroy = new(16);
+    private readonly FastList<(SceneObject Target, double At)> timedDestroy = new(16);
+    private readonly HandlerList<IFrameHandler> frameHandlers = new();
+    private readonly HandlerList<IPhysicsStepHandler> stepHandlers = new();
+    private int buildDepth;
+    private double accumulator;
+    private bool anyDestroyed;
+
+    public Engine(EngineServices? services = null)
+    {
+        services ??= new EngineServices();
+        Time = new GameTime();
+        Routines = new RoutineScheduler(Time);
+        Input = new InputState();
+        Random = services.Random ?? new GameRandom();
+        Preferences = services.Preferences ?? new PreferenceStore();
+        Log = services.Log ?? new GameLog();
+        Audio = services.Audio ?? new HeadlessAudio();
+        Device = services.Device;
+        Scenes = new SceneLoader();
+        Physics = new PhysicsWorld2D(this);
+        Presentation = new Presentation(this);
+    }
+
+    public GameTime Time { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public InputState Input { get; }
+
+    public GameRandom Random { get; }
+
+    public PreferenceStore Preferences { get; }
+
+    public GameLog Log { get; }
+
+    public IAudioOutput Audio { get; }
+
+    public IDevice? Device { get; set; }
+
+    public SceneLoader Scenes { get; }
+
+    public PhysicsWorld2D Physics { get; }
+
+    public Presentation Presentation { get; }
+
+    public bool QuitRequested { get; private set; }
+
+    public int VibrationCount { get; private set; }
+
+    /// <summary>How far the clock is between the last physics step and the next, 0..1, for drawing in between.</summary>
+    public float PhysicsAlpha { get; private set; }
+
+    public int ObjectCount => objects.Count;
+
+    public SceneObject ObjectAt(int index) => objects[index];
+
+    /// <summary>Runs one frame. The order below is the contract the game's components rely on.</summary>
+    public void RunFrame(double unscaledDelta, in InputFrame input)
+    {
+        // 1. Input: a press on an interactable button is a click, not a tap.
+        bool takenByButton = Presentation.Ui.RoutePointer(input);
+        Input.Set(input, takenByButton);
+
+        // 2. Time.
+        Time.BeginFrame(unscaledDelta);
+
+        // 3. First activations due.
+        RunPendingStarts();
+
+        // 4. Physics at the fixed step.
+        RunPhysicsSteps();
+
+        // 5. Frame handlers.
+        RunPendingStarts();
+        for (int i = 0, n = frameHandlers.Count; i < n; i++)
+        {
+            if (frameHandlers.OwnerAt(i).IsRunning)
+                frameHandlers.HandlerAt(i).OnFrame();
+        }
+
+        // 6. Timed routines whose wait is over.
+        Routines.ResumeDue();
+
+        // 7. Presentation models (the backend draws after this call).
+        Presentation.Update();
+
+        // 8. End of frame: destructions, then a requested scene load.
+        EndFrame();
+    }
+
+    private void RunPhysicsSteps()
+    {
+        accumulator += Time.FrameDelta;
+        int steps = 0;
+        Time.InPhysicsStep = true;
+        try
+        {
+            while (accumulator >= Time.FixedStep && steps < MaxStepsPerFrame)
+            {
+                float step = Time.FixedStep;
+                RunPendingStarts();
+                Physics.BeginStep();
+                for (int i = 0, n = stepHandlers.Count; i < n; i++)
+                {
+                    if (stepHandlers.OwnerAt(i).IsRunning)
+                        stepHandlers.HandlerAt(i).OnPhysicsStep();
+                }
+                Physics.Step(step);
+                accumulator -= step;
+                steps++;
+            }
+        }
+        finally
+        {
+            Time.InPhysicsStep = false;
+        }
+        if (steps == MaxStepsPerFrame && accumulator > Time.FixedStep)
+            accumulator = Time.FixedStep * 0.999;
+        PhysicsAlpha = (float)Math.Clamp(accumulator / Time.FixedStep, 0, 1);
+    }
+
+    private void RunPendingStarts()
+    {
+        if (pendingStart.Count == 0)
+            return;
+        for (int i = 0; i < pendingStart.Count; i++)
+        {
+            var component = pendingStart[i];
+            component.QueuedForStart = false;
+            if (component.Started || !component.IsActiveAndEnabled)
+                continue;
+            component.Started = true;
+            component.OnFirstActivation();
+        }
+        pendingStart.Clear();
+    }
+
+    private void EndFrame()
+    {
+        for (int i = 0; i < timedDestroy.Count; i++)
+        {
+            var (target, at) = timedDestroy[i];
+            if (Time.ScaledTimeExact + 1e-7 >= at)
+            {
+                Destroy(target);
+                timedDestroy.RemoveAt(i--);
+            }
+        }
+        for (int i = 0; i < pendingDestroy.Count; i++)
+            DestroyNow(pendingDestroy[i]);
+        pendingDestroy.Clear();
+
+        if (anyDestroyed)
+        {
+            anyDestroyed = false;
+            objects.RemoveAll(static o => o.IsDestroyed);
+            frameHandlers.Compact();
+            stepHandlers.Compact();
+        }
+        Routines.Compact();
+
+        int load = Scenes.TakePendingLoad();
+        if (load >= 0)
+            LoadSceneNow(load);
+    }
+
+    /// <summary>Replaces the running scene at once: every object and routine of the old one ends.</summary>
+    public void LoadSceneNow(int buildIndex)
+    {
+        var scene = Scenes[buildIndex];
+        for (int i = 0; i < objects.Count; i++)
+        {
+            if (objects[i].Transform.Parent is null)
+                objects[i].MarkDestroyed();
+        }
+        objects.Clear();
+        pendingCreate.Clear();
+        pendingStart.Clear();
+        pendingDestroy.Clear();
+        timedDestroy.Clear();
+        frameHandlers.Clear();
+        stepHandlers.Clear();
+        Routines.Clear();
+        Physics.Reset();
+        Presentation.Reset();
+        accumulator = 0;
+        anyDestroyed = false;
+        Scenes.ActiveSceneIndex = buildIndex;
+        using (BeginBuild())
+            scene.Build(this);
+    }
+
+    public void LoadSceneNow(string name)
+    {
+        int index = Scenes.IndexOf(name);
+        if (index < 0)
+            throw new ArgumentException($"No scene named \"{name}\" is in the build list.", nameof(name));
+        LoadSceneNow(index);
+    }
+
+    /// <summary>
+    /// Groups object creation: creation handlers run when the outermost batch ends, in creation order,
+    /// so builders can set every field and add children first.
+    /// </summary>
+    public BuildBatch BeginBuild()
+    {
+        buildDepth++;
+        return new BuildBatch(this);
+    }
+
+    internal void EndBuild()
+    {
+        if (--buildDepth > 0)
+            return;
+        for (int i = 0; i < pendingCreate.Count; i++)
+            Create(pendingCreate[i]);
+        pendingCreate.Clear();
+    }
+
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        var created = new SceneObject(this, name);
+        objects.Add(created);
+        if (parent is not null)
+            created.Transform.SetParent(parent, keepWorldPlacement: false);
+        return created;
+    }
+
+    internal void OnComponentAdded(Component component)
+    {
+        frameHandlers.Add(component);
+        stepHandlers.Add(component);
+        if (buildDepth > 0)
+            pendingCreate.Add(component);
+        else
+            Create(component);
+    }
+
+    private void Create(Component component)
+    {
+        if (component.IsDestroyed || component.Created)
+            return;
+        component.Created = true;
+        component.OnCreate();
+        if (component.IsActiveAndEnabled)
+            OnComponentLiveChanged(component, true);
+    }
+
+    internal void OnComponentLiveChanged(Component component, bool live)
+    {
+        if (!component.Created || component.IsDestroyed)
+            return;
+        if (live)
+        {
+            component.OnBecameLive();
+            if (!component.Started && !component.QueuedForStart)
+            {
+                component.QueuedForStart = true;
+                pendingStart.Add(component);
+            }
+        }
+        else
+        {
+            component.OnBecameDormant();
+        }
+    }
+
+    /// <summary>The first active object of this name, or null.</summary>
+    public SceneObject? Find(string name)
+    {
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.ActiveInHierarchy && !o.IsDestroyed && o.Name == name)
+                return o;
+        }
+        return null;
+    }
+
+    /// <summary>Every active object with this tag, in creation order.</summary>
+    public SceneObject[] FindAllWithTag(string tag)
+    {
+        var found = new List<SceneObject>();
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.ActiveInHierarchy && !o.IsDestroyed && o.Tag == tag)
+                found.Add(o);
+        }
+        return found.ToArray();
+    }
+
+    /// <summary>Destroys the object, and everything under it, at the end of this frame.</summary>
+    public void Destroy(SceneObject target)
+    {
+        if (target.IsDestroyed || target.DestroyRequested)
+            return;
+        target.DestroyRequested = true;
+        pendingDestroy.Add(target);
+    }
+
+    /// <summary>Destroys the object after this many seconds of scaled game time.</summary>
+    public void Destroy(SceneObject target, float delaySeconds)
+    {
+        if (delaySeconds <= 0f)
+        {
+            Destroy(target);
+            return;
+        }
+        timedDestroy.Add((target, Time.ScaledTimeExact + delaySeconds));
+    }
+
+    /// <summary>Destroys the object and everything under it at once.</summary>
+    public void DestroyNow(SceneObject target)
+    {
+        if (target.IsDestroyed)
+            return;
+        target.MarkDestroyed();
+        target.Transform.DetachFromParentQuietly();
+        anyDestroyed = true;
+        frameHandlers.MarkDirty();
+        stepHandlers.MarkDirty();
+    }
+
+    public void Vibrate()
+    {
+        VibrationCount++;
+        Presentation.Shake();
+        Device?.Vibrate();
+    }
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Ends a build batch on dispose.</summary>
+    public readonly struct BuildBatch(Engine engine) : IDisposable
+    {
+        public void Dispose() => engine.EndBuild();
+    }
+}
+
+/// <summary>Services a backend hands the engine; anything left null gets a headless stand-in.</summary>
+public sealed class EngineServices
+{
+    public GameRandom? Random { get; init; }
+
+    public PreferenceStore? Preferences { get; init; }
+
+    public GameLog? Log { get; init; }
+
+    public IAudioOutput? Audio { get; init; }
+
+    public IDevice? Device { get; init; }
+}
+
+/// <summary>What the device does beyond drawing and sound.</summary>
+public interface IDevice
+{
+    void Vibrate();
+}

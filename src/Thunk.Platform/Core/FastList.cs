@@ -1,0 +1,76 @@
+namespace Thunk.Platform;
+
+/// <summary>A growable array walked by index; removal keeps order so walks stay predictable.</summary>
+public sealed class FastList<T>
+{
+    private T[] items;
+
+    public FastList(int capacity = 16) => items = new T[Math.Max(capacity, 4)];
+
+    public int Count { get; private set; }
+
+    public T this[int index] => items[index];
+
+    public Span<T> AsSpan() => items.AsSpan(0, Count);
+
+    public void Add(T item)
+    {
+        if (Count == items.Length)
+            Array.Resize(ref items, items.Length * 2);
+        items[Count++] = item;
+    }
+
+    public void Insert(int index, T item)
+    {
+        if (Count == items.Length)
+            Array.Resize(ref items, items.Length * 2);
+        Array.Copy(items, index, items, index + 1, Count - index);
+        items[index] = item;
+        Count++;
+    }
+
+    public void RemoveAt(int index)
+    {
+        Count--;
+        if (index < Count)
+            Array.Copy(items, index + 1, items, index, Count - index);
+        items[Count] = default!;
+    }
+
+    public bool Remove(T item)
+    {
+        int i = IndexOf(item);
+        if (i < 0)
+            return false;
+        RemoveAt(i);
+        return true;
+    }
+
+    public int IndexOf(T item)
+    {
+        var comparer = EqualityComparer<T>.Default;
+        for (int i = 0; i < Count; i++)
+            if (comparer.Equals(items[i], item))
+                return i;
+        return -1;
+    }
+
+    /// <summary>Drops every item the predicate rejects, in one pass, keeping order.</summary>
+    public void RemoveAll(Func<T, bool> remove)
+    {
+        int kept = 0;
+        for (int i = 0; i < Count; i++)
+        {
+            if (!remove(items[i]))
+                items[kept++] = items[i];
+        }
+        Array.Clear(items, kept, Count - kept);
+        Count = kept;
+    }
+
+    public void Clear()
+    {
+        Array.Clear(items, 0, Count);
+        Count = 0;
+    }
+}

@@ -1,0 +1,87 @@
+using Thunk.Platform;
+
+namespace Thunk.Platform.Tests;
+
+public sealed class LifecycleTests
+{
+    private sealed class Recorder : Component, IFrameHandler, IPhysicsStepHandler
+    {
+        public List<string> Log { get; } = new();
+
+        public string Label { get; set; } = "";
+
+        protected internal override void OnCreate() => Log.Add(Label + ":create");
+
+        protected internal override void OnFirstActivation() => Log.Add(Label + ":first");
+
+        public void OnFrame() => Log.Add(Label + ":frame");
+
+        public void OnPhysicsStep() => Log.Add(Label + ":step");
+    }
+
+    [Fact]
+    public void MomentsRunInOrderAndFirstActivationOnce()
+    {
+        var world = new TestWorld();
+        var log = new List<string>();
+        Recorder r = null!;
+        world.Add("a", o => r = o.AddComponent(new Recorder { Label = "a" }));
+        Assert.Equal(new[] { "a:create" }, r.Log);
+
+        world.Frames(2);
+        // 1/60 s frames with a 1/50 s step: the first frame runs no step, the second one.
+        Assert.Equal(new[] { "a:create", "a:first", "a:frame", "a:step", "a:frame" }, r.Log);
+
+        r.Enabled = false;
+        world.Frames(3);
+        r.Enabled = true;
+        world.Frames(1);
+        Assert.Single(r.Log, s => s == "a:first");
+        Assert.DoesNotContain("a:first", r.Log.Skip(2));
+    }
+
+    [Fact]
+    public void DisabledComponentFirstActivatesWhenSwitchedOn()
+    {
+        var world = new TestWorld();
+        Recorder r = null!;
+        world.Add("a", o => { r = o.AddComponent(new Recorder { Label = "a" }); r.Enabled = false; });
+        world.Frames(5);
+        Assert.Equal(new[] { "a:create" }, r.Log);
+        r.Enabled = true;
+        world.Frames(1);
+        Assert.Equal("a:first", r.Log[1]);
+    }
+
+    [Fact]
+    public void DestructionDuringChildWalkTakesEffectAfterFrame()
+    {
+        var world = new TestWorld();
+        var parent = world.Add("p", o =>
+        {
+            for (int i = 0; i < 5; i++)
+                world.Engine.CreateObject("c" + i, o.Transform);
+        });
+        for (int i = 0; i < parent.Transform.ChildCount; i++)
+            world.Engine.Destroy(parent.Transform.GetChild(i).SceneObject);
+        Assert.Equal(5, parent.Transform.ChildCount);
+        world.Frames(1);
+        Assert.Equal(0, parent.Transform.ChildCount);
+        Assert.Null(world.Engine.Find("c3"));
+        Assert.NotNull(world.Engine.Find("p"));
+    }
+
+    [Fact]
+    public void SceneLoadTakesEffectAfterFrameAndEndsOldObjects()
+    {
+        var second = false;
+        var world = new TestWorld(e => e.CreateObject("first"), ("Second", e => { second = true; e.CreateObject("second"); }));
+        world.Engine.Scenes.Load("Second");
+        Assert.NotNull(world.Engine.Find("first"));
+        world.Frames(1);
+        Assert.True(second);
+        Assert.Null(world.Engine.Find("first"));
+        Assert.NotNull(world.Engine.Find("second"));
+        Assert.Equal(1, world.Engine.Scenes.ActiveSceneIndex);
+    }
+}
