@@ -27,7 +27,7 @@ public sealed class GameControllerTests
 
         foreach (var expected in new[] { "3", "2", "1" })
         {
-            play.World.Tap();
+            play.Tap();
             Assert.True(play.StraightLine.ActiveSelf);
             play.HitTrunk();
             play.World.Frames(1);
@@ -38,7 +38,7 @@ public sealed class GameControllerTests
         Assert.Equal(0, play.Controller.knifeCount);
         Assert.Equal(3, play.GreyIcons());
 
-        play.World.Tap();
+        play.Tap();
         play.HitTrunk();
         Assert.False(play.TextKnifeCount.ActiveSelf);
         Assert.True(play.StraightLine.ActiveSelf);
@@ -65,7 +65,7 @@ public sealed class GameControllerTests
         Assert.Equal(-1, play.Controller.knifeCount);
         Assert.Equal("-1", play.KnifeLabel.Text);
 
-        play.World.Tap();
+        play.Tap();
         play.HitTrunk();
         Assert.Single(play.Knives);
         Assert.False(play.TextKnifeCount.ActiveSelf);
@@ -80,7 +80,7 @@ public sealed class GameControllerTests
         Assert.True(play.RestartButton.ActiveSelf);
         Assert.False(play.RestartPanel.ActiveSelf);
 
-        play.World.Tap();
+        play.Tap();
         play.HitTrunk();
         Assert.Equal(2, play.Knives.Count);
         play.World.Seconds(1);

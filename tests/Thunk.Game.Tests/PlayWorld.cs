@@ -115,6 +115,9 @@ internal sealed class PlayWorld
     /// <summary>Runs the frames up to just after the first knife is due (0.5 s after the controller first runs).</summary>
     public void UntilFirstKnife() => World.Frames(32);
 
+    /// <summary>A tap in a frame one fixed step long, so exactly one physics step sees it.</summary>
+    public void Tap() => Engine.RunFrame(GameTime.DefaultFixedStep, new InputFrame { PrimaryDown = true });
+
     /// <summary>Reports the current knife's contact with another collider, as the physics step would.</summary>
     public void Contact(Collider2D other, SceneObject? knife = null)
     {
