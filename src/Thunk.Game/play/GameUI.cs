@@ -1,0 +1,68 @@
+using Thunk.Platform;
+
+namespace Thunk.Game;
+
+/// <summary>
+/// The knife stock as a row of icons, one per knife, greyed one per throw; and the two objects a lost level
+/// play shows: the restart button and the restart panel with its failure sound.
+/// </summary>
+public sealed class GameUI : Component
+{
+    [EditorSet]
+    internal SceneObject restartButton = null!;
+
+    [EditorSet]
+    internal SceneObject panelKnives = null!;
+
+    [EditorSet]
+    internal ObjectTemplate iconKnife = null!;
+
+    [EditorSet]
+    internal SceneObject Restart = null!;
+
+    [EditorSet]
+    internal Colour usedKnifeIconColor;
+
+    public AudioSource KnifeHitFail = null!;
+
+    [EditorSet]
+    internal SceneObject StraightLine = null!;
+
+    [EditorSet]
+    internal SceneObject BentLine = null!;
+
+    private int knifeIconIndexToChange;
+
+    protected override void OnFirstActivation()
+    {
+        Restart.SetActive(false);
+        KnifeHitFail = GetComponent<AudioSource>()!;
+    }
+
+    /// <summary>Adds this many icons after the panel's existing children.</summary>
+    public void SetInitialDisplayedKnifeCount(int count)
+    {
+        for (int i = 0; i < count; i++)
+            Instantiate(iconKnife, panelKnives.Transform);
+    }
+
+    /// <summary>Greys the next icon and swaps the indicators; past the last icon only the swap happens.</summary>
+    public void DecrementDisplayedKnifeCount()
+    {
+        StraightLine.SetActive(true);
+        BentLine.SetActive(false);
+        int i = knifeIconIndexToChange;
+        knifeIconIndexToChange = i + 1;
+        var icons = panelKnives.Transform;
+        if (i < icons.ChildCount)
+            icons.GetChild(i).SceneObject.GetComponent<Image>()!.Colour = usedKnifeIconColor;
+    }
+
+    public void ShowRestartButton() => restartButton.SetActive(true);
+
+    public void RestartButton()
+    {
+        Restart.SetActive(true);
+        KnifeHitFail.Play();
+    }
+}

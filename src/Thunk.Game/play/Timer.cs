@@ -1,0 +1,74 @@
+using System.Globalization;
+using Thunk.Platform;
+
+namespace Thunk.Game;
+
+/// <summary>
+/// The level's time limit: counts down in scaled game time, shows the whole seconds left, and loses the level
+/// play when it runs out before the target breaks. Needs <see cref="TrunkHealth"/> on the same scene object.
+/// </summary>
+public sealed class Timer : Component, IFrameHandler
+{
+    private const float StartDelay = 0.9f;
+
+    /// <summary>Seconds left, in scaled game time.</summary>
+    public float timeLeft;
+
+    public TextLabel timer = null!;
+
+    /// <summary>The countdown is running (from 0.9 s after first activation).</summary>
+    public bool Flag;
+
+    private TrunkHealth TrunkHealthScript = null!;
+
+    private double shownSeconds = double.NaN;
+    private string shownText = "";
+
+    protected override void OnFirstActivation()
+    {
+        Flag = false;
+        TrunkHealthScript = GetComponent<TrunkHealth>()!;
+        StartRoutine(knifeApperaing());
+    }
+
+    public void OnFrame()
+    {
+        int health = TrunkHealthScript.health;
+        if (health == 0)
+            timer.Text = "";
+        if (!Flag)
+            return;
+
+        if (timeLeft > 0f && health >= 1)
+        {
+            timeLeft -= Time.DeltaTime;
+            timer.Text = SecondsText(timeLeft);
+        }
+        if (timeLeft <= 0f && health >= 0)
+        {
+            GameController.Instance.StartGameOverSequence(false);
+            timer.Text = "";
+        }
+    }
+
+    /// <summary>The seconds rounded to the nearest whole number, halves up; rebuilt only when that number changes.</summary>
+    private string SecondsText(float seconds)
+    {
+        // In double, x + 0.5 is exact for every float x, so a value just below a half never rounds up.
+        double rounded = Math.Floor(seconds + 0.5d);
+        if (rounded != shownSeconds)
+        {
+            shownSeconds = rounded;
+            shownText = rounded is >= int.MinValue and <= int.MaxValue
+                ? NumberText.Of((int)rounded)
+                : rounded.ToString("0", CultureInfo.InvariantCulture);
+        }
+        return shownText;
+    }
+
+    private IEnumerator<Wait> knifeApperaing()
+    {
+        yield return Wait.ForSeconds(StartDelay);
+        Flag = true;
+    }
+}

@@ -1,0 +1,204 @@
+using System.Numerics;
+using Thunk.Platform;
+
+namespace Thunk.Game.Tests;
+
+public sealed class KnifeTests
+{
+    private static PlayWorld Ready(KnifeKind kind, int health = 100)
+    {
+        var play = new PlayWorld(new PlayOptions { Knife = kind, TrunkHealth = health });
+        play.UntilFirstKnife();
+        return play;
+    }
+
+    [Theory]
+    [InlineData(KnifeKind.Straight)]
+    [InlineData(KnifeKind.Thrown)]
+    [InlineData(KnifeKind.Trigger)]
+    public void KnifeThatMeetsTheTargetSticksAsAKinematicChildAndSpawnsTheNext(KnifeKind kind)
+    {
+        var play = Ready(kind);
+        var knife = play.CurrentKnife;
+        var body = knife.GetComponent<Body2D>()!;
+        play.Tap();
+        play.Trunk.Transform.Rotate(0f, 0f, 30f);
+        knife.Transform.Position = new Vector3(0.4f, 1f, 0f);
+        body.Velocity = new Vector2(0.5f, 10f);
+        var collider = knife.GetComponent<BoxCollider2D>()!;
+
+        play.HitTrunk();
+
+        Assert.Same(play.Trunk.Transform, knife.Transform.Parent);
+        Assert.True(Vector3.Distance(new Vector3(0.4f, 1f, 0f), knife.Transform.Position) < 1e-5f);
+        Assert.True(Quaternion.Dot(Quaternion.Identity, knife.Transform.Rotation) > 0.99999f);
+        Assert.Equal(BodyType2D.Kinematic, body.BodyType);
+        Assert.Equal(99, play.Health.health);
+        Assert.Equal(2, play.Knives.Count);
+        Assert.Equal(2, play.Controller.knifeCount);
+        Assert.False(play.RestartButton.ActiveSelf);
+        if (kind == KnifeKind.Trigger)
+        {
+            Assert.Equal(new PlayedSound("Knife", "hit", 1f, false), Assert.Single(play.Played));
+            Assert.False(collider.Enabled);
+            Assert.True(knife.Transform.GetChild(0).SceneObject.GetComponent<BoxCollider2D>()!.Enabled);
+            Assert.False(knife.GetComponent<Knife>()!.Enabled);
+        }
+        else
+        {
+            Assert.Equal(new PlayedSound("Knife", "hit", 1f, true), Assert.Single(play.Played));
+            Assert.Equal(Vector2.Zero, body.Velocity);
+            Assert.Equal(new Vector2(0.05f, -0.4f), collider.Offset);
+            Assert.Equal(new Vector2(0.3f, 1.2f), collider.Size);
+        }
+
+        // Later contacts of a stuck knife change nothing.
+        play.HitTrunk(knife);
+        play.Contact(play.StuckKnifeCollider(), knife);
+        Assert.Equal(99, play.Health.health);
+        Assert.Equal(2, play.Knives.Count);
+        Assert.False(play.RestartButton.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(KnifeKind.Straight, true)]
+    [InlineData(KnifeKind.Thrown, true)]
+    [InlineData(KnifeKind.Trigger, false)]
+    public void TheNextKnifeIsSpawnedBeforeOrAfterTheBreakByKind(KnifeKind kind, bool controllerFirst)
+    {
+        var play = Ready(kind, health: 1);
+        bool brokenAtSpawn = false;
+        play.OnKnifeBuilt = _ => brokenAtSpawn = play.Message.Text == "   YOU WIN!";
+        play.Tap();
+        play.HitTrunk();
+        Assert.Equal(2, play.Knives.Count);
+        Assert.Equal("   YOU WIN!", play.Message.Text);
+        Assert.Equal(!controllerFirst, brokenAtSpawn);
+    }
+
+    [Theory]
+    [InlineData(KnifeKind.Straight)]
+    [InlineData(KnifeKind.Thrown)]
+    public void CollisionKnifeThatMeetsAStuckKnifeLosesAndAlwaysVibrates(KnifeKind kind)
+    {
+        var play = Ready(kind);
+        play.Controller.VibrationFlag = false;
+        var knife = play.CurrentKnife;
+        var body = knife.GetComponent<Body2D>()!;
+        play.Tap();
+        body.Velocity = new Vector2(0.5f, 3f);
+
+        play.Contact(play.StuckKnifeCollider());
+
+        Assert.True(play.RestartPanel.ActiveSelf);
+        Assert.True(play.RestartButton.ActiveSelf);
+        Assert.Equal(new PlayedSound("GameController", "panel-fail", 1f, true), Assert.Single(play.Played));
+        Assert.Equal(new Vector2(0.5f, -2f), body.Velocity);
+        Assert.Equal(1, play.Engine.VibrationCount);
+        Assert.Null(knife.Transform.Parent);
+        Assert.Single(play.Knives);
+
+        play.HitTrunk(knife);
+        Assert.Null(knife.Transform.Parent);
+        Assert.Equal(100, play.Health.health);
+    }
+
+    [Theory]
+    [InlineData("Knife", false)]
+    [InlineData("Knife", true)]
+    [InlineData("Untagged", false)]
+    [InlineData("Untagged", true)]
+    public void TriggerKnifeFailsOnAnythingButTheTargetAndVibratesOnlyWhenSwitchedOn(string tag, bool vibration)
+    {
+        var play = Ready(KnifeKind.Trigger);
+        play.Controller.VibrationFlag = vibration;
+        var knife = play.CurrentKnife;
+        var body = knife.GetComponent<Body2D>()!;
+        body.BodyType = BodyType2D.Kinematic;
+        var other = play.WallCollider();
+        other.SceneObject.Tag = tag;
+        play.Tap();
+
+        play.Contact(other);
+
+        Assert.Equal(BodyType2D.Dynamic, body.BodyType);
+        Assert.Equal(new PlayedSound("Knife", "knife-fail", 1f, false), Assert.Single(play.Played));
+        Assert.True(play.RestartButton.ActiveSelf);
+        Assert.False(play.RestartPanel.ActiveSelf);
+        Assert.Equal(vibration ? 1 : 0, play.Engine.VibrationCount);
+        Assert.False(knife.GetComponent<Knife>()!.Enabled);
+
+        play.HitTrunk(knife);
+        Assert.Null(knife.Transform.Parent);
+        Assert.Equal(100, play.Health.health);
+    }
+
+    [Theory]
+    [InlineData(KnifeKind.Straight)]
+    [InlineData(KnifeKind.Thrown)]
+    public void CollisionKnifeIgnoresOtherTagsButIsOutOfPlay(KnifeKind kind)
+    {
+        var play = Ready(kind);
+        var knife = play.CurrentKnife;
+        play.Tap();
+        play.Contact(play.WallCollider());
+
+        Assert.False(play.RestartButton.ActiveSelf);
+        Assert.False(play.RestartPanel.ActiveSelf);
+        Assert.Empty(play.Played);
+        Assert.Equal(0, play.Engine.VibrationCount);
+
+        play.HitTrunk(knife);
+        Assert.Null(knife.Transform.Parent);
+        Assert.Equal(100, play.Health.health);
+        Assert.Single(play.Knives);
+        play.Tap();
+        Assert.Equal(1, play.GreyIcons());
+    }
+
+    [Theory]
+    [InlineData(KnifeKind.Straight)]
+    [InlineData(KnifeKind.Thrown)]
+    public void EveryTapOfAKnifeInPlayGreysAnIcon(KnifeKind kind)
+    {
+        var play = Ready(kind);
+        var body = play.CurrentKnife.GetComponent<Body2D>()!;
+        play.World.Frames(3);
+        Assert.Equal(0, play.GreyIcons());
+        Assert.Equal(0f, body.GravityScale);
+
+        play.Tap();
+        play.World.Frames(2);
+        play.Tap();
+        Assert.Equal(2, play.GreyIcons());
+        Assert.Equal(kind == KnifeKind.Thrown ? 1f : 0f, body.GravityScale);
+    }
+
+    [Fact]
+    public void TriggerKnifeSeesATapInEveryPhysicsStepOfItsFrame()
+    {
+        var play = Ready(KnifeKind.Trigger);
+        play.Engine.RunFrame(0, new InputFrame { PrimaryDown = true });
+        Assert.Equal(0, play.GreyIcons());
+        play.Engine.RunFrame(2 * GameTime.DefaultFixedStep, new InputFrame { PrimaryDown = true });
+        Assert.Equal(2, play.GreyIcons());
+    }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(2, 1)]
+    public void SpawnerCreatesAKnifeOnlyWhileTheTrunkCanTakeTwoHits(int health, int knives)
+    {
+        var play = new PlayWorld(new PlayOptions { TrunkHealth = health });
+        play.World.Frames(1);
+        play.World.Add("Spawner", o =>
+        {
+            o.Transform.Position = new Vector3(1f, -2f, 0f);
+            o.AddComponent(new SpawnController { knife = play.Controller.knifeObject });
+        });
+        play.World.Frames(1);
+        Assert.Equal(knives, play.Knives.Count);
+        if (knives > 0)
+            Assert.Equal(new Vector3(1f, -2f, 0f), play.CurrentKnife.Transform.Position);
+    }
+}
