@@ -86,13 +86,17 @@ internal static class CommandLine
 
     public static RunOptions Parse(IReadOnlyList<string> args)
     {
+        // Help wins over everything else on the line, mistakes included.
+        foreach (string arg in args)
+        {
+            if (arg is "--help" or "-h" or "-?")
+                return new RunOptions { Help = true };
+        }
         var options = new RunOptions();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
-            if (arg is "-h" or "-?")
-                arg = "--help";
             string name = arg;
             string? inlineValue = null;
             int equals = arg.IndexOf('=', StringComparison.Ordinal);
@@ -132,7 +136,7 @@ internal static class CommandLine
             }
             options = option.Apply(options, value);
         }
-        return options.Help ? options : Check(options);
+        return Check(options);
     }
 
     public static string HelpText()

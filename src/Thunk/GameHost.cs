@@ -23,6 +23,9 @@ internal sealed class GameHost
 
     public long FramesRun { get; private set; }
 
+    /// <summary>A frame is running (still true if one stopped on an error).</summary>
+    public bool InFrame { get; private set; }
+
     /// <summary>Input frames queued by a script and not yet delivered.</summary>
     public int QueuedInputFrames => queuedInput.Count;
 
@@ -43,12 +46,14 @@ internal sealed class GameHost
     {
         if (Ended)
             return false;
+        InFrame = true;
         double delta = backend.NextFrame(out var input);
         if (queuedInput.Count > 0)
             input = Merge(input, queuedInput.Dequeue());
         Engine.RunFrame(delta, input);
         backend.Present(Engine);
         FramesRun++;
+        InFrame = false;
         Engine.Preferences.Tick(Engine.Time.UnscaledTimeExact);
         return true;
     }

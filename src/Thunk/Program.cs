@@ -94,7 +94,10 @@ internal static class Program
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            string where = host is null ? "while starting" : $"in frame {host.FramesRun + 1}";
+            string where = host is null ? "while starting"
+                : host.InFrame ? $"in frame {host.FramesRun + 1}"
+                : host.FramesRun == 0 ? "before the first frame"
+                : $"after frame {host.FramesRun}";
             stderr.WriteLine($"thunk: the game stopped on an error {where}: {e}");
             return ExitCodes.GameError;
         }
