@@ -11,12 +11,14 @@ internal sealed class GameHost
     private readonly IBackend backend;
     private readonly Queue<InputFrame> queuedInput = new();
     private readonly long? frameLimit;
+    private readonly Func<bool>? interrupted;
 
-    public GameHost(Engine engine, IBackend backend, long? frameLimit = null)
+    public GameHost(Engine engine, IBackend backend, long? frameLimit = null, Func<bool>? interrupted = null)
     {
         Engine = engine;
         this.backend = backend;
         this.frameLimit = frameLimit;
+        this.interrupted = interrupted;
     }
 
     public Engine Engine { get; }
@@ -30,10 +32,11 @@ internal sealed class GameHost
     public int QueuedInputFrames => queuedInput.Count;
 
     /// <summary>No more frames will run: the game quit, the window closed, or the frame limit was reached.</summary>
-    public bool Ended => Engine.QuitRequested || backend.CloseRequested || FramesRun >= frameLimit;
+    public bool Ended => Engine.QuitRequested || backend.CloseRequested || FramesRun >= frameLimit || (interrupted?.Invoke() ?? false);
 
     public string EndReason =>
-        Engine.QuitRequested ? "the game quit"
+        interrupted?.Invoke() ?? false ? "the run was interrupted"
+        : Engine.QuitRequested ? "the game quit"
         : backend.CloseRequested ? "the window was closed"
         : FramesRun >= frameLimit ? $"the frame limit of {frameLimit} was reached"
         : "";

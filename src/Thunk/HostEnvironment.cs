@@ -44,6 +44,9 @@ internal sealed class HostEnvironment
     /// <summary>Fills the build list.</summary>
     public Action<SceneLoader> AddScenes { get; init; } = GameScenes.AddTo;
 
+    /// <summary>The user asked the run to stop (Ctrl+C); polled once a frame.</summary>
+    public Func<bool> Interrupted { get; init; } = static () => false;
+
     public bool IsLinux { get; init; } = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();
 
     /// <summary>Where the stored preferences live: --data-dir, else the user's data folder.</summary>

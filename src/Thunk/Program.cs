@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Thunk.Platform;
 using Thunk.Platform.Desktop;
 
@@ -9,11 +10,26 @@ internal static class ExitCodes
     public const int ExpectationFailed = 1;
     public const int BadInput = 2;
     public const int GameError = 3;
+    public const int Interrupted = 130;
 }
 
 internal static class Program
 {
-    private static int Main(string[] args) => Run(args, Console.In, Console.Out, Console.Error);
+    private static volatile bool interrupted;
+
+    private static int Main(string[] args)
+    {
+        // The first Ctrl+C or SIGTERM ends the run after the current frame, so the preferences are saved; a second one kills.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        return Run(args, Console.In, Console.Out, Console.Error, new HostEnvironment { Interrupted = static () => interrupted });
+    }
+
+    private static void OnSignal(PosixSignalContext context)
+    {
+        context.Cancel = !interrupted;
+        interrupted = true;
+    }
 
     /// <summary>One run of the game as the command line asks; the game log goes to stdout, diagnostics to stderr.</summary>
     public static int Run(string[] args, TextReader stdin, TextWriter stdout, TextWriter stderr) =>
@@ -69,7 +85,7 @@ internal static class Program
                 Device = window?.Device,
             });
             environment.AddScenes(engine.Scenes);
-            host = new GameHost(engine, backend, options.Frames);
+            host = new GameHost(engine, backend, options.Frames, environment.Interrupted);
             engine.LoadSceneNow(options.Scene is null ? 0 : engine.Scenes.IndexOf(options.Scene));
 
             int failures = 0;
@@ -88,6 +104,11 @@ internal static class Program
                 host.RunUntilEnded();
             }
 
+            if (environment.Interrupted())
+            {
+                stderr.WriteLine($"thunk: interrupted after frame {host.FramesRun}");
+                return ExitCodes.Interrupted;
+            }
             if (options.ScreenshotPath is not null)
                 window?.SaveScreenshot(options.ScreenshotPath);
             return failures > 0 ? ExitCodes.ExpectationFailed : ExitCodes.Done;

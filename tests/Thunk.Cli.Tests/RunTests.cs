@@ -79,6 +79,31 @@ public sealed class RunTests : IDisposable
     }
 
     [Fact]
+    public void AnInterruptedRunStopsAtAFrameAndSaves()
+    {
+        Engine? seen = null;
+        var environment = new HostEnvironment
+        {
+            AddScenes = scenes =>
+            {
+                Fixture.AddTo(scenes);
+                scenes.Add(new SceneDefinition("Watched", e => seen = e));
+            },
+        };
+        environment = new HostEnvironment
+        {
+            AddScenes = environment.AddScenes,
+            Interrupted = () => seen?.Time.FrameCount >= 5,
+        };
+        string script = cli.WriteScript("pref set Saved 1\nframes 1000\n");
+        var result = cli.Run(["--headless", "--scene", "Watched", "--script", script, "--data-dir", cli.DataDir], environment: environment);
+
+        Assert.Equal(130, result.Exit);
+        Assert.Contains("interrupted after frame 5", result.Err);
+        Assert.Contains("\"Saved\": 1", File.ReadAllText(PreferencesFile));
+    }
+
+    [Fact]
     public void AHeadlessFrameOfTheHostAllocatesNothing()
     {
         var engine = new Engine(new EngineServices { Preferences = new PreferenceStore(cli.DataDir, TextWriter.Null) });

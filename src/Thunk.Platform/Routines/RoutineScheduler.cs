@@ -29,14 +29,20 @@ public sealed class RoutineScheduler
     internal void ResumeDue()
     {
         int count = routines.Count;
-        for (int i = 0; i < count; i++)
+        try
         {
-            walkPosition = i;
-            var routine = routines[i];
-            if (!routine.IsDone && IsDue(routine))
-                Step(routine);
+            for (int i = 0; i < count; i++)
+            {
+                walkPosition = i;
+                var routine = routines[i];
+                if (!routine.IsDone && IsDue(routine))
+                    Step(routine);
+            }
         }
-        walkPosition = -1;
+        finally
+        {
+            walkPosition = -1;
+        }
     }
 
     private bool IsDue(Routine routine) => routine.WaitKind switch
