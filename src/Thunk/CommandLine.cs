@@ -158,7 +158,7 @@ internal static class CommandLine
         text.AppendLine("  load NAME | pref set KEY VALUE | pref get KEY | timescale X | dump [NAME]");
         text.AppendLine("  expect NAME.Component.field OP VALUE | expect NAME active|inactive | screenshot FILE");
         text.AppendLine();
-        text.AppendLine("Exit codes: 0 done, 1 an expectation failed, 2 bad input, 3 the game stopped on an error.");
+        text.AppendLine("Exit codes: 0 done, 1 a check failed, 2 bad input, 3 the game stopped on an error, 130 interrupted.");
         text.AppendLine("See README.md for the script language.");
         return text.ToString();
     }

@@ -104,6 +104,24 @@ public sealed class RunTests : IDisposable
     }
 
     [Fact]
+    public void TheHostWritesPreferencesBehindWhileRunning()
+    {
+        var engine = new Engine(new EngineServices { Preferences = new PreferenceStore(cli.DataDir, TextWriter.Null) });
+        Fixture.AddTo(engine.Scenes);
+        engine.LoadSceneNow(0);
+        var host = new GameHost(engine, new HeadlessBackend());
+        engine.Preferences.SetInt("TotalCoin", 3);
+        host.RunFrame();
+        Assert.Equal(3, new PreferenceStore(cli.DataDir, TextWriter.Null).GetInt("TotalCoin"));
+
+        engine.Preferences.SetInt("TotalCoin", 4);
+        host.RunFrames(30);
+        Assert.Equal(3, new PreferenceStore(cli.DataDir, TextWriter.Null).GetInt("TotalCoin"));
+        host.RunFrames(30);
+        Assert.Equal(4, new PreferenceStore(cli.DataDir, TextWriter.Null).GetInt("TotalCoin"));
+    }
+
+    [Fact]
     public void AHeadlessFrameOfTheHostAllocatesNothing()
     {
         var engine = new Engine(new EngineServices { Preferences = new PreferenceStore(cli.DataDir, TextWriter.Null) });
