@@ -1,6 +1,169 @@
+using System.Runtime.InteropServices;
+using Thunk.Platform;
+using Thunk.Platform.Desktop;
+
 namespace Thunk;
+
+internal static class ExitCodes
+{
+    public const int Done = 0;
+    public const int ExpectationFailed = 1;
+    public const int BadInput = 2;
+    public const int GameError = 3;
+    public const int Interrupted = 130;
+}
 
 internal static class Program
 {
-    private static int Main(string[] args) => 0;
+    private static volatile bool interrupted;
+
+    private static int Main(string[] args)
+    {
+        // The first Ctrl+C or SIGTERM ends the run after the current frame, so the preferences are saved; a second one kills.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        return Run(args, Console.In, Console.Out, Console.Error, new HostEnvironment { Interrupted = static () => interrupted });
+    }
+
+    private static void OnSignal(PosixSignalContext context)
+    {
+        context.Cancel = !interrupted;
+        interrupted = true;
+    }
+
+    /// <summary>One run of the game as the command line asks; the game log goes to stdout, diagnostics to stderr.</summary>
+    public static int Run(string[] args, TextReader stdin, TextWriter stdout, TextWriter stderr) =>
+        Run(args, stdin, stdout, stderr, HostEnvironment.Default);
+
+    internal static int Run(string[] args, TextReader stdin, TextWriter stdout, TextWriter stderr, HostEnvironment environment)
+    {
+        RunOptions options;
+        Script? script;
+        SceneLoader buildList;
+        try
+        {
+            options = CommandLine.Parse(args);
+            if (options.Help)
+            {
+                stdout.Write(CommandLine.HelpText());
+                return ExitCodes.Done;
+            }
+            buildList = new SceneLoader();
+            environment.AddScenes(buildList);
+            CheckScene(options, buildList);
+            CheckDataDirectory(options.DataDirectory);
+            CheckScreenshotPath(options.ScreenshotPath);
+            script = options.ScriptPath is null ? null : ReadScript(options.ScriptPath, stdin, buildList);
+        }
+        catch (BadInputException e)
+        {
+            foreach (var message in e.Messages)
+                stderr.WriteLine(e.Located ? message : $"thunk: {message}");
+            return ExitCodes.BadInput;
+        }
+
+        var preferences = new PreferenceStore(environment.ResolveDataDirectory(options.DataDirectory), stderr);
+        IWindow? window = null;
+        GameHost? host = null;
+        try
+        {
+            window = options.Headless
+                ? null
+                : environment.OpenWindow(new DesktopOptions
+                {
+                    Width = options.WindowWidth ?? new DesktopOptions().Width,
+                    Height = options.WindowHeight ?? new DesktopOptions().Height,
+                });
+            IBackend backend = (IBackend?)window ?? new HeadlessBackend(options.FrameRate ?? CommandLine.DefaultFrameRate);
+            ulong seed = options.Seed ?? (options.Headless ? 0UL : (ulong)DateTime.UtcNow.Ticks);
+            var engine = new Engine(new EngineServices
+            {
+                Random = new GameRandom(seed),
+                Preferences = preferences,
+                Log = new GameLog(stdout),
+                Audio = window?.Audio,
+                Device = window?.Device,
+            });
+            environment.AddScenes(engine.Scenes);
+            host = new GameHost(engine, backend, options.Frames, environment.Interrupted);
+            engine.LoadSceneNow(options.Scene is null ? 0 : engine.Scenes.IndexOf(options.Scene));
+
+            int failures = 0;
+            if (script is not null)
+            {
+                var runner = new ScriptRunner(host, window, stdout, stderr);
+                runner.Run(script);
+                failures = runner.Failures;
+            }
+            else if (options.Frames is { } frames)
+            {
+                host.RunFrames(frames);
+            }
+            else
+            {
+                host.RunUntilEnded();
+            }
+
+            if (environment.Interrupted())
+            {
+                stderr.WriteLine($"thunk: interrupted after frame {host.FramesRun}");
+                return ExitCodes.Interrupted;
+            }
+            if (options.ScreenshotPath is not null)
+                window?.SaveScreenshot(options.ScreenshotPath);
+            return failures > 0 ? ExitCodes.ExpectationFailed : ExitCodes.Done;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            string where = host is null ? "while starting"
+                : host.InFrame ? $"in frame {host.FramesRun + 1}"
+                : host.FramesRun == 0 ? "before the first frame"
+                : $"after frame {host.FramesRun}";
+            stderr.WriteLine($"thunk: the game stopped on an error {where}: {e}");
+            return ExitCodes.GameError;
+        }
+        finally
+        {
+            preferences.Flush();
+            window?.Dispose();
+        }
+    }
+
+    private static void CheckScene(RunOptions options, SceneLoader buildList)
+    {
+        if (buildList.Count == 0)
+            throw new BadInputException("the build list has no scenes");
+        if (options.Scene is { } name && buildList.IndexOf(name) < 0)
+            throw new BadInputException($"--scene: no scene named \"{name}\" in the build list ({ScriptParser.SceneNames(buildList)})");
+    }
+
+    private static void CheckDataDirectory(string? directory)
+    {
+        if (directory is not null && File.Exists(directory))
+            throw new BadInputException($"--data-dir: \"{directory}\" is a file, not a folder");
+    }
+
+    private static void CheckScreenshotPath(string? path)
+    {
+        if (path is null)
+            return;
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (folder is not null && !Directory.Exists(folder))
+            throw new BadInputException($"--screenshot: the folder \"{folder}\" does not exist");
+    }
+
+    private static Script ReadScript(string path, TextReader stdin, SceneLoader buildList)
+    {
+        string source = path == "-" ? "stdin" : path;
+        string text;
+        try
+        {
+            text = path == "-" ? stdin.ReadToEnd() : File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new BadInputException($"--script: cannot read \"{path}\": {e.Message}");
+        }
+        return ScriptParser.Parse(source, text, buildList);
+    }
 }

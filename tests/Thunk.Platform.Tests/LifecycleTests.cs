@@ -84,4 +84,82 @@ public sealed class LifecycleTests
         Assert.NotNull(world.Engine.Find("second"));
         Assert.Equal(1, world.Engine.Scenes.ActiveSceneIndex);
     }
+
+    [Fact]
+    public void ObjectsMadeMidFrameOrInactiveFirstActivateBeforeTheirFirstCall()
+    {
+        var world = new TestWorld();
+        Recorder late = null!;
+        Recorder hidden = null!;
+        var hiddenObject = world.Add("hidden", o =>
+        {
+            hidden = o.AddComponent(new Recorder { Label = "h" });
+            o.SetActive(false);
+        });
+        world.Add<Probe>("spawner", p => p.OnFrameDo = self =>
+        {
+            if (self.FrameCalls == 1)
+                world.Add("late", o => late = o.AddComponent(new Recorder { Label = "l" }));
+        });
+
+        world.Frames(1);
+        Assert.Equal(new[] { "l:create" }, late.Log);
+        Assert.Equal(new[] { "h:create" }, hidden.Log);
+
+        world.Frames(1);
+        Assert.Equal(new[] { "l:create", "l:first", "l:step", "l:frame" }, late.Log);
+
+        world.Frames(10);
+        Assert.Equal(new[] { "h:create" }, hidden.Log);
+        hiddenObject.SetActive(true);
+        world.Frames(1);
+        Assert.Equal("h:first", hidden.Log[1]);
+        hiddenObject.SetActive(false);
+        hiddenObject.SetActive(true);
+        world.Frames(1);
+        Assert.Single(hidden.Log, s => s == "h:first");
+    }
+
+    [Fact]
+    public void DelayedDestructionCountsGameTime()
+    {
+        var world = new TestWorld();
+        var doomed = world.Add("doomed", _ => { });
+        world.Engine.Destroy(doomed, 0.5f);
+
+        world.Frames(29);
+        Assert.NotNull(world.Engine.Find("doomed"));
+        world.Engine.Time.TimeScale = 0f;
+        world.Frames(100);
+        Assert.NotNull(world.Engine.Find("doomed"));
+        world.Engine.Time.TimeScale = 1f;
+        world.Frames(1);
+        Assert.True(doomed.IsDestroyed);
+        Assert.Null(world.Engine.Find("doomed"));
+    }
+
+    [Fact]
+    public void SceneLoadAskedInAFrameLetsTheRestOfThatFrameRunOnTheOldScene()
+    {
+        SceneObject? foundAfterRequest = null;
+        Probe later = null!;
+        var world = new TestWorld(
+            e => { },
+            ("Second", e => e.CreateObject("second")));
+        world.Add<Probe>("asker", p => p.OnFrameDo = self =>
+        {
+            self.Engine.Scenes.Load("Second");
+            foundAfterRequest = self.FindObject("asker");
+        });
+        later = world.Add<Probe>("later");
+        var routine = later.StartRoutine(later.Ticker());
+
+        world.Frames(1);
+        Assert.NotNull(foundAfterRequest);
+        Assert.Equal(1, later.FrameCalls);
+        Assert.Equal(new[] { "tick", "tick" }, later.Events);
+        Assert.True(routine.IsDone);
+        Assert.Null(world.Engine.Find("asker"));
+        Assert.NotNull(world.Engine.Find("second"));
+    }
 }

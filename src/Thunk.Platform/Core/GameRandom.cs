@@ -17,6 +17,13 @@ public sealed class GameRandom
             s1 = 1;
     }
 
+    /// <summary>Sets the raw state, so tests can craft a draw.</summary>
+    internal void SetState(ulong state0, ulong state1)
+    {
+        s0 = state0;
+        s1 = state1;
+    }
+
     public ulong NextUInt64()
     {
         ulong x = s0;
@@ -32,7 +39,11 @@ public sealed class GameRandom
     {
         const uint top = (1u << 24) - 1;
         float t = (uint)(NextUInt64() >> 40) / (float)top;
-        return min + (max - min) * t;
+        if (t >= 1f)
+            return max;
+        // Rounding can carry min + (max - min) * t a hair past an end; keep it inside.
+        float value = min + (max - min) * t;
+        return min <= max ? Math.Clamp(value, min, max) : Math.Clamp(value, max, min);
     }
 
     /// <summary>An integer from min up to but not including max; min itself when the range is empty.</summary>

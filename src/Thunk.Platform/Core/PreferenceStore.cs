@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 
 namespace Thunk.Platform;
@@ -17,6 +16,7 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
     private readonly TextWriter diagnostics;
     private double lastWrite = double.NegativeInfinity;
+    private bool writeFailureReported;
 
     /// <summary>A store kept only in memory (tests, benchmarks).</summary>
     public PreferenceStore()
@@ -73,10 +73,13 @@ public sealed class PreferenceStore
         {
             WriteFile(FilePath);
             IsDirty = false;
+            writeFailureReported = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            diagnostics.WriteLine($"thunk: could not save preferences to {FilePath}: {e.Message}");
+            if (!writeFailureReported)
+                diagnostics.WriteLine($"thunk: could not save preferences to {FilePath}: {e.Message}; will retry");
+            writeFailureReported = true;
         }
     }
 
@@ -93,14 +96,36 @@ public sealed class PreferenceStore
                 writer.WriteNumber(pair.Key, pair.Value);
             writer.WriteEndObject();
         }
-        using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            buffer.Position = 0;
-            buffer.CopyTo(file);
-            file.Flush(flushToDisk: true);
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                buffer.Position = 0;
+                buffer.CopyTo(file);
+                file.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
         }
-        File.Move(temp, path, overwrite: true);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A half-written temp file is of no use; the old file is still in place.
+            RemoveTemp(temp);
+            throw;
+        }
         FlushDirectory(directory);
+    }
+
+    private static void RemoveTemp(string temp)
+    {
+        try
+        {
+            if (File.Exists(temp) || new FileInfo(temp).LinkTarget is not null)
+                File.Delete(temp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The write has already failed and is reported; a temp file that will not go is overwritten next time.
+        }
     }
 
     private static void FlushDirectory(string directory)
@@ -153,6 +178,9 @@ public sealed class PreferenceStore
     /// <summary>Fills the store from the file's bytes; returns what is wrong with them, or null.</summary>
     private string? Parse(byte[] bytes)
     {
+        // Checked first: the JSON reader accepts bad UTF-8 inside names and only fails when they are read.
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
+            return "not valid UTF-8";
         try
         {
             using var document = JsonDocument.Parse(bytes);
@@ -169,10 +197,6 @@ public sealed class PreferenceStore
         catch (JsonException e)
         {
             return $"not valid JSON: {e.Message}";
-        }
-        catch (DecoderFallbackException e)
-        {
-            return $"not valid UTF-8: {e.Message}";
         }
     }
 }

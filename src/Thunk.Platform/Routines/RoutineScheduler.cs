@@ -9,6 +9,7 @@ public sealed class RoutineScheduler
     private readonly FastList<Routine> routines = new(64);
     private readonly GameTime time;
     private bool anyDone;
+    private int walkPosition = -1;
 
     internal RoutineScheduler(GameTime time) => this.time = time;
 
@@ -28,11 +29,19 @@ public sealed class RoutineScheduler
     internal void ResumeDue()
     {
         int count = routines.Count;
-        for (int i = 0; i < count; i++)
+        try
         {
-            var routine = routines[i];
-            if (!routine.IsDone && IsDue(routine))
-                Step(routine);
+            for (int i = 0; i < count; i++)
+            {
+                walkPosition = i;
+                var routine = routines[i];
+                if (!routine.IsDone && IsDue(routine))
+                    Step(routine);
+            }
+        }
+        finally
+        {
+            walkPosition = -1;
         }
     }
 
@@ -70,9 +79,24 @@ public sealed class RoutineScheduler
         {
             routine.Finish();
             anyDone = true;
+            ResumeWaitersAlreadyPassed(routine);
             return;
         }
         routine.Hold(routine.Body.Current, time);
+    }
+
+    /// <summary>
+    /// A routine waiting for one that just ended resumes in this frame. Waiters later in the walk are
+    /// due anyway; those the walk has passed are stepped now, so the start order does not cost a frame.
+    /// </summary>
+    private void ResumeWaitersAlreadyPassed(Routine finished)
+    {
+        for (int i = 0; i < walkPosition; i++)
+        {
+            var waiter = routines[i];
+            if (!waiter.IsDone && waiter.WaitKind == WaitKind.Routine && waiter.WaitingOn == finished)
+                Step(waiter);
+        }
     }
 
     internal void StopOwnedBy(Component owner)

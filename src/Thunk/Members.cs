@@ -1,0 +1,73 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Thunk.Platform;
+
+namespace Thunk;
+
+/// <summary>
+/// The members tools can read on a component or value: public instance fields and properties, and
+/// editor-set fields. Found by reflection once per type (dump and expect run between frames, never in one).
+/// </summary>
+internal static class Members
+{
+    private const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+    private static readonly ConcurrentDictionary<Type, MemberInfo[]> Declared = new();
+
+    /// <summary>Members a dump shows: declared on the component's own classes, not the engine's base class.</summary>
+    public static IEnumerable<MemberInfo> ForDump(Type type)
+    {
+        var chain = new List<Type>();
+        for (var t = type; t is not null && t != typeof(Component) && t != typeof(object); t = t.BaseType)
+            chain.Add(t);
+        for (int i = chain.Count - 1; i >= 0; i--)
+        {
+            foreach (var member in DeclaredOn(chain[i]))
+            {
+                if (!IsDelegate(ValueType(member)))
+                    yield return member;
+            }
+        }
+    }
+
+    /// <summary>A member by its exact name, anywhere up the class chain.</summary>
+    public static MemberInfo? Find(Type type, string name)
+    {
+        for (var t = type; t is not null; t = t.BaseType)
+        {
+            foreach (var member in DeclaredOn(t))
+            {
+                if (member.Name == name)
+                    return member;
+            }
+        }
+        return null;
+    }
+
+    public static object? Read(MemberInfo member, object target) => member switch
+    {
+        FieldInfo f => f.GetValue(target),
+        PropertyInfo p => p.GetValue(target),
+        _ => null,
+    };
+
+    public static Type ValueType(MemberInfo member) => member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+
+    public static bool IsDelegate(Type type) => typeof(Delegate).IsAssignableFrom(type);
+
+    private static MemberInfo[] DeclaredOn(Type type) => Declared.GetOrAdd(type, static t =>
+    {
+        var found = new List<MemberInfo>();
+        foreach (var field in t.GetFields(Instance))
+        {
+            if (field.IsPublic || field.IsDefined(typeof(EditorSetAttribute), inherit: false))
+                found.Add(field);
+        }
+        foreach (var property in t.GetProperties(Instance))
+        {
+            if (property.GetMethod is { IsPublic: true } && property.GetIndexParameters().Length == 0)
+                found.Add(property);
+        }
+        return found.ToArray();
+    });
+}

@@ -1,0 +1,385 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Thunk.Platform;
+
+namespace Thunk;
+
+/// <summary>A parsed automation script: its commands in order, and where it came from for messages.</summary>
+internal sealed record Script(string Source, IReadOnlyList<ScriptCommand> Commands)
+{
+    /// <summary>The portrait reference canvas that tap positions are given in (y from the top).</summary>
+    public const float CanvasWidth = 540f;
+    public const float CanvasHeight = 960f;
+}
+
+/// <summary>One script line: its number and text for messages.</summary>
+internal abstract record ScriptCommand(int Line, string Text);
+
+internal sealed record FramesCommand(int Line, string Text, int Count) : ScriptCommand(Line, Text);
+
+internal sealed record SecondsCommand(int Line, string Text, double Seconds) : ScriptCommand(Line, Text);
+
+/// <summary>Input for the coming frames, one entry a frame.</summary>
+internal sealed record InputCommand(int Line, string Text, InputFrame[] Frames) : ScriptCommand(Line, Text);
+
+internal sealed record ClickCommand(int Line, string Text, string ObjectName) : ScriptCommand(Line, Text);
+
+internal sealed record LoadCommand(int Line, string Text, string Scene) : ScriptCommand(Line, Text);
+
+internal sealed record PrefSetCommand(int Line, string Text, string Key, int Value) : ScriptCommand(Line, Text);
+
+internal sealed record PrefGetCommand(int Line, string Text, string Key) : ScriptCommand(Line, Text);
+
+internal sealed record TimeScaleCommand(int Line, string Text, float Scale) : ScriptCommand(Line, Text);
+
+internal sealed record DumpCommand(int Line, string Text, string? ObjectName) : ScriptCommand(Line, Text);
+
+internal sealed record ScreenshotCommand(int Line, string Text, string Path) : ScriptCommand(Line, Text);
+
+internal sealed record ExpectActiveCommand(int Line, string Text, string ObjectName, bool Active) : ScriptCommand(Line, Text);
+
+internal sealed record ExpectValueCommand(int Line, string Text, MemberPath Path, CompareOp Op, ExpectedValue Expected) : ScriptCommand(Line, Text);
+
+/// <summary>NAME.Component.member[.member…]: an object by name, a component by its type's short name, a chain of members.</summary>
+internal sealed record MemberPath(string ObjectName, string Component, string[] Members)
+{
+    public override string ToString()
+    {
+        string name = ObjectName.Contains(' ', StringComparison.Ordinal) || ObjectName.Contains('.', StringComparison.Ordinal)
+            ? $"\"{ObjectName}\""
+            : ObjectName;
+        return $"{name}.{Component}.{string.Join('.', Members)}";
+    }
+}
+
+internal enum CompareOp
+{
+    Equal,
+    NotEqual,
+    Less,
+    LessOrEqual,
+    Greater,
+    GreaterOrEqual,
+}
+
+internal enum ValueKind
+{
+    Number,
+    Boolean,
+    Text,
+    Null,
+}
+
+internal sealed record ExpectedValue(ValueKind Kind, double Number = 0, bool Boolean = false, string? Text = null)
+{
+    public override string ToString() => Kind switch
+    {
+        ValueKind.Number => Number.ToString("R", CultureInfo.InvariantCulture),
+        ValueKind.Boolean => Boolean ? "true" : "false",
+        ValueKind.Text => $"\"{Text}\"",
+        _ => "null",
+    };
+}
+
+/// <summary>A word of a script line. Double quotes group spaces into a word; \" and \\ escape inside them.</summary>
+internal readonly record struct Token(string Text, bool Quoted, int LeadingQuotedLength);
+
+/// <summary>Reads and validates a whole script before anything runs; every bad line is reported.</summary>
+internal static class ScriptParser
+{
+    public static Script Parse(string source, string text, SceneLoader buildList)
+    {
+        var commands = new List<ScriptCommand>();
+        var errors = new List<string>();
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string line = lines[i].TrimEnd('\r');
+            int number = i + 1;
+            try
+            {
+                var tokens = Tokenize(line);
+                if (tokens.Count == 0)
+                    continue;
+                commands.Add(ParseCommand(number, line.Trim(), tokens, buildList));
+            }
+            catch (FormatException e)
+            {
+                errors.Add($"{source}:{number}: {e.Message}");
+            }
+        }
+        if (errors.Count > 0)
+            throw new BadInputException(errors, located: true);
+        return new Script(source, commands);
+    }
+
+    internal static List<Token> Tokenize(string line)
+    {
+        var tokens = new List<Token>();
+        var word = new StringBuilder();
+        int i = 0;
+        while (i < line.Length)
+        {
+            char c = line[i];
+            if (char.IsWhiteSpace(c))
+            {
+                i++;
+                continue;
+            }
+            if (c == '#')
+                break;
+            word.Clear();
+            bool allQuoted = true;
+            int leadingQuoted = -1;
+            bool first = true;
+            while (i < line.Length && !char.IsWhiteSpace(line[i]) && line[i] != '#')
+            {
+                if (line[i] == '"')
+                {
+                    i++;
+                    int start = word.Length;
+                    bool closed = false;
+                    while (i < line.Length)
+                    {
+                        char q = line[i++];
+                        if (q == '"')
+                        {
+                            closed = true;
+                            break;
+                        }
+                        if (q == '\\' && i < line.Length && line[i] is '"' or '\\')
+                            q = line[i++];
+                        word.Append(q);
+                    }
+                    if (!closed)
+                        throw new FormatException("a double quote is not closed");
+                    if (first)
+                        leadingQuoted = word.Length - start;
+                }
+                else
+                {
+                    allQuoted = false;
+                    word.Append(line[i++]);
+                }
+                first = false;
+            }
+            tokens.Add(new Token(word.ToString(), allQuoted, leadingQuoted));
+        }
+        return tokens;
+    }
+
+    private static ScriptCommand ParseCommand(int line, string text, List<Token> t, SceneLoader buildList)
+    {
+        string command = t[0].Quoted ? "" : t[0].Text;
+        int args = t.Count - 1;
+        switch (command)
+        {
+            case "frames":
+                Arity("frames N", args, 1);
+                return new FramesCommand(line, text, WholeNumber("frames", t[1]));
+            case "seconds":
+                Arity("seconds S", args, 1);
+                return new SecondsCommand(line, text, NonNegative("seconds", t[1], double.MaxValue));
+            case "tap":
+                return new InputCommand(line, text, Tap(t, args));
+            case "secondary":
+                Arity("secondary", args, 0);
+                return new InputCommand(line, text, [new InputFrame { SecondaryDown = true }, default]);
+            case "escape":
+                return new InputCommand(line, text, Escape(t, args));
+            case "click":
+                Arity("click NAME", args, 1);
+                return new ClickCommand(line, text, t[1].Text);
+            case "load":
+                Arity("load NAME", args, 1);
+                if (buildList.IndexOf(t[1].Text) < 0)
+                    throw new FormatException($"load: no scene named \"{t[1].Text}\" in the build list ({SceneNames(buildList)})");
+                return new LoadCommand(line, text, t[1].Text);
+            case "pref":
+                return Pref(line, text, t, args);
+            case "timescale":
+                Arity("timescale X", args, 1);
+                return new TimeScaleCommand(line, text, (float)NonNegative("timescale", t[1], GameTime.MaxTimeScale));
+            case "dump":
+                if (args > 1)
+                    throw new FormatException("dump takes at most one object name: dump [NAME]");
+                return new DumpCommand(line, text, args == 1 ? t[1].Text : null);
+            case "screenshot":
+                Arity("screenshot FILE", args, 1);
+                return new ScreenshotCommand(line, text, t[1].Text);
+            case "expect":
+                return Expect(line, text, t, args);
+            default:
+                throw new FormatException($"unknown command \"{t[0].Text}\" (commands: frames, seconds, tap, secondary, escape, click, load, pref, timescale, dump, expect, screenshot)");
+        }
+    }
+
+    internal static string SceneNames(SceneLoader buildList)
+    {
+        var names = new string[buildList.Count];
+        for (int i = 0; i < names.Length; i++)
+            names[i] = $"\"{buildList[i].Name}\"";
+        return names.Length == 0 ? "it is empty" : "scenes: " + string.Join(", ", names);
+    }
+
+    private static void Arity(string usage, int args, int expected)
+    {
+        if (args != expected)
+            throw new FormatException($"expected {usage}");
+    }
+
+    private static int WholeNumber(string what, Token token)
+    {
+        if (token.Quoted || !int.TryParse(token.Text, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+            throw new FormatException($"{what}: \"{token.Text}\" is not a whole number 0 or more");
+        return n;
+    }
+
+    private static double Number(string what, Token token)
+    {
+        if (token.Quoted
+            || !double.TryParse(token.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out double x)
+            || !double.IsFinite(x))
+        {
+            throw new FormatException($"{what}: \"{token.Text}\" is not a number");
+        }
+        return x;
+    }
+
+    private static double NonNegative(string what, Token token, double max)
+    {
+        double x = Number(what, token);
+        if (x < 0 || x > max)
+            throw new FormatException(max == double.MaxValue ? $"{what}: {token.Text} is negative" : $"{what}: {token.Text} is not from 0 to {max.ToString(CultureInfo.InvariantCulture)}");
+        return x;
+    }
+
+    private static InputFrame[] Tap(List<Token> t, int args)
+    {
+        var position = new Vector2(Script.CanvasWidth / 2f, Script.CanvasHeight / 2f);
+        if (args == 2)
+        {
+            double x = Number("tap X", t[1]);
+            double y = Number("tap Y", t[2]);
+            if (x < 0 || x > Script.CanvasWidth || y < 0 || y > Script.CanvasHeight)
+                throw new FormatException($"tap: ({t[1].Text}, {t[2].Text}) is outside the {Script.CanvasWidth}x{Script.CanvasHeight} canvas");
+            position = new Vector2((float)x, (float)y);
+        }
+        else if (args != 0)
+        {
+            throw new FormatException("expected tap or tap X Y");
+        }
+        var pointer = ToCanvasPointer(position);
+        return [new InputFrame { PrimaryDown = true, Pointer = pointer }, new InputFrame { PrimaryUp = true, Pointer = pointer }];
+    }
+
+    /// <summary>Scripts give y from the top like screen pixels; the engine's canvas has y up, like its UI rectangles.</summary>
+    internal static Vector2 ToCanvasPointer(Vector2 fromTop) => new(fromTop.X, Script.CanvasHeight - fromTop.Y);
+
+    private static InputFrame[] Escape(List<Token> t, int args)
+    {
+        if (args == 0)
+            return [new InputFrame { EscapeDown = true }, new InputFrame { EscapeUp = true }];
+        if (args == 1 && !t[1].Quoted && t[1].Text == "down")
+            return [new InputFrame { EscapeDown = true }];
+        if (args == 1 && !t[1].Quoted && t[1].Text == "up")
+            return [new InputFrame { EscapeUp = true }];
+        throw new FormatException("expected escape, escape down or escape up");
+    }
+
+    private static ScriptCommand Pref(int line, string text, List<Token> t, int args)
+    {
+        if (args == 3 && t[1].Text == "set")
+        {
+            if (!int.TryParse(t[3].Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value) || t[3].Quoted)
+                throw new FormatException($"pref set: \"{t[3].Text}\" is not a 32-bit whole number");
+            return new PrefSetCommand(line, text, t[2].Text, value);
+        }
+        if (args == 2 && t[1].Text == "get")
+            return new PrefGetCommand(line, text, t[2].Text);
+        throw new FormatException("expected pref set KEY VALUE or pref get KEY");
+    }
+
+    private static ScriptCommand Expect(int line, string text, List<Token> t, int args)
+    {
+        if (args == 2 && !t[2].Quoted && t[2].Text is "active" or "inactive")
+            return new ExpectActiveCommand(line, text, t[1].Text, t[2].Text == "active");
+        if (args != 3)
+            throw new FormatException("expected expect NAME.Component.field OP VALUE, or expect NAME active|inactive");
+        var path = ParsePath(t[1]);
+        var op = t[2].Text switch
+        {
+            "==" => CompareOp.Equal,
+            "!=" => CompareOp.NotEqual,
+            "<" => CompareOp.Less,
+            "<=" => CompareOp.LessOrEqual,
+            ">" => CompareOp.Greater,
+            ">=" => CompareOp.GreaterOrEqual,
+            _ => throw new FormatException($"expect: \"{t[2].Text}\" is not one of == != < <= > >="),
+        };
+        var value = ParseValue(t[3]);
+        if (op is not (CompareOp.Equal or CompareOp.NotEqual) && value.Kind != ValueKind.Number)
+            throw new FormatException($"expect: {t[2].Text} compares numbers only, and {t[3].Text} is not one");
+        return new ExpectValueCommand(line, text, path, op, value);
+    }
+
+    internal static MemberPath ParsePath(Token token)
+    {
+        string name;
+        string rest;
+        if (token.LeadingQuotedLength >= 0)
+        {
+            name = token.Text[..token.LeadingQuotedLength];
+            rest = token.Text[token.LeadingQuotedLength..];
+            if (!rest.StartsWith('.'))
+                throw new FormatException($"expect: after the quoted name \"{name}\" comes .Component.field");
+            rest = rest[1..];
+        }
+        else
+        {
+            int dot = token.Text.IndexOf('.', StringComparison.Ordinal);
+            name = dot < 0 ? token.Text : token.Text[..dot];
+            rest = dot < 0 ? "" : token.Text[(dot + 1)..];
+        }
+        var parts = rest.Split('.');
+        if (name.Length == 0 || parts.Length < 2)
+            throw new FormatException($"expect: \"{token.Text}\" is not NAME.Component.field (quote a name with spaces or dots: \"Main Camera\".Camera.OrthographicSize)");
+        foreach (var part in parts)
+        {
+            if (!IsIdentifier(part))
+                throw new FormatException($"expect: \"{part}\" in \"{token.Text}\" is not a component or field name");
+        }
+        return new MemberPath(name, parts[0], parts[1..]);
+    }
+
+    private static bool IsIdentifier(string s)
+    {
+        if (s.Length == 0 || !(char.IsLetter(s[0]) || s[0] == '_'))
+            return false;
+        foreach (char c in s)
+        {
+            if (!(char.IsLetterOrDigit(c) || c == '_'))
+                return false;
+        }
+        return true;
+    }
+
+    private static ExpectedValue ParseValue(Token token)
+    {
+        if (token.Quoted)
+            return new ExpectedValue(ValueKind.Text, Text: token.Text);
+        switch (token.Text)
+        {
+            case "true":
+                return new ExpectedValue(ValueKind.Boolean, Boolean: true);
+            case "false":
+                return new ExpectedValue(ValueKind.Boolean, Boolean: false);
+            case "null":
+                return new ExpectedValue(ValueKind.Null);
+        }
+        if (double.TryParse(token.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out double x) && double.IsFinite(x))
+            return new ExpectedValue(ValueKind.Number, Number: x);
+        throw new FormatException($"expect: {token.Text} is not a number, true, false, null or a text in double quotes");
+    }
+}

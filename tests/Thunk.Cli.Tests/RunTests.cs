@@ -1,0 +1,139 @@
+using Thunk.Platform;
+
+namespace Thunk.Cli.Tests;
+
+public sealed class RunTests : IDisposable
+{
+    private readonly Cli cli = new();
+
+    public void Dispose() => cli.Dispose();
+
+    private string PreferencesFile => Path.Combine(cli.DataDir, PreferenceStore.FileName);
+
+    [Fact]
+    public void APreferenceSetInOneRunReadsBackInTheNext()
+    {
+        Assert.Equal(0, cli.Script("pref set CharacterSelected 12\npref set AudioMode 1\n").Exit);
+        var second = cli.Script("pref get CharacterSelected\npref get AudioMode\npref get Never\n");
+        Assert.Equal(0, second.Exit);
+        Assert.Equal(["12", "1", "0"], second.OutLines);
+    }
+
+    [Fact]
+    public void ACorruptFileIsKeptAsideAndTheRunGoesOn()
+    {
+        Directory.CreateDirectory(cli.DataDir);
+        File.WriteAllText(PreferencesFile, "{\"CharacterSelected\": tw");
+        var result = cli.Script("frames 2\npref get CharacterSelected\npref set AudioMode 2\n");
+
+        Assert.Equal(0, result.Exit);
+        Assert.Equal(["first frame", "0"], result.OutLines);
+        var line = Assert.Single(result.ErrLines);
+        Assert.Contains(PreferencesFile, line);
+        var aside = Assert.Single(Directory.GetFiles(cli.DataDir, "*.corrupt-*"));
+        Assert.Equal("{\"CharacterSelected\": tw", File.ReadAllText(aside));
+        Assert.Equal(["2"], cli.Script("pref get AudioMode\n").OutLines);
+    }
+
+    [Fact]
+    public void FramesAloneRunsThatManyFramesAndSaves()
+    {
+        var result = cli.Run(["--headless", "--frames", "0", "--data-dir", cli.DataDir]);
+        Assert.Equal(0, result.Exit);
+        Assert.Equal("", result.Out);
+        Assert.Equal(["first frame"], cli.Run(["--headless", "--frames", "3", "--data-dir", cli.DataDir]).OutLines);
+    }
+
+    [Fact]
+    public void AWindowRunTakesItsScreenshotAfterTheLastFrame()
+    {
+        var window = new FakeWindow();
+        string shot = Path.Combine(cli.Folder, "shot.png");
+        var result = cli.Run(["--frames", "3", "--window", "300x400", "--screenshot", shot, "--data-dir", cli.DataDir], environment: Fixture.Environment(window));
+
+        Assert.True(result.Exit == 0, result.Err);
+        Assert.Equal((300, 400), (window.Options!.Width, window.Options.Height));
+        Assert.Equal([(shot, 3)], window.Screenshots);
+        Assert.True(window.Disposed);
+    }
+
+    [Fact]
+    public void AWindowScriptTakesScreenshotsWhereAskedAndAtTheEnd()
+    {
+        var window = new FakeWindow();
+        string script = cli.WriteScript("frames 2\nscreenshot mid.png\nframes 1\n");
+        var result = cli.Run(["--script", script, "--screenshot", "end.png", "--data-dir", cli.DataDir], environment: Fixture.Environment(window));
+
+        Assert.True(result.Exit == 0, result.Err);
+        Assert.Equal((540, 960), (window.Options!.Width, window.Options.Height));
+        Assert.Equal([("mid.png", 2), ("end.png", 3)], window.Screenshots);
+    }
+
+    [Fact]
+    public void AWindowWithoutFramesOrScriptRunsUntilItCloses()
+    {
+        var window = new FakeWindow { CloseAfter = 25 };
+        var result = cli.Run(["--data-dir", cli.DataDir], environment: Fixture.Environment(window));
+        Assert.Equal(0, result.Exit);
+        Assert.Equal(25, window.Presented);
+    }
+
+    [Fact]
+    public void AnInterruptedRunStopsAtAFrameAndSaves()
+    {
+        Engine? seen = null;
+        var environment = new HostEnvironment
+        {
+            AddScenes = scenes =>
+            {
+                Fixture.AddTo(scenes);
+                scenes.Add(new SceneDefinition("Watched", e => seen = e));
+            },
+        };
+        environment = new HostEnvironment
+        {
+            AddScenes = environment.AddScenes,
+            Interrupted = () => seen?.Time.FrameCount >= 5,
+        };
+        string script = cli.WriteScript("pref set Saved 1\nframes 1000\n");
+        var result = cli.Run(["--headless", "--scene", "Watched", "--script", script, "--data-dir", cli.DataDir], environment: environment);
+
+        Assert.Equal(130, result.Exit);
+        Assert.Contains("interrupted after frame 5", result.Err);
+        Assert.Contains("\"Saved\": 1", File.ReadAllText(PreferencesFile));
+    }
+
+    [Fact]
+    public void TheHostWritesPreferencesBehindWhileRunning()
+    {
+        var engine = new Engine(new EngineServices { Preferences = new PreferenceStore(cli.DataDir, TextWriter.Null) });
+        Fixture.AddTo(engine.Scenes);
+        engine.LoadSceneNow(0);
+        var host = new GameHost(engine, new HeadlessBackend());
+        engine.Preferences.SetInt("TotalCoin", 3);
+        host.RunFrame();
+        Assert.Equal(3, new PreferenceStore(cli.DataDir, TextWriter.Null).GetInt("TotalCoin"));
+
+        engine.Preferences.SetInt("TotalCoin", 4);
+        host.RunFrames(30);
+        Assert.Equal(3, new PreferenceStore(cli.DataDir, TextWriter.Null).GetInt("TotalCoin"));
+        host.RunFrames(30);
+        Assert.Equal(4, new PreferenceStore(cli.DataDir, TextWriter.Null).GetInt("TotalCoin"));
+    }
+
+    [Fact]
+    public void AHeadlessFrameOfTheHostAllocatesNothing()
+    {
+        var engine = new Engine(new EngineServices { Preferences = new PreferenceStore(cli.DataDir, TextWriter.Null) });
+        Fixture.AddTo(engine.Scenes);
+        engine.LoadSceneNow(0);
+        var host = new GameHost(engine, new HeadlessBackend());
+        host.RunFrames(120);
+        engine.Preferences.SetInt("AudioMode", 2);
+        host.RunFrames(120);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(1000);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

@@ -1,0 +1,355 @@
+using Thunk.Platform;
+using System.Text.Json;
+
+namespace Thunk.Cli.Tests;
+
+public sealed class ScriptTests : IDisposable
+{
+    private readonly Cli cli = new();
+
+    public void Dispose() => cli.Dispose();
+
+    public static TheoryData<string, string> BadLines => new()
+    {
+        { "jump 3", "unknown command \"jump\"" },
+        { "frames", "frames N" },
+        { "frames 2.5", "\"2.5\"" },
+        { "frames -1", "\"-1\"" },
+        { "seconds soon", "\"soon\"" },
+        { "tap 10", "tap X Y" },
+        { "tap 541 10", "outside" },
+        { "tap 10 -1", "outside" },
+        { "escape sideways", "escape down" },
+        { "secondary 1 2", "secondary" },
+        { "click", "click NAME" },
+        { "load Nowhere", "no scene named \"Nowhere\"" },
+        { "pref set Key many", "\"many\"" },
+        { "pref set Key 4294967296", "32-bit" },
+        { "pref drop Key", "pref set KEY VALUE" },
+        { "timescale -1", "timescale" },
+        { "timescale 101", "timescale" },
+        { "dump A B", "at most one" },
+        { "expect Counter.Frames == 1", "NAME.Component.field" },
+        { "expect Counter.Counter.Frames ~ 1", "\"~\"" },
+        { "expect Counter.Counter.Label < \"x\"", "compares numbers" },
+        { "expect Counter.Counter.Frames == many", "many" },
+        { "expect Counter.Counter.Frames-1 == 1", "Frames-1" },
+        { "expect Counter visible", "active|inactive" },
+        { "click \"Play Button", "not closed" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLines))]
+    public void ABadLineExitsTwoNamingItBeforeAnyFrameRuns(string line, string message)
+    {
+        var result = cli.Script($"# a comment\nframes 1\n\n{line}\ndump\n");
+        Assert.Equal(2, result.Exit);
+        var error = Assert.Single(result.ErrLines);
+        Assert.StartsWith(Path.Combine(cli.Folder, "script.txt") + ":4: ", error);
+        Assert.Contains(message, error);
+        Assert.Equal("", result.Out);
+    }
+
+    [Fact]
+    public void EveryBadLineIsReported()
+    {
+        var result = cli.Script("frames x\nframes 1\njump\n");
+        Assert.Equal(2, result.Exit);
+        Assert.Equal(2, result.ErrLines.Length);
+        Assert.Contains(":1: ", result.ErrLines[0]);
+        Assert.Contains(":3: ", result.ErrLines[1]);
+    }
+
+    [Fact]
+    public void FramesThenDumpPrintsOneJsonLine()
+    {
+        var result = cli.Script("frames 3\ndump\n");
+        Assert.Equal(0, result.Exit);
+        Assert.Equal(new[] { "first frame" }, result.OutLines[..1]);
+        var dump = Assert.Single(result.Dumps);
+        Assert.Equal(3, dump.GetProperty("frame").GetInt32());
+        Assert.Equal(0.05, dump.GetProperty("time").GetDouble(), 5);
+        Assert.Equal(0.02, dump.GetProperty("fixedStep").GetDouble(), 5);
+        Assert.Equal("Fixture", dump.GetProperty("scene").GetString());
+
+        var objects = dump.GetProperty("objects").EnumerateArray().ToArray();
+        Assert.Equal(["Counter", "Parent", "Play Button", "Locked", "Off", "Hidden", "Boom", "Next"], objects.Select(o => o.GetProperty("name").GetString()));
+        var parent = objects[1];
+        var child = Assert.Single(parent.GetProperty("children").EnumerateArray());
+        Assert.Equal("Child", child.GetProperty("name").GetString());
+        Assert.Equal([3f, 3f, 0f], child.GetProperty("position").EnumerateArray().Select(e => e.GetSingle()));
+        Assert.False(objects[5].GetProperty("active").GetBoolean());
+
+        var counter = objects[0];
+        Assert.Equal("Player", counter.GetProperty("tag").GetString());
+        var component = Assert.Single(counter.GetProperty("components").EnumerateArray());
+        Assert.Equal("Counter", component.GetProperty("type").GetString());
+        Assert.True(component.GetProperty("enabled").GetBoolean());
+        var fields = component.GetProperty("fields");
+        Assert.Equal(3, fields.GetProperty("Frames").GetInt32());
+        Assert.Equal(2.5f, fields.GetProperty("speed").GetSingle());
+        Assert.Equal("   YOU WIN!", fields.GetProperty("Label").GetString());
+        Assert.Equal("Cross", fields.GetProperty("Mood").GetString());
+        Assert.Equal("Child", fields.GetProperty("Other").GetString());
+        Assert.Equal("Counter", fields.GetProperty("Self").GetString());
+        Assert.Equal(JsonValueKind.Null, fields.GetProperty("Missing").ValueKind);
+        Assert.Equal(JsonValueKind.Array, fields.GetProperty("LastPointer").ValueKind);
+        Assert.Equal(-45f, fields.GetProperty("Pattern")[1].GetProperty("Speed").GetSingle());
+        Assert.Equal(7, fields.GetProperty("Hidden").GetInt32());
+        Assert.False(fields.TryGetProperty("Callback", out _));
+        Assert.False(fields.TryGetProperty("hidden", out _));
+        Assert.False(fields.TryGetProperty("SceneObject", out _));
+    }
+
+    [Fact]
+    public void DumpOfOneObject()
+    {
+        var result = cli.Script("dump Parent\ndump Nowhere\n");
+        Assert.Equal(1, result.Exit);
+        var dump = Assert.Single(result.Dumps);
+        Assert.Equal("Parent", dump.GetProperty("object").GetProperty("name").GetString());
+        Assert.Contains(":2: ", Assert.Single(result.ErrLines));
+    }
+
+    [Fact]
+    public void TapPressesInTheNextFrameAndReleasesInTheOneAfter()
+    {
+        var result = cli.Script("""
+            frames 1
+            tap 100 200
+            expect Counter.Counter.Taps == 0
+            frames 1
+            expect Counter.Counter.Taps == 1
+            expect Counter.Counter.Releases == 0
+            expect Counter.Counter.LastPointer.X == 100
+            expect Counter.Counter.LastPointer.Y == 760
+            frames 1
+            expect Counter.Counter.Releases == 1
+            tap
+            tap
+            frames 4
+            expect Counter.Counter.Taps == 3
+            expect Counter.Counter.Releases == 3
+            expect Counter.Counter.LastPointer.Y == 480
+            expect Counter.Counter.Frames == 7
+            secondary
+            escape down
+            frames 2
+            expect Counter.Counter.Secondaries == 1
+            expect Counter.Counter.EscapeDowns == 0
+            frames 1
+            expect Counter.Counter.EscapeDowns == 1
+            expect Counter.Counter.EscapeUps == 0
+            escape up
+            escape
+            frames 3
+            expect Counter.Counter.EscapeUps == 2
+            expect Counter.Counter.EscapeDowns == 2
+            tap
+            """);
+        Assert.True(result.Exit == 0, result.Err);
+    }
+
+    [Fact]
+    public void InputLeftQueuedAtTheEndIsDelivered()
+    {
+        var result = cli.Script("frames 1\ntap\ntap\n");
+        Assert.Equal(0, result.Exit);
+        Assert.Equal(["first frame", "tap", "tap"], result.OutLines);
+    }
+
+    [Fact]
+    public void ChecksThatHoldPass()
+    {
+        var result = cli.Script("""
+            frames 2
+            expect Counter.Counter.Frames == 2
+            expect Counter.Counter.speed == 2.50005
+            expect Counter.Counter.speed != 2.6
+            expect Counter.Counter.speed < 2.6
+            expect Counter.Counter.speed <= 2.5
+            expect Counter.Counter.speed > 2.4
+            expect Counter.Counter.speed >= 2.5
+            expect Counter.Counter.Label == "   YOU WIN!"
+            expect Counter.Counter.Label != "YOU WIN!"
+            expect Counter.Counter.Ready == true
+            expect Counter.Counter.Mood == "Cross"
+            expect Counter.Counter.Other == "Child"
+            expect Counter.Counter.Missing == null
+            expect Counter.Counter.Other != null
+            expect Counter.Counter.Pattern.Length == 2
+            expect Counter.Counter.Enabled == true
+            expect Counter.Transform.Position.X == 1
+            expect Counter.SceneObject.Tag == "Player"
+            expect Child.Transform.Position.Y == 3
+            expect "Play Button".Button.Interactable == true
+            expect Hidden.Button.Interactable == true
+            expect Hidden inactive
+            expect Counter active
+            """);
+        Assert.True(result.Exit == 0, result.Err);
+        Assert.Equal("", result.Err);
+    }
+
+    [Fact]
+    public void ChecksThatFailReportLineExpectationAndFindingAndTheScriptGoesOn()
+    {
+        var result = cli.Script("""
+            frames 2
+            expect Counter.Counter.Frames == 3
+            expect Counter.Counter.speed > 2.5
+            expect Counter.Counter.Label == "YOU WIN!"
+            expect Counter.Counter.Ready == false
+            expect Counter.Counter.Missing != null
+            expect Counter.Counter.Nope == 1
+            expect Counter.Nope.Frames == 1
+            expect Nowhere.Counter.Frames == 1
+            expect Counter.Counter.Missing.Text == "x"
+            expect Counter.Counter.Label == 3
+            expect Hidden active
+            expect Counter inactive
+            expect Nowhere inactive
+            pref get Unset
+            """);
+        Assert.Equal(1, result.Exit);
+        Assert.Equal(["0"], result.OutLines.Where(l => l != "first frame"));
+        var errors = result.ErrLines;
+        Assert.Equal(13, errors.Length);
+        for (int i = 0; i < errors.Length; i++)
+            Assert.Contains($"script.txt:{i + 2}: failed: expect ", errors[i]);
+        Assert.EndsWith("expect Counter.Counter.Frames == 3 (at frame 2): found 2", errors[0]);
+        Assert.EndsWith("found \"   YOU WIN!\"", errors[2]);
+        Assert.Contains("no public field or property or editor-set field \"Nope\"", errors[5]);
+        Assert.Contains("has no Nope component", errors[6]);
+        Assert.Contains("no object named \"Nowhere\"", errors[7]);
+        Assert.Contains("is null", errors[8]);
+        Assert.Contains("it is inactive", errors[10]);
+    }
+
+    [Fact]
+    public void ClickRunsTheButtonsHandlersAndRefusesWhatCannotBeClicked()
+    {
+        var result = cli.Script("""
+            click "Play Button"
+            click "Play Button"
+            expect Counter.Counter.Clicks == 2
+            click Missing
+            click Hidden
+            click Locked
+            click Off
+            click Counter
+            """);
+        Assert.Equal(1, result.Exit);
+        var errors = result.ErrLines;
+        Assert.Equal(5, errors.Length);
+        Assert.Contains(":4: failed: click Missing (at frame 0): cannot click: there is no object named \"Missing\"", errors[0]);
+        Assert.Contains("\"Hidden\" is inactive", errors[1]);
+        Assert.Contains("not interactable", errors[2]);
+        Assert.Contains("switched off", errors[3]);
+        Assert.Contains("has no Button", errors[4]);
+    }
+
+    [Fact]
+    public void ASceneLoadAskedByAClickComesAfterTheNextFrame()
+    {
+        var result = cli.Script("""
+            click Next
+            expect Counter active
+            frames 1
+            expect Other active
+            expect Counter.Counter.Frames == 0
+            load Fixture
+            expect Counter active
+            load Second
+            dump
+            """);
+        Assert.True(result.Exit == 1, result.Err);
+        Assert.Contains(":5: ", Assert.Single(result.ErrLines));
+        Assert.Equal("Second", Assert.Single(result.Dumps).GetProperty("scene").GetString());
+    }
+
+    [Fact]
+    public void SecondsCountUnscaledTimeAndTimeScaleShowsInTheDump()
+    {
+        var result = cli.Script("""
+            seconds 1
+            expect Counter.Counter.Frames == 60
+            timescale 0
+            seconds 0.5
+            expect Counter.Counter.Frames == 90
+            dump Counter
+            timescale 2
+            frames 1
+            dump Counter
+            """);
+        Assert.True(result.Exit == 0, result.Err);
+        var dumps = result.Dumps;
+        Assert.Equal(0f, dumps[0].GetProperty("timeScale").GetSingle());
+        Assert.Equal(1.0, dumps[0].GetProperty("time").GetDouble(), 4);
+        Assert.Equal(1.5, dumps[0].GetProperty("unscaledTime").GetDouble(), 4);
+        Assert.Equal(1.0 + 2.0 / 60.0, dumps[1].GetProperty("time").GetDouble(), 4);
+    }
+
+    [Fact]
+    public void FrameRateSetsTheSimulatedClock()
+    {
+        var result = cli.Script("seconds 1\nexpect Counter.Counter.Frames == 30\n", "--frame-rate", "30");
+        Assert.True(result.Exit == 0, result.Err);
+    }
+
+    [Fact]
+    public void FramesOptionCapsAScriptAndChecksStillRun()
+    {
+        var result = cli.Script("frames 10\nframes 10\nexpect Counter.Counter.Frames == 4\ndump\n", "--frames", "4");
+        Assert.True(result.Exit == 0, result.Err);
+        Assert.Equal(4, Assert.Single(result.Dumps).GetProperty("frame").GetInt32());
+        Assert.Contains(":2: note: the frame limit of 4 was reached after frame 4", Assert.Single(result.ErrLines));
+    }
+
+    [Fact]
+    public void QuittingEndsTheFrames()
+    {
+        var env = Fixture.Environment();
+        string script = cli.WriteScript("escape\nframes 10\nseconds 5\ndump\n");
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var quitting = new HostEnvironment
+        {
+            AddScenes = scenes =>
+            {
+                env.AddScenes(scenes);
+                scenes.Add(new SceneDefinition("Quitting", e => e.CreateObject("Counter").AddComponent<Counter>().QuitOnEscape = true));
+            },
+        };
+        int exit = Program.Run(["--headless", "--scene", "Quitting", "--script", script, "--data-dir", cli.DataDir], TextReader.Null, stdout, stderr, quitting);
+        Assert.Equal(0, exit);
+        var dump = JsonDocument.Parse(stdout.ToString().Split('\n').Single(l => l.StartsWith('{'))).RootElement;
+        Assert.Equal(1, dump.GetProperty("frame").GetInt32());
+        Assert.Contains("the game quit after frame 1", stderr.ToString());
+    }
+
+    [Fact]
+    public void ScriptFromStandardInput()
+    {
+        var result = cli.Run(["--headless", "--script", "-", "--data-dir", cli.DataDir], "frames 2\nexpect Counter.Counter.Frames == 3\n");
+        Assert.Equal(1, result.Exit);
+        Assert.StartsWith("stdin:2: failed:", Assert.Single(result.ErrLines));
+    }
+
+    [Fact]
+    public void AnErrorInTheGameExitsThreeAndStillSaves()
+    {
+        var result = cli.Script("pref set Saved 5\nclick Boom\n");
+        Assert.Equal(3, result.Exit);
+        Assert.Contains("the fixture blew up", result.Err);
+        Assert.Contains("\"Saved\": 5", File.ReadAllText(Path.Combine(cli.DataDir, "preferences.json")));
+    }
+
+    [Fact]
+    public void ScreenshotInAHeadlessScriptIsANote()
+    {
+        var result = cli.Script("frames 1\nscreenshot shot.png\n");
+        Assert.Equal(0, result.Exit);
+        Assert.Contains(":2: note: screenshot skipped", Assert.Single(result.ErrLines));
+    }
+}
