@@ -270,12 +270,10 @@ internal static class ScriptParser
         {
             throw new FormatException("expected tap or tap X Y");
         }
-        var pointer = ToCanvasPointer(position);
+        // Scripts give y from the top like screen pixels, as the engine's input does.
+        var pointer = position;
         return [new InputFrame { PrimaryDown = true, Pointer = pointer }, new InputFrame { PrimaryUp = true, Pointer = pointer }];
     }
-
-    /// <summary>Scripts give y from the top like screen pixels; the engine's canvas has y up, like its UI rectangles.</summary>
-    internal static Vector2 ToCanvasPointer(Vector2 fromTop) => new(fromTop.X, Script.CanvasHeight - fromTop.Y);
 
     private static InputFrame[] Escape(List<Token> t, int args)
     {

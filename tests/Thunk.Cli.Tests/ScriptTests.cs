@@ -122,7 +122,7 @@ public sealed class ScriptTests : IDisposable
             expect Counter.Counter.Taps == 1
             expect Counter.Counter.Releases == 0
             expect Counter.Counter.LastPointer.X == 100
-            expect Counter.Counter.LastPointer.Y == 760
+            expect Counter.Counter.LastPointer.Y == 200
             frames 1
             expect Counter.Counter.Releases == 1
             tap

@@ -11,7 +11,7 @@ public struct InputFrame
     public bool EscapeDown;
     public bool EscapeUp;
 
-    /// <summary>Pointer position in canvas units (the portrait reference resolution), or null when unknown.</summary>
+    /// <summary>Pointer position in canvas units (the portrait reference resolution, y from the top like screen pixels), or null when unknown.</summary>
     public Vector2? Pointer;
 }
 
