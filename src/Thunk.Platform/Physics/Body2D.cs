@@ -165,38 +165,26 @@ public sealed class Body2D : Component
         HasPendingMove = true;
     }
 
-    /// <summary>A continuous force acts over the next physics step; an impulse changes the velocity at once. Dynamic bodies only.</summary>
+    /// <summary>
+    /// A continuous force acts over the next physics step; an impulse changes the velocity all at once at the start
+    /// of that step (when the body's mass is up to date with its colliders). Dynamic bodies only: forces on a body
+    /// that is not dynamic at the step are dropped.
+    /// </summary>
     public void AddForce(Vector2 force, ForceMode2D mode = ForceMode2D.Force)
     {
         if (mode == ForceMode2D.Force)
-        {
             PendingForce += force;
-            return;
-        }
-        if (Native is null)
-        {
+        else
             PendingImpulse += force;
-            return;
-        }
-        if (bodyType == BodyType2D.Dynamic)
-            Native.ApplyLinearImpulse(Pose2D.ToAether(force));
     }
 
     /// <summary>As <see cref="AddForce"/>, about the body's centre of mass; counter-clockwise positive.</summary>
     public void AddTorque(float torque, ForceMode2D mode = ForceMode2D.Force)
     {
         if (mode == ForceMode2D.Force)
-        {
             PendingTorque += torque;
-            return;
-        }
-        if (Native is null)
-        {
+        else
             PendingAngularImpulse += torque;
-            return;
-        }
-        if (bodyType == BodyType2D.Dynamic)
-            Native.ApplyAngularImpulse(torque);
     }
 
     internal static AetherBodyType ToAether(BodyType2D type) => type switch
