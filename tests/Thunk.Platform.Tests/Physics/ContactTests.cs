@@ -144,6 +144,52 @@ public sealed class ContactTests
         Assert.InRange(knife.XY().Y, WallY + 0.25f + 0.3f - 0.02f, 3f);
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData(BodyType2D.Kinematic)]
+    public void KinematicBodyMeetingNoDynamicOneReportsNothing(BodyType2D? wallType)
+    {
+        var (world, knife, wall) = KnifeAndWall(wallType);
+        knife.GetComponent<Body2D>()!.BodyType = BodyType2D.Kinematic;
+        knife.AddComponent(new FrameMover { Velocity = new Vector2(0f, 5f) });
+
+        world.Frames(60);
+
+        Assert.Empty(knife.GetComponent<ContactLog>()!.Collisions);
+        Assert.Empty(wall.GetComponent<ContactLog>()!.Collisions);
+        Assert.True(knife.XY().Y > WallY + 0.5f, "a kinematic body goes through");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ContactsOfOneStepGoInTheOrderTheCollidersJoined(bool rightFirst)
+    {
+        var world = new TestWorld();
+        var log = new List<string>();
+        world.Add("Wall", o =>
+        {
+            o.Transform.Position = new Vector3(0f, WallY, 0f);
+            o.AddComponent(new BoxCollider2D { Size = new Vector2(4f, 0.5f) });
+            o.AddComponent(new ContactLog { Shared = log });
+        });
+        foreach (float x in rightFirst ? new[] { 1f, -1f } : new[] { -1f, 1f })
+        {
+            var knife = world.Body(x < 0 ? "Left" : "Right", new Vector2(x, 0f), BodyType2D.Dynamic, o =>
+            {
+                o.AddComponent(new BoxCollider2D { Size = new Vector2(0.2f, 0.6f) });
+                o.AddComponent(new ContactLog { Shared = log });
+            });
+            knife.GetComponent<Body2D>()!.Velocity = new Vector2(0f, 5f);
+        }
+
+        world.Frames(60);
+
+        string first = rightFirst ? "Right" : "Left";
+        string second = rightFirst ? "Left" : "Right";
+        Assert.Equal(new[] { "Wall>" + first, first + ">Wall", "Wall>" + second, second + ">Wall" }, log);
+    }
+
     [Fact]
     public void SameInputsGiveTheSameRun()
     {
