@@ -12,7 +12,8 @@ namespace Thunk.Platform;
 /// step, so a kinematic child of a turning object turns with it. A dynamic body is moved by physics and its pose is
 /// written back to the transform after each step (world x, y and the angle about z); writing the transform of a
 /// dynamic body moves it there. A kinematic body given a velocity, or moved by <see cref="MovePosition"/>, is moved
-/// by physics as well and written back. Bodies never sleep. Switching the component off, or deactivating its object, takes the body
+/// by physics as well and written back. Bodies never sleep. Physics moves a body at most 2 units and a quarter turn
+/// per step (100 units/s and 4500°/s at the default step of 0.02 s): keep world units small. Switching the component off, or deactivating its object, takes the body
 /// out of the simulation until it is live again.
 /// </para>
 /// </summary>

@@ -31,7 +31,6 @@ public sealed class PhysicsWorld2D
     private readonly FastList<Collider2D> colliders = new(64);
     private readonly FastList<WheelJoint2D> joints = new(8);
     private readonly FastList<Collider3D> colliders3D = new(16);
-    private readonly Engine engine;
     private readonly BeginContactDelegate onBeginContact;
     private PendingContact[] contacts = new PendingContact[32];
     private int contactCount;
@@ -44,10 +43,13 @@ public sealed class PhysicsWorld2D
 
     internal PhysicsWorld2D(Engine engine)
     {
-        this.engine = engine;
+        Engine = engine;
         onBeginContact = OnBeginContact;
         world = NewWorld();
     }
+
+    /// <summary>The engine whose scenes this world simulates.</summary>
+    public Engine Engine { get; }
 
     public Vector2 Gravity
     {
