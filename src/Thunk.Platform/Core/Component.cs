@@ -31,7 +31,7 @@ public abstract class Component
 
     public string Tag => SceneObject.Tag;
 
-    /// <summary>Switched on or off; a switched-off component gets no frame, step or contact calls.</summary>
+    /// <summary>Switched on or off; a switched-off component gets no frame or step calls (contacts still reach it).</summary>
     public bool Enabled
     {
         get => enabled;

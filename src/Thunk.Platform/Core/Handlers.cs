@@ -12,19 +12,31 @@ public interface IPhysicsStepHandler
     void OnPhysicsStep();
 }
 
-/// <summary>A 2D collision contact of the component's object, reported after the physics step.</summary>
+/// <summary>
+/// A 2D collision contact of one of the object's own colliders (neither collider a trigger), reported once when
+/// it begins, after the physics step that found it. Contacts reach every component of the collider's object that
+/// implements this, switched on or off, as long as it is not destroyed and its object is active. Contacts of one
+/// step are delivered in the order in which their colliders first joined the world, to both parties.
+/// </summary>
 public interface ICollisionContactHandler
 {
     void OnCollisionContact(in Contact2D contact);
 }
 
-/// <summary>A 2D trigger contact of the component's object, reported after the physics step.</summary>
+/// <summary>
+/// A 2D trigger contact of one of the object's own colliders (either collider a trigger), reported once when it
+/// begins, after the physics step that found it; delivered as <see cref="ICollisionContactHandler"/> contacts are,
+/// to switched-off components too.
+/// </summary>
 public interface ITriggerContactHandler
 {
     void OnTriggerContact(in Contact2D contact);
 }
 
-/// <summary>A 3D trigger collider of another object began to overlap one of this object's.</summary>
+/// <summary>
+/// A 3D collider of another object began to overlap one of this object's, at least one of the two a trigger;
+/// reported after the physics step, to both objects, to switched-off components too (see <see cref="Collider3D"/>).
+/// </summary>
 public interface ITriggerEnter3DHandler
 {
     void OnTriggerEnter3D(Collider3D other);

@@ -1,96 +1,216 @@
 using System.Numerics;
+using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
+using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 
 namespace Thunk.Platform;
 
-/// <summary>A 2D rigid body on a scene object; its colliders are the box and circle colliders of the same object.</summary>
+/// <summary>
+/// A 2D rigid body on a scene object. Its colliders are the box and circle colliders of the same object and of
+/// child objects without a body of their own.
+/// <para>
+/// Static and kinematic bodies follow their transform: its world pose is put into the physics world before each
+/// step, so a kinematic child of a turning object turns with it. A dynamic body is moved by physics and its pose is
+/// written back to the transform after each step (world x, y and the angle about z); writing the transform of a
+/// dynamic body moves it there. A kinematic body given a velocity, or moved by <see cref="MovePosition"/>, is moved
+/// by physics as well and written back. Bodies never sleep. Physics moves a body at most 2 units and a quarter turn
+/// per step (100 units/s and 4500°/s at the default step of 0.02 s): keep world units small. Switching the component off, or deactivating its object, takes the body
+/// out of the simulation until it is live again.
+/// </para>
+/// </summary>
 public sealed class Body2D : Component
 {
-    public BodyType2D BodyType { get; set; } = BodyType2D.Dynamic;
+    private BodyType2D bodyType = BodyType2D.Dynamic;
+    private float gravityScale = 1f;
+    private Vector2 velocity;
+    private float angularVelocity;
+    private float mass = 1f;
+    private bool isBullet;
+    private bool fixedRotation;
 
-    public float GravityScale { get; set; } = 1f;
+    /// <summary>The body in the physics world; made on first becoming live, kept until destroyed.</summary>
+    internal AetherBody? Native { get; set; }
+
+    internal bool InWorld { get; set; }
+
+    /// <summary>The transform pose last agreed with the physics world; a different pose before a step is a move by hand.</summary>
+    internal Vector2 SyncedPosition { get; set; }
+
+    internal float SyncedAngle { get; set; }
+
+    /// <summary>The physics pose after the last sync or write-back; a different one after a step is written back.</summary>
+    internal Vector2 NativePosition { get; set; }
+
+    internal float NativeAngle { get; set; }
+
+    internal bool HasPendingMove { get; set; }
+
+    internal Vector2 PendingMove { get; set; }
+
+    internal Vector2 PendingForce { get; set; }
+
+    internal float PendingTorque { get; set; }
+
+    internal Vector2 PendingImpulse { get; set; }
+
+    internal float PendingAngularImpulse { get; set; }
+
+    /// <summary>In a step driven by <see cref="MovePosition"/>: the velocity to restore after it.</summary>
+    internal bool MovingThisStep { get; set; }
+
+    internal Vector2 VelocityBeforeMove { get; set; }
+
+    internal bool MassDirty { get; set; }
+
+    public BodyType2D BodyType
+    {
+        get => bodyType;
+        set
+        {
+            if (bodyType == value)
+                return;
+            bodyType = value;
+            if (Native is not null)
+                Engine.Physics.ApplyBodyType(this);
+        }
+    }
+
+    /// <summary>How much of the world's gravity acts on the body (dynamic bodies only).</summary>
+    public float GravityScale
+    {
+        get => gravityScale;
+        set
+        {
+            gravityScale = value;
+            if (Native is not null)
+                Native.IgnoreGravity = value != 1f;
+        }
+    }
 
     /// <summary>Linear velocity in world units per second.</summary>
-    public Vector2 Velocity { get; set; }
+    public Vector2 Velocity
+    {
+        get => Native is null ? velocity : Pose2D.FromAether(Native.LinearVelocity);
+        set
+        {
+            velocity = value;
+            if (Native is not null)
+                Native.LinearVelocity = Pose2D.ToAether(value);
+        }
+    }
 
-    /// <summary>Angular velocity in degrees per second.</summary>
-    public float AngularVelocity { get; set; }
+    /// <summary>Angular velocity in degrees per second, counter-clockwise positive.</summary>
+    public float AngularVelocity
+    {
+        get => Native is null ? angularVelocity : Native.AngularVelocity * Pose2D.RadToDeg;
+        set
+        {
+            angularVelocity = value;
+            if (Native is not null)
+                Native.AngularVelocity = value * Pose2D.DegToRad;
+        }
+    }
 
-    public float Mass { get; set; } = 1f;
+    /// <summary>The body's mass, spread evenly over the area of its colliders (values below 1e-6 count as 1e-6).</summary>
+    public float Mass
+    {
+        get => mass;
+        set
+        {
+            mass = float.IsFinite(value) ? MathF.Max(value, 1e-6f) : 1f;
+            MassDirty = true;
+            if (Native is not null)
+                Engine.Physics.ApplyMass(this);
+        }
+    }
 
-    /// <summary>Continuous collision against other moving bodies (costs time and memory per step).</summary>
-    public bool IsBullet { get; set; }
+    /// <summary>Continuous collision for this body, also against other moving bodies (costs time and memory per step).</summary>
+    public bool IsBullet
+    {
+        get => isBullet;
+        set
+        {
+            isBullet = value;
+            if (Native is not null)
+            {
+                Native.IsBullet = value;
+                Native.IgnoreCCD = !value;
+            }
+        }
+    }
 
-    public bool FixedRotation { get; set; }
+    public bool FixedRotation
+    {
+        get => fixedRotation;
+        set
+        {
+            fixedRotation = value;
+            if (Native is not null)
+                Native.FixedRotation = value;
+        }
+    }
 
-    public Vector2 Position => new(Transform.Position.X, Transform.Position.Y);
+    /// <summary>The world position of the object (x, y).</summary>
+    public Vector2 Position => Pose2D.Xy(Transform.Position);
 
-    /// <summary>Moves the body to this world position during the next physics step, reporting what it meets.</summary>
+    /// <summary>The world angle of the object about z, degrees counter-clockwise in 0..360.</summary>
+    public float Rotation => Transform.ZRotation;
+
+    /// <summary>
+    /// Moves the body to this world position during the next physics step, so that the step reports what it meets.
+    /// A dynamic or kinematic body gets the velocity that carries it there in one step, and its velocity from before
+    /// afterwards; a static body is put there. A later call before the step replaces the target.
+    /// </summary>
     public void MovePosition(Vector2 position)
     {
+        PendingMove = position;
+        HasPendingMove = true;
     }
 
+    /// <summary>
+    /// A continuous force acts over the next physics step; an impulse changes the velocity all at once at the start
+    /// of that step (when the body's mass is up to date with its colliders). Dynamic bodies only: forces on a body
+    /// that is not dynamic at the step are dropped.
+    /// </summary>
     public void AddForce(Vector2 force, ForceMode2D mode = ForceMode2D.Force)
     {
+        if (mode == ForceMode2D.Force)
+            PendingForce += force;
+        else
+            PendingImpulse += force;
     }
 
+    /// <summary>As <see cref="AddForce"/>, about the body's centre of mass; counter-clockwise positive.</summary>
     public void AddTorque(float torque, ForceMode2D mode = ForceMode2D.Force)
     {
+        if (mode == ForceMode2D.Force)
+            PendingTorque += torque;
+        else
+            PendingAngularImpulse += torque;
     }
-}
 
-/// <summary>A 2D collider; its tag is its object's tag. Switching the component off removes it from the world.</summary>
-public abstract class Collider2D : Component
-{
-    public bool IsTrigger { get; set; }
+    internal static AetherBodyType ToAether(BodyType2D type) => type switch
+    {
+        BodyType2D.Kinematic => AetherBodyType.Kinematic,
+        BodyType2D.Static => AetherBodyType.Static,
+        _ => AetherBodyType.Dynamic,
+    };
 
-    /// <summary>Centre offset in the object's local units.</summary>
-    public Vector2 Offset { get; set; }
-}
+    /// <summary>Puts the settings made before the body existed into the new physics body.</summary>
+    internal void ApplyStoredSettings(AetherBody native)
+    {
+        // Scenes are small; a sleeping body would miss colliders reshaped or switched on beside it.
+        native.SleepingAllowed = false;
+        native.IgnoreGravity = gravityScale != 1f;
+        native.IsBullet = isBullet;
+        native.IgnoreCCD = !isBullet;
+        native.FixedRotation = fixedRotation;
+        native.LinearVelocity = Pose2D.ToAether(velocity);
+        native.AngularVelocity = angularVelocity * Pose2D.DegToRad;
+    }
 
-public sealed class BoxCollider2D : Collider2D
-{
-    /// <summary>Width and height in the object's local units.</summary>
-    public Vector2 Size { get; set; } = Vector2.One;
-}
+    protected internal override void OnBecameLive() => Engine.Physics.AddBody(this);
 
-public sealed class CircleCollider2D : Collider2D
-{
-    public float Radius { get; set; } = 0.5f;
-}
+    protected internal override void OnBecameDormant() => Engine.Physics.DisableBody(this);
 
-/// <summary>
-/// A wheel joint holding this object's body to a connected body (or to a fixed point in the world when none),
-/// free to spin and driven by an optional motor. Switching the component off switches the joint off.
-/// </summary>
-public sealed class WheelJoint2D : Component
-{
-    public Body2D? ConnectedBody { get; set; }
-
-    /// <summary>Anchor in this object's local units.</summary>
-    public Vector2 Anchor { get; set; }
-
-    public JointMotor2D Motor { get; set; }
-
-    public bool UseMotor { get; set; } = true;
-
-    /// <summary>Suspension stiffness in hertz; keep it above 0 so the mounted body spins in place.</summary>
-    public float Frequency { get; set; } = 20f;
-
-    public float DampingRatio { get; set; } = 1f;
-}
-
-/// <summary>A 3D trigger volume: overlap tests of our own, reported as trigger-enter contacts.</summary>
-public abstract class Collider3D : Component
-{
-    public Vector3 Center { get; set; }
-}
-
-public sealed class BoxCollider3D : Collider3D
-{
-    public Vector3 Size { get; set; } = Vector3.One;
-}
-
-public sealed class SphereCollider3D : Collider3D
-{
-    public float Radius { get; set; } = 0.5f;
+    protected internal override void OnDestroyed() => Engine.Physics.RemoveBody(this);
 }

@@ -1,28 +1,715 @@
-using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
+using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+using AetherTransform = nkast.Aether.Physics2D.Common.Transform;
+using AetherVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using BeginContactDelegate = nkast.Aether.Physics2D.Dynamics.BeginContactDelegate;
+using Vector2 = System.Numerics.Vector2;
+using Vector3 = System.Numerics.Vector3;
+using WheelJoint = nkast.Aether.Physics2D.Dynamics.Joints.WheelJoint;
+using World = nkast.Aether.Physics2D.Dynamics.World;
 
 namespace Thunk.Platform;
 
-/// <summary>The 2D physics world of the loaded scene, stepped at the fixed step by the engine.</summary>
+/// <summary>
+/// The 2D physics world of the loaded scene (one Aether.Physics2D world per scene), stepped at the fixed step by
+/// the engine. A step: bodies moved by hand are put where their transforms say, colliders and joints are brought up
+/// to date, moves and forces are applied, the world steps, moving bodies are written back to their transforms, then
+/// the contacts that began in the step are delivered, then 3D trigger overlaps.
+/// <para>
+/// Contacts are queued inside the world step (where the world is locked) and delivered after it, sorted by the
+/// order in which the two colliders first joined the world; each party's components hear of it, the party whose
+/// collider joined first before the other. Game code never runs inside the world step, so everything it changes
+/// (body types, colliders, joints) is applied at once.
+/// </para>
+/// </summary>
 public sealed class PhysicsWorld2D
 {
-    private readonly Engine engine;
+    private static readonly AetherVector2 SuspensionAxis = new(0f, 1f);
 
-    internal PhysicsWorld2D(Engine engine) => this.engine = engine;
+    private readonly FastList<Body2D> bodies = new(64);
+    private readonly FastList<Collider2D> colliders = new(64);
+    private readonly FastList<WheelJoint2D> joints = new(8);
+    private readonly FastList<Collider3D> colliders3D = new(16);
+    private readonly BeginContactDelegate onBeginContact;
+    private PendingContact[] contacts = new PendingContact[32];
+    private int contactCount;
+    private (Collider3D A, Collider3D B)[] enters3D = new (Collider3D, Collider3D)[16];
+    private int enterCount;
+    private int nextSerial;
+    private Vector2 gravity = new(0f, -9.81f);
+    private AetherBody? lastTeleported;
+    private World world;
 
-    public Vector2 Gravity { get; set; } = new(0f, -9.81f);
-
-    /// <summary>Before the step handlers: bodies created or changed since the last step, and transforms of non-dynamic bodies.</summary>
-    internal void BeginStep()
+    internal PhysicsWorld2D(Engine engine)
     {
-        _ = engine;
+        Engine = engine;
+        onBeginContact = OnBeginContact;
+        world = NewWorld();
     }
 
-    /// <summary>After the step handlers: moves and forces, the world step, dynamic poses back to transforms, contacts dispatched.</summary>
+    /// <summary>The engine whose scenes this world simulates.</summary>
+    public Engine Engine { get; }
+
+    public Vector2 Gravity
+    {
+        get => gravity;
+        set
+        {
+            gravity = value;
+            world.Gravity = Pose2D.ToAether(value);
+        }
+    }
+
+    /// <summary>Bodies in the simulation now (live Body2D components).</summary>
+    public int BodyCount => bodies.Count;
+
+    /// <summary>Nothing to do before the step handlers: the pose sync runs in <see cref="Step"/> so that transforms they change count in this step.</summary>
+    internal void BeginStep()
+    {
+    }
+
     internal void Step(float dt)
     {
+        lastTeleported = null;
+        SyncBodiesFromTransforms();
+        RefreshColliders();
+        RefreshJoints();
+        ApplyMovesAndForces(dt);
+
+        // Teleports skip the contact search; one search for all of them lets this step see what they touch.
+        if (lastTeleported is not null)
+        {
+            var p = lastTeleported.Position;
+            lastTeleported.SetTransform(ref p, lastTeleported.Rotation);
+        }
+
+        world.Step(dt);
+        WriteBack();
+        DispatchContacts();
+        StepTriggers3D();
     }
 
     internal void Reset()
     {
+        bodies.Clear();
+        colliders.Clear();
+        joints.Clear();
+        colliders3D.Clear();
+        Array.Clear(contacts, 0, contactCount);
+        contactCount = 0;
+        Array.Clear(enters3D, 0, enterCount);
+        enterCount = 0;
+        nextSerial = 0;
+        world = NewWorld();
     }
+
+    private World NewWorld()
+    {
+        var w = new World(Pose2D.ToAether(gravity));
+        w.ContactManager.BeginContact = onBeginContact;
+        return w;
+    }
+
+    internal void AddBody(Body2D body)
+    {
+        if (body.InWorld)
+            return;
+        Pose2D.Read(body.Transform, out var position, out float angle);
+        var native = body.Native;
+        if (native is null)
+        {
+            native = world.CreateBody(Pose2D.ToAether(position), angle, Body2D.ToAether(body.BodyType));
+            native.Tag = body;
+            body.ApplyStoredSettings(native);
+            body.Native = native;
+            body.MassDirty = true;
+        }
+        else
+        {
+            var p = Pose2D.ToAether(position);
+            native.Enabled = true;
+            native.SetTransform(ref p, angle);
+            if (native.BodyType != AetherBodyType.Static)
+                native.Awake = true;
+        }
+        body.SyncedPosition = body.NativePosition = position;
+        body.SyncedAngle = body.NativeAngle = angle;
+        body.InWorld = true;
+        bodies.Add(body);
+    }
+
+    internal void DisableBody(Body2D body)
+    {
+        if (!body.InWorld)
+            return;
+        body.InWorld = false;
+        body.MovingThisStep = false;
+        bodies.Remove(body);
+        if (body.Native?.World is not null)
+            body.Native.Enabled = false;
+    }
+
+    internal void RemoveBody(Body2D body)
+    {
+        DisableBody(body);
+        if (body.Native?.World is { } owner)
+            owner.Remove(body.Native);
+        body.Native = null;
+    }
+
+    internal void ApplyBodyType(Body2D body)
+    {
+        var native = body.Native!;
+        native.BodyType = Body2D.ToAether(body.BodyType);
+        ApplyMass(body);
+    }
+
+    /// <summary>Spreads the body's mass over its fixtures by area, so mass and inertia match the colliders.</summary>
+    internal void ApplyMass(Body2D body)
+    {
+        var native = body.Native;
+        if (native is null)
+            return;
+        body.MassDirty = false;
+        var fixtures = native.FixtureList;
+        float area = 0f;
+        for (int i = 0; i < fixtures.Count; i++)
+        {
+            if (fixtures[i].Tag is Collider2D collider)
+                area += collider.BuiltArea;
+        }
+        if (area > 0f)
+        {
+            float density = body.Mass / area;
+            for (int i = 0; i < fixtures.Count; i++)
+                fixtures[i].Shape.Density = density;
+            native.ResetMassData();
+        }
+        else if (native.BodyType == AetherBodyType.Dynamic)
+        {
+            native.Mass = body.Mass;
+        }
+    }
+
+    internal void AddCollider(Collider2D collider)
+    {
+        if (collider.Registered)
+            return;
+        collider.Registered = true;
+        if (collider.Serial == 0)
+            collider.Serial = ++nextSerial;
+        colliders.Add(collider);
+    }
+
+    internal void RemoveCollider(Collider2D collider)
+    {
+        if (!collider.Registered)
+            return;
+        collider.Registered = false;
+        colliders.Remove(collider);
+        DropFixture(collider);
+        DropStaticBody(collider);
+        collider.AttachedBody = null;
+    }
+
+    internal void AddJoint(WheelJoint2D joint)
+    {
+        if (joint.Registered)
+            return;
+        joint.Registered = true;
+        joint.SettingsDirty = true;
+        joints.Add(joint);
+    }
+
+    internal void DisableJoint(WheelJoint2D joint)
+    {
+        if (!joint.Registered)
+            return;
+        joint.Registered = false;
+        joints.Remove(joint);
+        var native = joint.Native;
+        if (native?.World is not null && native.Enabled)
+        {
+            native.Enabled = false;
+            native.BodyB.Awake = true;
+        }
+    }
+
+    internal void RemoveJoint(WheelJoint2D joint)
+    {
+        DisableJoint(joint);
+        if (joint.Native?.World is { } owner)
+            owner.Remove(joint.Native);
+        joint.Native = null;
+        if (joint.AnchorBody?.World is { } anchorOwner)
+            anchorOwner.Remove(joint.AnchorBody);
+        joint.AnchorBody = null;
+    }
+
+    internal void AddCollider3D(Collider3D collider)
+    {
+        if (collider.Registered)
+            return;
+        collider.Registered = true;
+        colliders3D.Add(collider);
+    }
+
+    internal void RemoveCollider3D(Collider3D collider)
+    {
+        if (!collider.Registered)
+            return;
+        collider.Registered = false;
+        colliders3D.Remove(collider);
+        for (int i = 0; i < collider.Overlapping.Count; i++)
+            collider.Overlapping[i].Overlapping.Remove(collider);
+        collider.Overlapping.Clear();
+    }
+
+    /// <summary>A transform pose that differs from the one last agreed with the world was moved by hand: put the body there.</summary>
+    private void SyncBodiesFromTransforms()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i];
+            Pose2D.Read(body.Transform, out var position, out float angle);
+            if (position == body.SyncedPosition && angle == body.SyncedAngle)
+                continue;
+            Teleport(body.Native!, position, angle);
+            body.SyncedPosition = body.NativePosition = position;
+            body.SyncedAngle = body.NativeAngle = angle;
+        }
+    }
+
+    private void Teleport(AetherBody native, Vector2 position, float angle)
+    {
+        var p = Pose2D.ToAether(position);
+        native.SetTransformIgnoreContacts(ref p, angle);
+        if (native.BodyType != AetherBodyType.Static)
+            native.Awake = true;
+        lastTeleported = native;
+    }
+
+    private void RefreshColliders()
+    {
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var collider = colliders[i];
+            var owner = FindOwner(collider);
+            collider.AttachedBody = owner;
+            AetherBody? target;
+            Transform frame;
+            if (owner is null)
+            {
+                target = EnsureStaticBody(collider);
+                frame = collider.Transform;
+            }
+            else
+            {
+                DropStaticBody(collider);
+                target = owner.InWorld ? owner.Native : null;
+                frame = owner.Transform;
+            }
+            if (target is null)
+            {
+                DropFixture(collider);
+                continue;
+            }
+            var placement = Place(collider, frame);
+            if (collider.Fixture is { } built && (built.Body != target || !placement.Matches(collider.Built)))
+                DropFixture(collider);
+            if (collider.Fixture is null)
+                BuildFixture(collider, target, placement);
+        }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            if (bodies[i].MassDirty)
+                ApplyMass(bodies[i]);
+        }
+    }
+
+    /// <summary>The body on the collider's own object, or else the nearest one up its parents.</summary>
+    private static Body2D? FindOwner(Collider2D collider)
+    {
+        for (var t = collider.Transform; t is not null; t = t.Parent)
+        {
+            var body = t.SceneObject.GetComponent<Body2D>();
+            if (body is not null)
+                return body;
+        }
+        return null;
+    }
+
+    /// <summary>The collider's shape in the frame of the body it belongs to.</summary>
+    private static Collider2D.ShapePlacement Place(Collider2D collider, Transform frame)
+    {
+        var transform = collider.Transform;
+        var scale = Pose2D.Xy(transform.LossyScale);
+        var extent = collider.ScaledExtent(scale);
+        if (frame == transform)
+            return new Collider2D.ShapePlacement(collider.Offset * scale, 0f, extent, collider.IsTrigger);
+        var centre = Pose2D.Xy(transform.TransformPoint(new Vector3(collider.Offset, 0f)));
+        Pose2D.Read(frame, out var bodyPosition, out float bodyAngle);
+        var local = Pose2D.Rotate(centre - bodyPosition, -bodyAngle);
+        float angle = Pose2D.Wrap(Pose2D.ZAngle(transform.Rotation) - bodyAngle);
+        return new Collider2D.ShapePlacement(local, angle, extent, collider.IsTrigger);
+    }
+
+    private static void BuildFixture(Collider2D collider, AetherBody target, in Collider2D.ShapePlacement placement)
+    {
+        var shape = collider.CreateShape(placement, out float area);
+        var fixture = target.CreateFixture(shape);
+        fixture.IsSensor = placement.Trigger;
+        fixture.Tag = collider;
+        collider.Fixture = fixture;
+        collider.Built = placement;
+        collider.BuiltArea = area;
+        if (target.Tag is Body2D owner)
+            owner.MassDirty = true;
+    }
+
+    private static void DropFixture(Collider2D collider)
+    {
+        var fixture = collider.Fixture;
+        if (fixture is null)
+            return;
+        collider.Fixture = null;
+        var body = fixture.Body;
+        if (body?.World is not null)
+            body.Remove(fixture);
+        if (body?.Tag is Body2D owner)
+            owner.MassDirty = true;
+    }
+
+    /// <summary>A collider without a body sits on a static body of its own, kept on the collider's object.</summary>
+    private AetherBody EnsureStaticBody(Collider2D collider)
+    {
+        Pose2D.Read(collider.Transform, out var position, out float angle);
+        var body = collider.OwnStaticBody;
+        if (body is null)
+        {
+            body = world.CreateBody(Pose2D.ToAether(position), angle, AetherBodyType.Static);
+            body.IgnoreCCD = true;
+            collider.OwnStaticBody = body;
+        }
+        else if (Pose2D.FromAether(body.Position) != position || body.Rotation != angle)
+        {
+            Teleport(body, position, angle);
+        }
+        return body;
+    }
+
+    private static void DropStaticBody(Collider2D collider)
+    {
+        var body = collider.OwnStaticBody;
+        if (body is null)
+            return;
+        if (collider.Fixture?.Body == body)
+            collider.Fixture = null;
+        collider.OwnStaticBody = null;
+        body.World?.Remove(body);
+    }
+
+    private void RefreshJoints()
+    {
+        for (int i = 0; i < joints.Count; i++)
+        {
+            var joint = joints[i];
+            var own = joint.GetComponent<Body2D>();
+            var connected = joint.ConnectedBody is { IsDestroyed: false } c ? c : null;
+            if (own is not { InWorld: true, Native: not null } || connected is { InWorld: false })
+            {
+                if (joint.Native is { World: not null, Enabled: true })
+                {
+                    joint.Native.Enabled = false;
+                    joint.SettingsDirty = true;
+                }
+                continue;
+            }
+            var bodyB = own.Native;
+            var bodyA = connected?.Native ?? EnsureAnchorBody(joint);
+            var native = joint.Native;
+            if (native is null || native.World is null || joint.RebuildRequested || native.BodyA != bodyA || native.BodyB != bodyB)
+            {
+                if (native?.World is not null)
+                    world.Remove(native);
+                var anchor = Pose2D.Xy(own.Transform.TransformPoint(new Vector3(joint.Anchor, 0f)));
+                if (bodyA == joint.AnchorBody)
+                {
+                    var p = Pose2D.ToAether(anchor);
+                    bodyA.SetTransformIgnoreContacts(ref p, 0f);
+                }
+                native = new WheelJoint(bodyA, bodyB, Pose2D.ToAether(anchor), SuspensionAxis, useWorldCoordinates: true);
+                world.Add(native);
+                joint.Native = native;
+                joint.RebuildRequested = false;
+                joint.SettingsDirty = true;
+            }
+            if (!joint.SettingsDirty)
+                continue;
+            joint.SettingsDirty = false;
+            native.MotorSpeed = joint.Motor.MotorSpeed * Pose2D.DegToRad;
+            native.MaxMotorTorque = joint.Motor.MaxMotorTorque;
+            native.MotorEnabled = joint.UseMotor;
+            native.Frequency = joint.Frequency;
+            native.DampingRatio = joint.DampingRatio;
+            native.Enabled = true;
+            bodyB.Awake = true;
+        }
+    }
+
+    private AetherBody EnsureAnchorBody(WheelJoint2D joint)
+    {
+        if (joint.AnchorBody is null)
+        {
+            joint.AnchorBody = world.CreateBody(AetherVector2.Zero, 0f, AetherBodyType.Static);
+            joint.AnchorBody.IgnoreCCD = true;
+        }
+        return joint.AnchorBody;
+    }
+
+    private void ApplyMovesAndForces(float dt)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i];
+            var native = body.Native!;
+            bool dynamic = body.BodyType == BodyType2D.Dynamic;
+            if (body.HasPendingMove)
+            {
+                body.HasPendingMove = false;
+                if (body.BodyType == BodyType2D.Static)
+                {
+                    MoveStatic(body, body.PendingMove);
+                }
+                else
+                {
+                    body.VelocityBeforeMove = Pose2D.FromAether(native.LinearVelocity);
+                    native.LinearVelocity = Pose2D.ToAether((body.PendingMove - Pose2D.FromAether(native.Position)) / dt);
+                    native.IgnoreGravity = true;
+                    body.MovingThisStep = true;
+                }
+            }
+            if (dynamic)
+            {
+                if (body.PendingImpulse != Vector2.Zero)
+                    native.ApplyLinearImpulse(Pose2D.ToAether(body.PendingImpulse));
+                if (body.PendingAngularImpulse != 0f)
+                    native.ApplyAngularImpulse(body.PendingAngularImpulse);
+                if (body.PendingForce != Vector2.Zero)
+                    native.ApplyForce(Pose2D.ToAether(body.PendingForce));
+                if (body.PendingTorque != 0f)
+                    native.ApplyTorque(body.PendingTorque);
+                // Aether has gravity on or off per body; any other scale is a force of our own.
+                float scale = body.GravityScale;
+                if (scale != 1f && scale != 0f && !body.MovingThisStep)
+                    native.ApplyForce(Pose2D.ToAether(gravity * (scale * native.Mass)));
+            }
+            body.PendingImpulse = Vector2.Zero;
+            body.PendingAngularImpulse = 0f;
+            body.PendingForce = Vector2.Zero;
+            body.PendingTorque = 0f;
+        }
+    }
+
+    private void MoveStatic(Body2D body, Vector2 target)
+    {
+        Pose2D.Write(body.Transform, target, body.Native!.Rotation);
+        Pose2D.Read(body.Transform, out var position, out float angle);
+        Teleport(body.Native, position, angle);
+        body.SyncedPosition = body.NativePosition = position;
+        body.SyncedAngle = body.NativeAngle = angle;
+    }
+
+    private void WriteBack()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i];
+            var native = body.Native!;
+            bool moved = body.MovingThisStep;
+            if (moved)
+            {
+                native.LinearVelocity = Pose2D.ToAether(body.VelocityBeforeMove);
+                native.IgnoreGravity = body.GravityScale != 1f;
+                body.MovingThisStep = false;
+            }
+            moved |= body.BodyType == BodyType2D.Dynamic ||
+                (body.BodyType == BodyType2D.Kinematic && (native.LinearVelocity != AetherVector2.Zero || native.AngularVelocity != 0f));
+            if (!moved)
+                continue;
+            var position = Pose2D.FromAether(native.Position);
+            float angle = native.Rotation;
+            if (position == body.NativePosition && angle == body.NativeAngle)
+                continue;
+            body.NativePosition = position;
+            body.NativeAngle = angle;
+            Pose2D.Write(body.Transform, position, angle);
+            Pose2D.Read(body.Transform, out var synced, out float syncedAngle);
+            body.SyncedPosition = synced;
+            body.SyncedAngle = syncedAngle;
+        }
+    }
+
+    /// <summary>Called inside the world step for each contact that begins: only queues it.</summary>
+    private bool OnBeginContact(Contact contact)
+    {
+        var fixtureA = contact.FixtureA;
+        var fixtureB = contact.FixtureB;
+        if (fixtureA.Tag is not Collider2D a || fixtureB.Tag is not Collider2D b)
+            return true;
+        bool trigger = fixtureA.IsSensor || fixtureB.IsSensor;
+        Vector2 point;
+        Vector2 normal;
+        if (trigger)
+        {
+            // Sensors make no manifold: report the middle between the shapes and the direction from one to the other.
+            var centreA = ShapeCentre(fixtureA);
+            var centreB = ShapeCentre(fixtureB);
+            point = (centreA + centreB) * 0.5f;
+            var d = centreB - centreA;
+            normal = d == Vector2.Zero ? Vector2.Zero : Vector2.Normalize(d);
+        }
+        else
+        {
+            contact.GetWorldManifold(out var n, out var points);
+            normal = Pose2D.FromAether(n);
+            point = contact.Manifold.PointCount > 1
+                ? (Pose2D.FromAether(points[0]) + Pose2D.FromAether(points[1])) * 0.5f
+                : Pose2D.FromAether(points[0]);
+        }
+        if (a.Serial > b.Serial)
+        {
+            (a, b) = (b, a);
+            normal = -normal;
+        }
+        if (contactCount == contacts.Length)
+            Array.Resize(ref contacts, contacts.Length * 2);
+        contacts[contactCount++] = new PendingContact(a, b, point, normal, trigger);
+        return true;
+    }
+
+    private static Vector2 ShapeCentre(nkast.Aether.Physics2D.Dynamics.Fixture fixture)
+    {
+        fixture.Body.GetTransform(out AetherTransform xf);
+        fixture.Shape.ComputeAABB(out var box, ref xf, 0);
+        return Pose2D.FromAether(box.Center);
+    }
+
+    private void DispatchContacts()
+    {
+        if (contactCount == 0)
+            return;
+        SortContacts();
+        for (int i = 0; i < contactCount; i++)
+        {
+            ref readonly var c = ref contacts[i];
+            Deliver(c.A, c.B, c.Point, c.Normal, c.Trigger);
+            Deliver(c.B, c.A, c.Point, -c.Normal, c.Trigger);
+        }
+        Array.Clear(contacts, 0, contactCount);
+        contactCount = 0;
+    }
+
+    /// <summary>Insertion sort by the colliders' order of joining: stable, allocation-free, and the queue is short.</summary>
+    private void SortContacts()
+    {
+        for (int i = 1; i < contactCount; i++)
+        {
+            var item = contacts[i];
+            int j = i - 1;
+            while (j >= 0 && Compare(contacts[j], item) > 0)
+            {
+                contacts[j + 1] = contacts[j];
+                j--;
+            }
+            contacts[j + 1] = item;
+        }
+
+        static int Compare(in PendingContact x, in PendingContact y)
+        {
+            int first = x.A.Serial.CompareTo(y.A.Serial);
+            return first != 0 ? first : x.B.Serial.CompareTo(y.B.Serial);
+        }
+    }
+
+    private static void Deliver(Collider2D self, Collider2D other, Vector2 point, Vector2 normal, bool trigger)
+    {
+        var target = self.SceneObject;
+        var contact = new Contact2D(self, other, point, normal);
+        for (int k = 0; k < target.ComponentCount; k++)
+        {
+            if (target.IsDestroyed || !target.ActiveInHierarchy)
+                return;
+            var component = target.GetComponentAt(k);
+            if (component.IsDestroyed || !component.Created)
+                continue;
+            if (trigger)
+            {
+                if (component is ITriggerContactHandler handler)
+                    handler.OnTriggerContact(in contact);
+            }
+            else if (component is ICollisionContactHandler handler)
+            {
+                handler.OnCollisionContact(in contact);
+            }
+        }
+    }
+
+    private void StepTriggers3D()
+    {
+        int count = colliders3D.Count;
+        if (count < 2)
+            return;
+        for (int i = 0; i < count; i++)
+            colliders3D[i].UpdateWorldShape();
+        for (int i = 0; i < count; i++)
+        {
+            var a = colliders3D[i];
+            for (int j = i + 1; j < count; j++)
+            {
+                var b = colliders3D[j];
+                if (a.SceneObject == b.SceneObject || !(a.IsTrigger || b.IsTrigger))
+                    continue;
+                bool overlap = Collider3D.Overlap(a, b);
+                int known = a.Overlapping.IndexOf(b);
+                if (overlap && known < 0)
+                {
+                    a.Overlapping.Add(b);
+                    b.Overlapping.Add(a);
+                    if (enterCount == enters3D.Length)
+                        Array.Resize(ref enters3D, enters3D.Length * 2);
+                    enters3D[enterCount++] = (a, b);
+                }
+                else if (!overlap && known >= 0)
+                {
+                    a.Overlapping.RemoveAt(known);
+                    b.Overlapping.Remove(a);
+                }
+            }
+        }
+        for (int i = 0; i < enterCount; i++)
+        {
+            var (a, b) = enters3D[i];
+            DeliverEnter3D(a, b);
+            DeliverEnter3D(b, a);
+        }
+        Array.Clear(enters3D, 0, enterCount);
+        enterCount = 0;
+    }
+
+    private static void DeliverEnter3D(Collider3D self, Collider3D other)
+    {
+        var target = self.SceneObject;
+        for (int k = 0; k < target.ComponentCount; k++)
+        {
+            if (target.IsDestroyed || !target.ActiveInHierarchy)
+                return;
+            var component = target.GetComponentAt(k);
+            if (!component.IsDestroyed && component.Created && component is ITriggerEnter3DHandler handler)
+                handler.OnTriggerEnter3D(other);
+        }
+    }
+
+    private readonly record struct PendingContact(Collider2D A, Collider2D B, Vector2 Point, Vector2 Normal, bool Trigger);
 }

@@ -1,0 +1,22 @@
+using Thunk.Platform;
+
+namespace Thunk.Platform.Tests.Physics;
+
+public sealed class AllocationTests
+{
+    [Fact]
+    public void SteadyPhysicsStepsAllocateNothing()
+    {
+        var engine = TurningDiscScene.Start();
+        Assert.Equal(TurningDiscScene.StuckKnives + 3, engine.Physics.BodyCount);
+        for (int i = 0; i < 120; i++)
+            engine.RunFrame(TestWorld.Frame, default);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++)
+            engine.RunFrame(TestWorld.Frame, default);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+using Thunk.Platform;
+
+namespace Thunk.Platform.Tests.Physics;
+
+public sealed class BodyTests
+{
+    [Fact]
+    public void KinematicChildOfTurningTargetFollowsItAndStillMeetsLaterKnives()
+    {
+        var world = new TestWorld();
+        StepTurner turner = null!;
+        var target = world.Body("Target", Vector2.Zero, BodyType2D.Kinematic, o =>
+        {
+            o.AddComponent(new CircleCollider2D { Radius = 1f });
+            turner = o.AddComponent(new StepTurner { Speed = 90f });
+        }, tag: "Log");
+        var first = world.Body("First", new Vector2(0f, -2.5f), BodyType2D.Dynamic, o =>
+        {
+            o.AddComponent(new BoxCollider2D { Size = new Vector2(0.2f, 1f) });
+            o.AddComponent<StickOnContact>();
+        }, tag: "Knife");
+        first.GetComponent<Body2D>()!.Velocity = new Vector2(0f, 5f);
+
+        var stick = first.GetComponent<StickOnContact>()!;
+        for (int i = 0; i < 60 && !stick.Stuck; i++)
+            world.Frames(1);
+        Assert.True(stick.Stuck);
+        Assert.Same(target.Transform, first.Transform.Parent);
+        var local = first.Transform.LocalPosition;
+        var stuckAt = first.XY();
+
+        world.Steps(turner, 50);
+        turner.Speed = 0f;
+        world.Steps(turner, 1);
+
+        // About a quarter turn later the knife sits where the target carries it, and so does its physics body.
+        var expected = Pose2D.Xy(target.Transform.TransformPoint(local));
+        Assert.True(Vector2.Distance(expected, first.XY()) < 1e-4f);
+        Assert.True(Vector2.Distance(stuckAt, first.XY()) > 1.5f);
+        var native = first.GetComponent<Body2D>()!.Native!;
+        Assert.True(Vector2.Distance(expected, Pose2D.FromAether(native.Position)) < 1e-4f);
+        Assert.Equal(BodyType2D.Kinematic, first.GetComponent<Body2D>()!.BodyType);
+
+        // A knife thrown at it from outside meets the stuck knife before the target.
+        var outward = Vector2.Normalize(first.XY());
+        var later = world.Body("Later", first.XY() + outward * 2f, BodyType2D.Dynamic, o =>
+        {
+            o.AddComponent(new BoxCollider2D { Size = new Vector2(0.3f, 0.3f) });
+            o.AddComponent<ContactLog>();
+        }, tag: "Knife");
+        later.GetComponent<Body2D>()!.Velocity = -outward * 5f;
+        world.Frames(40);
+
+        var log = later.GetComponent<ContactLog>()!;
+        Assert.NotEmpty(log.Collisions);
+        Assert.Same(first, log.Collisions[0].OtherObject);
+        Assert.Equal("Knife", log.Collisions[0].OtherTag);
+    }
+
+    [Theory]
+    [InlineData(ForceMode2D.Force)]
+    [InlineData(ForceMode2D.Impulse)]
+    public void ForceActsOverOneStepAndImpulseAtOnce(ForceMode2D mode)
+    {
+        var world = new TestWorld();
+        StepTurner steps = null!;
+        var box = world.Body("Box", Vector2.Zero, BodyType2D.Dynamic, o =>
+        {
+            o.AddComponent(new BoxCollider2D { Size = new Vector2(1f, 1f) });
+            steps = o.AddComponent<StepTurner>();
+        });
+        var body = box.GetComponent<Body2D>()!;
+        body.Mass = 2f;
+        float dt = world.Engine.Time.FixedStep;
+        // A unit box of mass 2 has the moment of inertia 2 × (1 + 1) / 12.
+        const float inertia = 2f * 2f / 12f;
+
+        body.AddForce(new Vector2(10f, 0f), mode);
+        body.AddTorque(1f, mode);
+        world.Steps(steps, 1);
+        world.Steps(steps, 3);
+
+        float factor = mode == ForceMode2D.Force ? dt : 1f;
+        Assert.Equal(10f / 2f * factor, body.Velocity.X, 1e-4f);
+        Assert.Equal(0f, body.Velocity.Y, 1e-6f);
+        Assert.Equal(1f / inertia * factor * Pose2D.RadToDeg, body.AngularVelocity, 1e-2f);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    [InlineData(0f)]
+    public void GravityScaleScalesTheFall(float scale)
+    {
+        var world = new TestWorld();
+        StepTurner steps = null!;
+        var ball = world.Body("Ball", Vector2.Zero, BodyType2D.Dynamic, o =>
+        {
+            o.AddComponent<CircleCollider2D>();
+            steps = o.AddComponent<StepTurner>();
+        });
+        ball.GetComponent<Body2D>()!.GravityScale = scale;
+
+        world.Steps(steps, 50);
+
+        Assert.Equal(-9.81f * scale * 50 * world.Engine.Time.FixedStep, ball.GetComponent<Body2D>()!.Velocity.Y, 1e-3f);
+    }
+
+    [Fact]
+    public void MovePositionLandsOnTheTargetAndKeepsTheVelocity()
+    {
+        var world = new TestWorld();
+        StepTurner steps = null!;
+        var box = world.Body("Box", Vector2.Zero, BodyType2D.Dynamic, o =>
+        {
+            o.AddComponent<BoxCollider2D>();
+            steps = o.AddComponent<StepTurner>();
+        });
+        var body = box.GetComponent<Body2D>()!;
+        body.GravityScale = 1f;
+        body.Velocity = new Vector2(0.5f, 0f);
+
+        body.MovePosition(new Vector2(0.3f, 0.1f));
+        world.Steps(steps, 1);
+
+        Assert.True(Vector2.Distance(new Vector2(0.3f, 0.1f), box.XY()) < 1e-5f, $"at {box.XY()}");
+        Assert.Equal(0.5f, body.Velocity.X, 1e-6f);
+    }
+
+    [Fact]
+    public void DynamicBodyMovedByItsTransformGoesOnFromThere()
+    {
+        var world = new TestWorld();
+        var box = world.Body("Box", Vector2.Zero, BodyType2D.Dynamic, o => o.AddComponent<BoxCollider2D>());
+        var body = box.GetComponent<Body2D>()!;
+        body.Velocity = new Vector2(1f, 0f);
+        world.Frames(30);
+
+        box.Transform.Position = new Vector3(5f, 5f, 0f);
+        box.Transform.LocalEulerAngles = new Vector3(0f, 0f, 30f);
+        world.Frames(30);
+
+        Assert.InRange(box.XY().X, 5.4f, 5.6f);
+        Assert.Equal(5f, box.XY().Y, 1e-4f);
+        Assert.Equal(30f, box.Transform.ZRotation, 1e-3f);
+    }
+
+    [Theory]
+    [InlineData(BodyType2D.Kinematic, BodyType2D.Dynamic)]
+    [InlineData(BodyType2D.Dynamic, BodyType2D.Static)]
+    [InlineData(BodyType2D.Static, BodyType2D.Kinematic)]
+    public void BodyTypeChangesTakeEffect(BodyType2D from, BodyType2D to)
+    {
+        var world = new TestWorld();
+        var box = world.Body("Box", Vector2.Zero, from, o => o.AddComponent<BoxCollider2D>());
+        var body = box.GetComponent<Body2D>()!;
+        body.GravityScale = 1f;
+        world.Frames(10);
+
+        body.BodyType = to;
+        float y = box.XY().Y;
+        world.Frames(30);
+
+        Assert.Equal(Body2D.ToAether(to), body.Native!.BodyType);
+        if (to == BodyType2D.Dynamic)
+            Assert.True(box.XY().Y < y - 0.1f, "falls once dynamic");
+        else
+            Assert.Equal(y, box.XY().Y);
+    }
+}
