@@ -13,6 +13,9 @@ internal static unsafe partial class NativeDiagnostics
 {
     private const int MessageBytes = 1024;
 
+    /// <summary>While set, raylib's lines are dropped (around calls whose failure the backend reports itself).</summary>
+    public static bool Quiet { get; set; }
+
     public static void Install()
     {
         if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())
@@ -55,7 +58,7 @@ internal static unsafe partial class NativeDiagnostics
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void ForwardToStandardError(int level, sbyte* format, sbyte* args)
     {
-        if (level < (int)TraceLogLevel.Warning)
+        if (level < (int)TraceLogLevel.Warning || Quiet)
             return;
         byte* buffer = stackalloc byte[MessageBytes];
         try

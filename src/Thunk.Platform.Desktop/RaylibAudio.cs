@@ -19,7 +19,15 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 
     public RaylibAudio()
     {
-        Raylib.InitAudioDevice();
+        NativeDiagnostics.Quiet = true;
+        try
+        {
+            Raylib.InitAudioDevice();
+        }
+        finally
+        {
+            NativeDiagnostics.Quiet = false;
+        }
         IsReady = Raylib.IsAudioDeviceReady();
         if (!IsReady)
             Console.Error.WriteLine("No audio device could be opened; the game runs without sound.");

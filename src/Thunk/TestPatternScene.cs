@@ -24,6 +24,11 @@ public static class TestPatternScene
     public static readonly Colour Magenta = Colour.FromBytes(220, 40, 200);
     public static readonly Colour PanelWhite = Colour.FromBytes(240, 240, 240);
     public static readonly Colour Cyan = Colour.FromBytes(30, 210, 220);
+    public static readonly Colour ButtonIdle = Colour.FromBytes(128, 128, 128);
+    public static readonly Colour ButtonClicked = Colour.FromBytes(255, 140, 0);
+
+    /// <summary>The button's rectangle in canvas pixels, y from the top: a click turns it from idle grey to orange.</summary>
+    public static readonly (int Left, int Top, int Width, int Height) ButtonRect = (400, 880, 120, 60);
 
     /// <summary>World centres of the one-unit squares.</summary>
     public static readonly Vector2 RedAt = new(-1.5f, 2f);
@@ -89,6 +94,40 @@ public static class TestPatternScene
         label.Text = "TEST PATTERN";
         label.FontSize = 48f;
         label.Colour = Colour.White;
+
+        // Bottom-right button, 120x60, 20 from both edges.
+        var buttonObject = engine.CreateObject("TapButton", canvasObject.Transform);
+        var buttonRect = buttonObject.AddComponent<UiRect>();
+        buttonRect.Anchor = new Vector2(1f, 0f);
+        buttonRect.Pivot = new Vector2(1f, 0f);
+        buttonRect.AnchoredPosition = new Vector2(-20f, 20f);
+        buttonRect.Size = new Vector2(120f, 60f);
+        var buttonImage = buttonObject.AddComponent<Image>();
+        buttonImage.Colour = ButtonIdle;
+        buttonObject.AddComponent<Button>().AddClickHandler(() => buttonImage.Colour = ButtonClicked);
+
+        // A short tone at start, so a run with a capturing sound device can check that sound comes out.
+        var tone = engine.CreateObject("Tone");
+        var source = tone.AddComponent<AudioSource>();
+        source.Clip = ToneClip;
+        tone.AddComponent<PlayOnStart>();
+    }
+
+    /// <summary>A quarter second of 440 Hz at half amplitude.</summary>
+    public static AudioClip ToneClip { get; } = MakeTone();
+
+    private static AudioClip MakeTone()
+    {
+        const int rate = 44100;
+        var samples = new float[rate / 4];
+        for (int i = 0; i < samples.Length; i++)
+            samples[i] = 0.5f * MathF.Sin(2f * MathF.PI * 440f * i / rate);
+        return new AudioClip("Tone", samples, rate);
+    }
+
+    private sealed class PlayOnStart : Component
+    {
+        protected internal override void OnFirstActivation() => GetComponent<AudioSource>()?.Play();
     }
 
     private static SpriteRenderer Square(Engine engine, string name, Colour colour, Vector2 at, int sortingOrder)
