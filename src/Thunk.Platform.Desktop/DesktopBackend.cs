@@ -1,3 +1,6 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
 using Thunk.Platform;
 
 namespace Thunk.Platform.Desktop;
@@ -11,42 +14,143 @@ public sealed record DesktopOptions
 
     public string Title { get; init; } = "Thunk";
 
+    /// <summary>Wait for the display's refresh (capped at twice its rate); off, frames are capped at 60 a second.</summary>
     public bool VSync { get; init; } = true;
 }
 
-/// <summary>One native window through Raylib: drawing, input, sound and vibration.</summary>
+/// <summary>
+/// One resizable native window through raylib showing the portrait canvas letterboxed, with sound and
+/// vibration. Input: left mouse (and touch, which the system reports as the mouse), Space and Enter
+/// are the primary pointer; right mouse is the secondary button; Escape is Escape (it does not close
+/// the window); F11 toggles borderless fullscreen. Closing the window sets <see cref="CloseRequested"/>.
+/// </summary>
 public sealed class DesktopBackend : IBackend
 {
+    public const int MinimumWindowSize = 64;
+    public const int MaximumWindowSize = 16384;
+
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly DesktopRenderer renderer;
+    private readonly RaylibAudio audio;
+    private readonly DesktopDevice device = new();
+    private double lastFrameAt = -1;
+    private Engine? lastDrawn;
+    private bool disposed;
+
+    /// <summary>Opens the window and the audio device; throws <see cref="InvalidOperationException"/> when no display can be reached.</summary>
     public DesktopBackend(DesktopOptions options)
     {
+        if (options.Width < MinimumWindowSize || options.Width > MaximumWindowSize ||
+            options.Height < MinimumWindowSize || options.Height > MaximumWindowSize)
+            throw new ArgumentOutOfRangeException(nameof(options), $"The window size {options.Width}x{options.Height} is outside {MinimumWindowSize}..{MaximumWindowSize} pixels a side.");
         Options = options;
-        Audio = new HeadlessAudio();
+        NativeDiagnostics.Install();
+        if (!NativeDiagnostics.DisplayAvailable())
+            throw new InvalidOperationException("No display is available for the window (DISPLAY is unset or unreachable); run under xvfb-run or use --headless.");
+
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (options.VSync)
+            flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened (no usable OpenGL display).");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(MinimumWindowSize, MinimumWindowSize);
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        Raylib.SetTargetFPS(options.VSync ? 2 * Math.Max(refresh, 60) : 60);
+
+        renderer = new DesktopRenderer();
+        audio = new RaylibAudio();
     }
 
     public DesktopOptions Options { get; }
 
-    public IAudioOutput Audio { get; }
+    public IAudioOutput Audio => audio;
 
-    public IDevice? Device => null;
+    /// <summary>Vibration for the engine: the engine itself starts the camera shake that stands in for it.</summary>
+    public IDevice Device => device;
 
-    public bool CloseRequested => false;
+    public bool AudioAvailable => audio.IsReady;
 
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>Reads what the player did since the last frame (raylib polls events when a frame is presented).</summary>
     public double NextFrame(out InputFrame input)
     {
-        input = default;
-        return 1.0 / 60.0;
+        double now = clock.Elapsed.TotalSeconds;
+        double delta = lastFrameAt < 0 ? 1.0 / 60.0 : now - lastFrameAt;
+        lastFrameAt = now;
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            Raylib.ToggleBorderlessWindowed();
+
+        input = new InputFrame
+        {
+            PrimaryDown = Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsKeyPressed(KeyboardKey.Space) ||
+                          Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter),
+            PrimaryUp = Raylib.IsMouseButtonReleased(MouseButton.Left) || Raylib.IsKeyReleased(KeyboardKey.Space) ||
+                        Raylib.IsKeyReleased(KeyboardKey.Enter) || Raylib.IsKeyReleased(KeyboardKey.KpEnter),
+            SecondaryDown = Raylib.IsMouseButtonPressed(MouseButton.Right),
+            EscapeDown = Raylib.IsKeyPressed(KeyboardKey.Escape),
+            EscapeUp = Raylib.IsKeyReleased(KeyboardKey.Escape),
+            Pointer = WindowToCanvas(Raylib.GetMousePosition(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight()),
+        };
+        return delta;
+    }
+
+    /// <summary>A window pixel position in canvas units (y from the top), through the letterbox.</summary>
+    public static Vector2 WindowToCanvas(Vector2 window, int windowWidth, int windowHeight)
+    {
+        var (origin, scale) = DesktopRenderer.Letterbox(windowWidth, windowHeight);
+        return (window - origin) / scale;
     }
 
     public void Present(Engine engine)
     {
+        lastDrawn = engine;
+        Raylib.BeginDrawing();
+        renderer.Draw(engine);
+        Raylib.EndDrawing();
     }
 
-    /// <summary>Saves what the window shows now as a PNG; the folder of the path is kept.</summary>
+    /// <summary>Saves what the window shows now as a PNG, the last presented frame drawn again; the folder of the path is kept.</summary>
     public void SaveScreenshot(string path)
     {
+        string full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder))
+            Directory.CreateDirectory(folder);
+        Raylib.BeginDrawing();
+        if (lastDrawn is not null)
+            renderer.Draw(lastDrawn);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        bool written = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (!written)
+            throw new IOException($"The screenshot could not be written to '{full}'.");
     }
 
     public void Dispose()
     {
+        if (disposed)
+            return;
+        disposed = true;
+        renderer.Dispose();
+        audio.Dispose();
+        Raylib.CloseWindow();
     }
+}
+
+/// <summary>
+/// The desktop's device services. Raylib 5.5's desktop build has no gamepad rumble (its
+/// SetGamepadVibration only logs that it is unavailable), so vibration is the engine's camera shake alone.
+/// </summary>
+internal sealed class DesktopDevice : IDevice
+{
+    public int VibrationCount { get; private set; }
+
+    public void Vibrate() => VibrationCount++;
 }

@@ -5,6 +5,8 @@ public sealed class AudioClip
 {
     public AudioClip(string name, float[] samples, int sampleRate = 44100)
     {
+        if (sampleRate <= 0)
+            throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, $"Clip '{name}' needs a positive sample rate.");
         Name = name;
         Samples = samples;
         SampleRate = sampleRate;
@@ -17,6 +19,9 @@ public sealed class AudioClip
     public int SampleRate { get; }
 
     public float Duration => Samples.Length / (float)SampleRate;
+
+    /// <summary>What the backend keeps for this clip (its uploaded sound); only the backend reads it.</summary>
+    internal object? PlaybackCache { get; set; }
 
     public override string ToString() => Name;
 }
@@ -34,25 +39,39 @@ public interface IAudioOutput
     void Play(AudioSource source, AudioClip clip, float volume, bool restart);
 }
 
-/// <summary>An audio source on a scene object: plays its own clip, or a given clip once.</summary>
+/// <summary>
+/// An audio source on a scene object: plays its own clip from the start (cutting its previous play of
+/// it), or a given clip once over whatever it plays. A switched-off source, or one on an inactive
+/// object, stays silent. Every sound is scaled by the output's master volume.
+/// </summary>
 public sealed class AudioSource : Component
 {
+    private float volume = 1f;
+
     public AudioClip? Clip { get; set; }
 
-    public float Volume { get; set; } = 1f;
+    /// <summary>0..1.</summary>
+    public float Volume
+    {
+        get => volume;
+        set => volume = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>What the backend keeps for this source (its own voice); only the backend reads it.</summary>
+    internal object? VoiceCache { get; set; }
 
     /// <summary>Plays the source's own clip from its start.</summary>
     public void Play()
     {
-        if (Clip is not null)
-            Engine.Audio.Play(this, Clip, Volume, restart: true);
+        if (Clip is not null && IsActiveAndEnabled)
+            Engine.Audio.Play(this, Clip, volume, restart: true);
     }
 
     /// <summary>Plays a clip once without interrupting what the source is playing.</summary>
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
-        if (clip is not null)
-            Engine.Audio.Play(this, clip, Volume * volumeScale, restart: false);
+        if (clip is not null && IsActiveAndEnabled)
+            Engine.Audio.Play(this, clip, Math.Clamp(volume * volumeScale, 0f, 1f), restart: false);
     }
 }
 

@@ -114,6 +114,7 @@ public sealed class Engine
             {
                 float step = Time.FixedStep;
                 RunPendingStarts();
+                Presentation.BeforePhysicsStep();
                 Physics.BeginStep();
                 for (int i = 0, n = stepHandlers.Count; i < n; i++)
                 {
@@ -129,6 +130,8 @@ public sealed class Engine
         {
             Time.InPhysicsStep = false;
         }
+        if (steps > 0)
+            Presentation.AfterPhysicsSteps();
         if (steps == MaxStepsPerFrame && accumulator > Time.FixedStep)
             accumulator = Time.FixedStep * 0.999;
         PhysicsAlpha = (float)Math.Clamp(accumulator / Time.FixedStep, 0, 1);

@@ -2,54 +2,233 @@ using System.Numerics;
 
 namespace Thunk.Platform;
 
-/// <summary>The presentation models of the loaded scene, advanced once a frame after the routines.</summary>
+/// <summary>
+/// The presentation models of the loaded scene: cameras, sprite renderers, the user interface, animators,
+/// particles and the camera shake. Components register on creation and leave on destruction; a scene load
+/// resets everything. <see cref="Update"/> runs once a frame after the timed routines (animators, UI
+/// layout, particles, shake, draw order), and the backend then draws what this holds.
+/// </summary>
 public sealed class Presentation
 {
+    /// <summary>The portrait logical canvas every window shows, letterboxed; canvas units are its pixels.</summary>
+    public static readonly Vector2 CanvasSize = new(540f, 960f);
+
     private readonly Engine engine;
+    private readonly FastList<Camera> cameras = new(4);
+    private readonly FastList<SpriteRenderer> sprites = new(128);
+    private readonly FastList<Animator> animators = new(32);
+    private readonly FastList<ParticleSystem> particleSystems = new(16);
+    private bool anyRemoved;
+    private int spriteSequence;
+    private uint particleSeed = 0x9E3779B9u;
+    private float shakeElapsed;
+    private bool shaking;
+    private bool staleSinceReset;
 
     internal Presentation(Engine engine)
     {
         this.engine = engine;
-        Ui = new UiSystem(engine);
+        Ui = new UiSystem();
     }
 
     public UiSystem Ui { get; }
 
-    /// <summary>The camera that draws the scene: the first active one.</summary>
-    public Camera? MainCamera { get; internal set; }
+    /// <summary>The camera that draws the scene: the first active, enabled one in creation order.</summary>
+    public Camera? MainCamera { get; private set; }
 
-    /// <summary>The camera's current shake offset in world units.</summary>
+    /// <summary>The camera's current shake offset in world units (subtracted from the camera position when drawing).</summary>
     public Vector2 ShakeOffset { get; private set; }
+
+    /// <summary>Real seconds a shake lasts.</summary>
+    public float ShakeDuration { get; set; } = 0.25f;
+
+    /// <summary>The shake's starting amplitude as a fraction of the main camera's orthographic size.</summary>
+    public float ShakeStrength { get; set; } = 0.03f;
+
+    public bool IsShaking => shaking;
+
+    /// <summary>The number of the last physics step whose poses the sprite renderers recorded.</summary>
+    internal long LastStep { get; private set; }
+
+    /// <summary>Sprite renderers in draw order (sorting order, then creation), as of the last update.</summary>
+    public int SpriteCount => sprites.Count;
+
+    public SpriteRenderer SpriteAt(int index) => sprites[index];
+
+    public int ParticleSystemCount => particleSystems.Count;
+
+    public ParticleSystem ParticleSystemAt(int index) => particleSystems[index];
+
+    /// <summary>
+    /// Called by the backend before drawing: after a scene load that ended a frame, lays out and sorts the
+    /// new scene so its first drawn frame is complete.
+    /// </summary>
+    public void PrepareDraw()
+    {
+        if (!staleSinceReset)
+            return;
+        staleSinceReset = false;
+        Ui.Layout();
+        SortSprites();
+    }
 
     internal void Update()
     {
-        _ = engine;
+        staleSinceReset = false;
+        if (anyRemoved)
+        {
+            anyRemoved = false;
+            sprites.RemoveAll(static s => s.IsDestroyed);
+            animators.RemoveAll(static a => a.IsDestroyed);
+            particleSystems.RemoveAll(static p => p.IsDestroyed);
+        }
+        float scaled = engine.Time.FrameDelta;
+        float unscaled = engine.Time.UnscaledDeltaTime;
+        for (int i = 0; i < animators.Count; i++)
+        {
+            var a = animators[i];
+            if (a.IsActiveAndEnabled)
+                a.Advance(scaled, unscaled);
+        }
+        Ui.Layout();
+        for (int i = 0; i < particleSystems.Count; i++)
+        {
+            var p = particleSystems[i];
+            if (!p.IsDestroyed)
+                p.Advance(scaled, unscaled);
+        }
+        AdvanceShake(unscaled);
+        SortSprites();
     }
 
-    /// <summary>A short camera shake: the desktop's stand-in for a phone's vibration.</summary>
+    /// <summary>Starts a short decaying camera shake in real time: the desktop's stand-in for a phone's vibration.</summary>
     internal void Shake()
     {
-        ShakeOffset = Vector2.Zero;
+        shaking = true;
+        shakeElapsed = 0f;
     }
+
+    private void AdvanceShake(float unscaled)
+    {
+        if (!shaking)
+            return;
+        shakeElapsed += unscaled;
+        float duration = Math.Max(ShakeDuration, 0.001f);
+        if (shakeElapsed >= duration)
+        {
+            shaking = false;
+            ShakeOffset = Vector2.Zero;
+            return;
+        }
+        float fade = 1f - shakeElapsed / duration;
+        float amplitude = ShakeStrength * (MainCamera?.OrthographicSize ?? 5f) * fade * fade;
+        const float tau = MathF.PI * 2f;
+        ShakeOffset = new Vector2(
+            MathF.Sin(shakeElapsed * tau * 23f) * amplitude,
+            MathF.Cos(shakeElapsed * tau * 31f + 0.7f) * amplitude);
+    }
+
+    /// <summary>Stable insertion sort: nearly sorted from the last frame, so close to one pass.</summary>
+    private void SortSprites()
+    {
+        var span = sprites.AsSpan();
+        for (int i = 1; i < span.Length; i++)
+        {
+            var item = span[i];
+            int j = i - 1;
+            while (j >= 0 && DrawsAfter(span[j], item))
+            {
+                span[j + 1] = span[j];
+                j--;
+            }
+            span[j + 1] = item;
+        }
+    }
+
+    private static bool DrawsAfter(SpriteRenderer a, SpriteRenderer b) =>
+        a.SortingOrder > b.SortingOrder || (a.SortingOrder == b.SortingOrder && a.Sequence > b.Sequence);
+
+    /// <summary>Before each physics step: the poses the sprites are drawn from.</summary>
+    internal void BeforePhysicsStep()
+    {
+        LastStep++;
+        for (int i = 0; i < sprites.Count; i++)
+        {
+            var s = sprites[i];
+            if (s.IsActiveAndEnabled)
+                s.RecordBeforeStep(LastStep);
+        }
+    }
+
+    /// <summary>After the frame's physics steps: the poses the sprites are drawn towards.</summary>
+    internal void AfterPhysicsSteps()
+    {
+        for (int i = 0; i < sprites.Count; i++)
+        {
+            var s = sprites[i];
+            if (s.IsActiveAndEnabled)
+                s.RecordAfterSteps(LastStep);
+        }
+    }
+
+    internal void Register(Camera camera)
+    {
+        cameras.Add(camera);
+        RefreshMainCamera(null);
+    }
+
+    internal void Unregister(Camera camera)
+    {
+        cameras.Remove(camera);
+        RefreshMainCamera(camera);
+    }
+
+    /// <summary>Picks the first active camera, leaving out one that is on its way out.</summary>
+    internal void RefreshMainCamera(Camera? leaving)
+    {
+        Camera? main = null;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            if (c != leaving && c.IsActiveAndEnabled)
+            {
+                main = c;
+                break;
+            }
+        }
+        MainCamera = main;
+    }
+
+    internal void Register(SpriteRenderer renderer)
+    {
+        renderer.Sequence = spriteSequence++;
+        sprites.Add(renderer);
+    }
+
+    internal void Register(Animator animator) => animators.Add(animator);
+
+    /// <summary>Registers a particle system and hands it a seed of its own.</summary>
+    internal uint Register(ParticleSystem system)
+    {
+        particleSystems.Add(system);
+        particleSeed = particleSeed * 747796405u + 2891336453u;
+        return particleSeed | 1u;
+    }
+
+    internal void MarkRemoved() => anyRemoved = true;
 
     internal void Reset()
     {
+        cameras.Clear();
+        sprites.Clear();
+        animators.Clear();
+        particleSystems.Clear();
+        anyRemoved = false;
+        spriteSequence = 0;
         MainCamera = null;
         ShakeOffset = Vector2.Zero;
-    }
-}
-
-/// <summary>User-interface layout and pointer routing to buttons.</summary>
-public sealed class UiSystem
-{
-    private readonly Engine engine;
-
-    internal UiSystem(Engine engine) => this.engine = engine;
-
-    /// <summary>Routes the frame's pointer to buttons; true when an interactable button took the primary press.</summary>
-    internal bool RoutePointer(in InputFrame input)
-    {
-        _ = engine;
-        return false;
+        shaking = false;
+        staleSinceReset = true;
+        Ui.Reset();
     }
 }

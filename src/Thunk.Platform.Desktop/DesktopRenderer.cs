@@ -1,0 +1,189 @@
+using System.Numerics;
+using Raylib_cs;
+using Thunk.Platform;
+using Image = Thunk.Platform.Image;
+
+namespace Thunk.Platform.Desktop;
+
+/// <summary>
+/// Draws the presentation models into the letterboxed portrait canvas: the camera's background, world
+/// sprites in draw order, particles, then every active canvas's images and text. All drawing is in canvas
+/// units; one 2D camera maps the canvas into the window.
+/// </summary>
+internal sealed unsafe class DesktopRenderer : IDisposable
+{
+    private const int SweepEveryFrames = 600;
+
+    private readonly List<SpriteTexture> textures = new();
+    private readonly TextRenderer text = new();
+    private int framesSinceSweep;
+
+    /// <summary>Where the canvas sits in the window: top-left corner in window pixels and window pixels per canvas unit.</summary>
+    public static (Vector2 Origin, float Scale) Letterbox(int windowWidth, int windowHeight)
+    {
+        var canvas = Presentation.CanvasSize;
+        float scale = MathF.Max(MathF.Min(windowWidth / canvas.X, windowHeight / canvas.Y), 0.01f);
+        var origin = new Vector2(MathF.Round((windowWidth - canvas.X * scale) * 0.5f), MathF.Round((windowHeight - canvas.Y * scale) * 0.5f));
+        return (origin, scale);
+    }
+
+    public void Draw(Engine engine)
+    {
+        var presentation = engine.Presentation;
+        presentation.PrepareDraw();
+        var (origin, scale) = Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var canvas = Presentation.CanvasSize;
+
+        Raylib.ClearBackground(Color.Black);
+        Raylib.BeginScissorMode((int)origin.X, (int)origin.Y, (int)MathF.Ceiling(canvas.X * scale), (int)MathF.Ceiling(canvas.Y * scale));
+        Raylib.BeginMode2D(new Camera2D(origin, Vector2.Zero, 0f, scale));
+
+        var camera = presentation.MainCamera;
+        if (camera is not null && !camera.IsDestroyed)
+        {
+            Raylib.DrawRectangleV(Vector2.Zero, canvas, ToColor(camera.Background));
+            DrawSprites(engine, camera);
+            DrawParticles(presentation, camera);
+        }
+        DrawUi(presentation.Ui);
+
+        Raylib.EndMode2D();
+        Raylib.EndScissorMode();
+
+        if (++framesSinceSweep >= SweepEveryFrames)
+            SweepTextures();
+    }
+
+    private void DrawSprites(Engine engine, Camera camera)
+    {
+        var presentation = engine.Presentation;
+        var shake = presentation.ShakeOffset;
+        float ppu = camera.PixelsPerUnit;
+        float alpha = engine.PhysicsAlpha;
+        for (int i = 0; i < presentation.SpriteCount; i++)
+        {
+            var renderer = presentation.SpriteAt(i);
+            var sprite = renderer.Sprite;
+            if (sprite is null || !renderer.IsActiveAndEnabled)
+                continue;
+            var pose = renderer.GetDrawPose(alpha);
+            bool flipX = pose.Scale.X < 0f;
+            bool flipY = pose.Scale.Y < 0f;
+            var size = sprite.WorldSize * new Vector2(MathF.Abs(pose.Scale.X), MathF.Abs(pose.Scale.Y)) * ppu;
+            if (size.X <= 0f || size.Y <= 0f)
+                continue;
+            var at = camera.WorldToCanvas(pose.Position, shake);
+            var source = new Rectangle(0f, 0f, flipX ? -sprite.Width : sprite.Width, flipY ? -sprite.Height : sprite.Height);
+            var pivot = sprite.Pivot;
+            var originInSprite = new Vector2(
+                (flipX ? 1f - pivot.X : pivot.X) * size.X,
+                (flipY ? pivot.Y : 1f - pivot.Y) * size.Y);
+            Raylib.DrawTexturePro(TextureOf(sprite), source, new Rectangle(at.X, at.Y, size.X, size.Y), originInSprite, -pose.Angle, ToColor(renderer.Colour));
+        }
+    }
+
+    private static void DrawParticles(Presentation presentation, Camera camera)
+    {
+        var shake = presentation.ShakeOffset;
+        float ppu = camera.PixelsPerUnit;
+        for (int i = 0; i < presentation.ParticleSystemCount; i++)
+        {
+            var system = presentation.ParticleSystemAt(i);
+            if (system.IsDestroyed || !system.SceneObject.ActiveInHierarchy)
+                continue;
+            for (int p = 0; p < system.ParticleCount; p++)
+            {
+                var particle = system.GetParticle(p);
+                var at = camera.WorldToCanvas(particle.Position, shake);
+                Raylib.DrawCircleV(at, MathF.Max(particle.Size * ppu * 0.5f, 0.5f), ToColor(particle.Colour));
+            }
+        }
+    }
+
+    private void DrawUi(UiSystem ui)
+    {
+        for (int i = 0; i < ui.ElementCount; i++)
+        {
+            var rect = ui.ElementAt(i);
+            if (rect.IsDestroyed || !rect.SceneObject.ActiveInHierarchy)
+                continue;
+            var (topLeft, size) = rect.ScreenRect;
+            var image = rect.Image;
+            if (image is not null && image.IsActiveAndEnabled && size.X > 0f && size.Y > 0f)
+            {
+                var colour = image.Colour;
+                if (rect.Button is { Interactable: false } button)
+                    colour = Multiply(colour, button.DisabledTint);
+                var dest = new Rectangle(topLeft.X, topLeft.Y, size.X, size.Y);
+                if (image.Sprite is { } sprite)
+                    Raylib.DrawTexturePro(TextureOf(sprite), new Rectangle(0f, 0f, sprite.Width, sprite.Height), dest, Vector2.Zero, 0f, ToColor(colour));
+                else
+                    Raylib.DrawRectangleRec(dest, ToColor(colour));
+            }
+            var label = rect.Label;
+            if (label is not null && label.IsActiveAndEnabled && label.Text.Length > 0)
+                text.Draw(label, topLeft, size, rect.CanvasScale.Y);
+        }
+    }
+
+    private Texture2D TextureOf(Sprite sprite)
+    {
+        if (sprite.RenderCache is SpriteTexture cached && cached.Owner == this)
+            return cached.Texture;
+        Texture2D texture;
+        fixed (byte* pixels = sprite.Pixels)
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = pixels,
+                Width = sprite.Width,
+                Height = sprite.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        var entry = new SpriteTexture(this, new WeakReference<Sprite>(sprite), texture);
+        sprite.RenderCache = entry;
+        textures.Add(entry);
+        return texture;
+    }
+
+    /// <summary>Frees the textures of sprites nothing refers to any more (generated art of replaced scenes).</summary>
+    private void SweepTextures()
+    {
+        framesSinceSweep = 0;
+        for (int i = textures.Count - 1; i >= 0; i--)
+        {
+            if (!textures[i].Sprite.TryGetTarget(out _))
+            {
+                Raylib.UnloadTexture(textures[i].Texture);
+                textures.RemoveAt(i);
+            }
+        }
+    }
+
+    internal static Color ToColor(Colour c) =>
+        new(Sprite.ToByte(c.R), Sprite.ToByte(c.G), Sprite.ToByte(c.B), Sprite.ToByte(c.A));
+
+    private static Colour Multiply(Colour a, Colour b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    public void Dispose()
+    {
+        foreach (var t in textures)
+            Raylib.UnloadTexture(t.Texture);
+        textures.Clear();
+        text.Dispose();
+    }
+
+    private sealed class SpriteTexture(DesktopRenderer owner, WeakReference<Sprite> sprite, Texture2D texture)
+    {
+        public DesktopRenderer Owner { get; } = owner;
+
+        public WeakReference<Sprite> Sprite { get; } = sprite;
+
+        public Texture2D Texture { get; } = texture;
+    }
+}

@@ -1,0 +1,93 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Thunk.Platform.Desktop;
+
+/// <summary>
+/// Keeps native chatter off standard output, which carries the game's log: raylib's warnings go to
+/// standard error, its informational lines are dropped, and ALSA's own error lines are silenced (the
+/// backend reports a missing sound device in one line of its own).
+/// </summary>
+internal static unsafe partial class NativeDiagnostics
+{
+    private const int MessageBytes = 1024;
+
+    /// <summary>While set, raylib's lines are dropped (around calls whose failure the backend reports itself).</summary>
+    public static bool Quiet { get; set; }
+
+    public static void Install()
+    {
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())
+            Raylib.SetTraceLogCallback(&ForwardToStandardError);
+        else
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        if (OperatingSystem.IsLinux())
+            SilenceAlsa();
+    }
+
+    /// <summary>Whether an X display answers; GLFW crashes the process instead of failing when none does.</summary>
+    public static bool DisplayAvailable()
+    {
+        if (!OperatingSystem.IsLinux())
+            return true;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
+            return false;
+        try
+        {
+            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) ||
+                !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+                return false;
+            var openDisplay = (delegate* unmanaged[Cdecl]<nint, nint>)open;
+            var closeDisplay = (delegate* unmanaged[Cdecl]<nint, int>)close;
+            nint display = openDisplay(0);
+            if (display == 0)
+                return false;
+            closeDisplay(display);
+            return true;
+        }
+        finally
+        {
+            NativeLibrary.Free(x11);
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "vsnprintf")]
+    private static partial int FormatMessage(byte* buffer, nuint size, sbyte* format, sbyte* args);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void ForwardToStandardError(int level, sbyte* format, sbyte* args)
+    {
+        if (level < (int)TraceLogLevel.Warning || Quiet)
+            return;
+        byte* buffer = stackalloc byte[MessageBytes];
+        try
+        {
+            FormatMessage(buffer, MessageBytes, format, args);
+        }
+        catch (DllNotFoundException)
+        {
+            Console.Error.WriteLine("raylib: " + Marshal.PtrToStringUTF8((nint)format));
+            return;
+        }
+        catch (EntryPointNotFoundException)
+        {
+            Console.Error.WriteLine("raylib: " + Marshal.PtrToStringUTF8((nint)format));
+            return;
+        }
+        Console.Error.WriteLine("raylib: " + Marshal.PtrToStringUTF8((nint)buffer));
+    }
+
+    private static void SilenceAlsa()
+    {
+        if (!NativeLibrary.TryLoad("libasound.so.2", out var alsa))
+            return;
+        if (NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var setHandler))
+            ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>, int>)setHandler)(&IgnoreAlsaError);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void IgnoreAlsaError(sbyte* file, int line, sbyte* function, int error, sbyte* format)
+    {
+    }
+}

@@ -1,0 +1,191 @@
+using Raylib_cs;
+using Thunk.Platform;
+
+namespace Thunk.Platform.Desktop;
+
+/// <summary>
+/// Sound through raylib's audio device. Each clip is uploaded once as a 16-bit PCM sound; each audio
+/// source gets a voice of its own (a sound alias) that <c>Play</c> restarts, and one-shots take a free
+/// alias from a small pool per clip so they overlap. Without an audio device the game runs silent.
+/// </summary>
+internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
+{
+    private const int OneShotVoicesPerClip = 6;
+
+    private readonly List<ClipSound> clips = new();
+    private readonly List<SourceVoice> voices = new();
+    private float masterVolume = 1f;
+    private int voicesSinceSweep;
+
+    public RaylibAudio()
+    {
+        NativeDiagnostics.Quiet = true;
+        try
+        {
+            Raylib.InitAudioDevice();
+        }
+        finally
+        {
+            NativeDiagnostics.Quiet = false;
+        }
+        IsReady = Raylib.IsAudioDeviceReady();
+        if (!IsReady)
+            Console.Error.WriteLine("No audio device could be opened; the game runs without sound.");
+    }
+
+    public bool IsReady { get; private set; }
+
+    public float MasterVolume
+    {
+        get => masterVolume;
+        set
+        {
+            masterVolume = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
+            if (IsReady)
+                Raylib.SetMasterVolume(masterVolume);
+        }
+    }
+
+    /// <summary>Plays counted since start, heard or not: what a test of a silent machine can still check.</summary>
+    public int PlayCount { get; private set; }
+
+    public void Play(AudioSource source, AudioClip clip, float volume, bool restart)
+    {
+        PlayCount++;
+        if (!IsReady || clip.Samples.Length == 0)
+            return;
+        var sound = SoundOf(clip);
+        Sound voice;
+        if (restart)
+        {
+            voice = VoiceOf(source, sound);
+            Raylib.StopSound(voice);
+        }
+        else
+        {
+            voice = sound.FreeOneShotVoice();
+        }
+        Raylib.SetSoundVolume(voice, volume);
+        Raylib.PlaySound(voice);
+    }
+
+    private ClipSound SoundOf(AudioClip clip)
+    {
+        if (clip.PlaybackCache is ClipSound cached && cached.Owner == this)
+            return cached;
+        var pcm = new short[clip.Samples.Length];
+        for (int i = 0; i < pcm.Length; i++)
+            pcm[i] = (short)MathF.Round(Math.Clamp(clip.Samples[i], -1f, 1f) * short.MaxValue);
+        Sound sound;
+        fixed (short* data = pcm)
+        {
+            var wave = new Wave
+            {
+                SampleCount = (uint)pcm.Length,
+                SampleRate = (uint)clip.SampleRate,
+                SampleSize = 16,
+                Channels = 1,
+                Data = data,
+            };
+            sound = Raylib.LoadSoundFromWave(wave);
+        }
+        var created = new ClipSound(this, sound);
+        clips.Add(created);
+        clip.PlaybackCache = created;
+        return created;
+    }
+
+    private Sound VoiceOf(AudioSource source, ClipSound sound)
+    {
+        if (source.VoiceCache is SourceVoice own && own.Owner == this)
+        {
+            if (own.Clip == sound)
+                return own.Alias;
+            Raylib.StopSound(own.Alias);
+            Raylib.UnloadSoundAlias(own.Alias);
+            voices.Remove(own);
+        }
+        var voice = new SourceVoice(this, source, sound, Raylib.LoadSoundAlias(sound.Sound));
+        source.VoiceCache = voice;
+        voices.Add(voice);
+        if (++voicesSinceSweep >= 32)
+            SweepVoices();
+        return voice.Alias;
+    }
+
+    /// <summary>Frees the voices of sources that are gone (their scenes were replaced).</summary>
+    private void SweepVoices()
+    {
+        voicesSinceSweep = 0;
+        for (int i = voices.Count - 1; i >= 0; i--)
+        {
+            var v = voices[i];
+            if (v.Source.IsDestroyed && !Raylib.IsSoundPlaying(v.Alias))
+            {
+                Raylib.UnloadSoundAlias(v.Alias);
+                v.Source.VoiceCache = null;
+                voices.RemoveAt(i);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!IsReady)
+            return;
+        foreach (var v in voices)
+            Raylib.UnloadSoundAlias(v.Alias);
+        voices.Clear();
+        foreach (var c in clips)
+            c.Unload();
+        clips.Clear();
+        Raylib.CloseAudioDevice();
+        IsReady = false;
+    }
+
+    private sealed class ClipSound(RaylibAudio owner, Sound sound)
+    {
+        private readonly Sound[] oneShots = new Sound[OneShotVoicesPerClip];
+        private int oneShotCount;
+        private int nextOneShot;
+
+        public RaylibAudio Owner { get; } = owner;
+
+        public Sound Sound { get; } = sound;
+
+        public Sound FreeOneShotVoice()
+        {
+            for (int i = 0; i < oneShotCount; i++)
+            {
+                if (!Raylib.IsSoundPlaying(oneShots[i]))
+                    return oneShots[i];
+            }
+            if (oneShotCount < oneShots.Length)
+            {
+                oneShots[oneShotCount] = Raylib.LoadSoundAlias(Sound);
+                return oneShots[oneShotCount++];
+            }
+            var oldest = oneShots[nextOneShot];
+            nextOneShot = (nextOneShot + 1) % oneShots.Length;
+            return oldest;
+        }
+
+        public void Unload()
+        {
+            for (int i = 0; i < oneShotCount; i++)
+                Raylib.UnloadSoundAlias(oneShots[i]);
+            Raylib.UnloadSound(Sound);
+        }
+    }
+
+    private sealed class SourceVoice(RaylibAudio owner, AudioSource source, ClipSound clip, Sound alias)
+    {
+        public RaylibAudio Owner { get; } = owner;
+
+        public AudioSource Source { get; } = source;
+
+        public ClipSound Clip { get; } = clip;
+
+        public Sound Alias { get; } = alias;
+    }
+}

@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Thunk.Platform;
+
+namespace Thunk.Platform.Desktop;
+
+/// <summary>
+/// Text of the labels in a TrueType font found on the system (fontconfig first, then the usual folders),
+/// or raylib's built-in font when there is none. A label's measurement is kept on the label until its
+/// text or size changes.
+/// </summary>
+internal sealed class TextRenderer : IDisposable
+{
+    private const int FontPixels = 64;
+
+    private static readonly string[] KnownFonts =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+        "/usr/share/fonts/liberation/LiberationSans-Regular.ttf",
+        "/usr/share/fonts/truetype/freefont/FreeSans.ttf",
+        "/usr/share/fonts/noto/NotoSans-Regular.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
+        "/System/Library/Fonts/Supplemental/Arial.ttf",
+        "/Library/Fonts/Arial.ttf",
+        @"C:\Windows\Fonts\arial.ttf",
+        @"C:\Windows\Fonts\segoeui.ttf",
+    ];
+
+    private readonly Font font;
+    private readonly bool ownsFont;
+    private readonly float spacingPerPixel;
+
+    public TextRenderer()
+    {
+        var path = FindFontFile();
+        if (path is not null)
+        {
+            var loaded = Raylib.LoadFontEx(path, FontPixels, null!, 0);
+            if (Raylib.IsFontValid(loaded) && loaded.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+            {
+                Raylib.GenTextureMipmaps(ref loaded.Texture);
+                Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
+                font = loaded;
+                ownsFont = true;
+                FontFile = path;
+                return;
+            }
+        }
+        Console.Error.WriteLine("No TrueType font was found on the system; text uses raylib's built-in font.");
+        font = Raylib.GetFontDefault();
+        spacingPerPixel = 0.1f;
+    }
+
+    /// <summary>The font file in use, or null for raylib's built-in font.</summary>
+    public string? FontFile { get; }
+
+    public void Draw(TextLabel label, Vector2 topLeft, Vector2 size, float scale)
+    {
+        var text = label.Text;
+        float fontSize = label.FontSize;
+        if (!ReferenceEquals(label.MeasuredText, text) || label.MeasuredFontSize != fontSize)
+        {
+            label.MeasuredExtent = Raylib.MeasureTextEx(font, text, fontSize, fontSize * spacingPerPixel);
+            label.MeasuredText = text;
+            label.MeasuredFontSize = fontSize;
+        }
+        var extent = label.MeasuredExtent * scale;
+        float x = label.Alignment switch
+        {
+            TextAlignment.Left => topLeft.X,
+            TextAlignment.Right => topLeft.X + size.X - extent.X,
+            _ => topLeft.X + (size.X - extent.X) * 0.5f,
+        };
+        float y = topLeft.Y + (size.Y - extent.Y) * 0.5f;
+        Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(x), MathF.Round(y)), fontSize * scale, fontSize * spacingPerPixel * scale, DesktopRenderer.ToColor(label.Colour));
+    }
+
+    private static string? FindFontFile()
+    {
+        var fromFontconfig = AskFontconfig();
+        if (fromFontconfig is not null)
+            return fromFontconfig;
+        foreach (var candidate in KnownFonts)
+        {
+            if (File.Exists(candidate))
+                return candidate;
+        }
+        return null;
+    }
+
+    private static string? AskFontconfig()
+    {
+        if (OperatingSystem.IsWindows())
+            return null;
+        try
+        {
+            var start = new ProcessStartInfo("fc-match")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            start.ArgumentList.Add("-f");
+            start.ArgumentList.Add("%{file}");
+            start.ArgumentList.Add("sans");
+            using var process = Process.Start(start);
+            if (process is null)
+                return null;
+            string output = process.StandardOutput.ReadToEnd().Trim();
+            if (!process.WaitForExit(3000))
+                return null;
+            bool scalable = output.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || output.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
+            return scalable && File.Exists(output) ? output : null;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (ownsFont)
+            Raylib.UnloadFont(font);
+    }
+}

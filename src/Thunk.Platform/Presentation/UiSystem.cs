@@ -1,0 +1,154 @@
+using System.Numerics;
+
+namespace Thunk.Platform;
+
+/// <summary>
+/// User-interface layout and pointer routing. Layout walks every active canvas (lowest sorting order
+/// first) depth first, placing each <see cref="UiRect"/> inside its parent's; that walk is also the draw
+/// order, later on top. The pointer of <see cref="InputFrame"/> is in canvas units with y from the top,
+/// like screen pixels; layout works with y up. A primary press goes to the topmost enabled, interactable
+/// button under the pointer and clicks it on the press, so a press is either a click or a gameplay tap,
+/// never both.
+/// </summary>
+public sealed class UiSystem
+{
+    private readonly FastList<Canvas> canvases = new(4);
+    private readonly FastList<UiRect> elements = new(256);
+    private bool anyRemoved;
+    private int canvasSequence;
+
+    internal UiSystem()
+    {
+    }
+
+    /// <summary>Laid-out rectangles in draw order, as of the last layout.</summary>
+    public int ElementCount => elements.Count;
+
+    public UiRect ElementAt(int index) => elements[index];
+
+    /// <summary>The number of clicks routed to buttons so far.</summary>
+    public int ClickCount { get; private set; }
+
+    /// <summary>Routes the frame's pointer to buttons; true when an interactable button took the primary press.</summary>
+    internal bool RoutePointer(in InputFrame input)
+    {
+        if (!input.PrimaryDown || input.Pointer is not { } pointer)
+            return false;
+        Layout();
+        var button = ButtonAt(pointer);
+        if (button is null)
+            return false;
+        ClickCount++;
+        button.Click();
+        return true;
+    }
+
+    /// <summary>The button that would take a press at this canvas point (y from the top), or null.</summary>
+    public Button? ButtonAt(Vector2 pointerFromTop)
+    {
+        var point = new Vector2(pointerFromTop.X, Presentation.CanvasSize.Y - pointerFromTop.Y);
+        for (int i = elements.Count - 1; i >= 0; i--)
+        {
+            var rect = elements[i];
+            var button = rect.Button;
+            if (button is null || !button.Interactable || !button.IsActiveAndEnabled || !rect.SceneObject.ActiveInHierarchy)
+                continue;
+            if (rect.Contains(point))
+                return button;
+        }
+        return null;
+    }
+
+    /// <summary>Places every rectangle of the active canvases and rebuilds the draw order.</summary>
+    public void Layout()
+    {
+        if (anyRemoved)
+        {
+            anyRemoved = false;
+            canvases.RemoveAll(static c => c.IsDestroyed);
+        }
+        SortCanvases();
+        elements.Clear();
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (!canvas.IsActiveAndEnabled)
+                continue;
+            var reference = canvas.ReferenceResolution;
+            float fit = reference.X > 0f && reference.Y > 0f
+                ? MathF.Min(Presentation.CanvasSize.X / reference.X, Presentation.CanvasSize.Y / reference.Y)
+                : 1f;
+            var size = reference * fit;
+            var min = (Presentation.CanvasSize - size) * 0.5f;
+            var scale = new Vector2(fit);
+            var own = canvas.GetComponent<UiRect>();
+            if (own is not null)
+            {
+                own.PlaceAsRoot(min, size, scale);
+                elements.Add(own);
+                ArrangeChildren(own);
+            }
+            LayoutChildren(canvas.Transform, min, size, scale);
+        }
+    }
+
+    private void LayoutChildren(Transform parent, Vector2 min, Vector2 size, Vector2 scale)
+    {
+        for (int i = 0; i < parent.ChildCount; i++)
+        {
+            var child = parent.GetChild(i);
+            var o = child.SceneObject;
+            if (!o.ActiveSelf || o.IsDestroyed || o.GetComponent<Canvas>() is not null)
+                continue;
+            var rect = o.GetComponent<UiRect>();
+            if (rect is null)
+            {
+                LayoutChildren(child, min, size, scale);
+                continue;
+            }
+            rect.Place(min, size, scale);
+            elements.Add(rect);
+            ArrangeChildren(rect);
+            LayoutChildren(child, rect.CanvasMin, rect.CanvasSize, rect.CanvasScale);
+        }
+    }
+
+    private static void ArrangeChildren(UiRect rect)
+    {
+        if (rect.LayoutGroup is { } group && group.IsActiveAndEnabled)
+            group.Arrange(rect);
+    }
+
+    private void SortCanvases()
+    {
+        var span = canvases.AsSpan();
+        for (int i = 1; i < span.Length; i++)
+        {
+            var item = span[i];
+            int j = i - 1;
+            while (j >= 0 && (span[j].SortingOrder > item.SortingOrder ||
+                              (span[j].SortingOrder == item.SortingOrder && span[j].Sequence > item.Sequence)))
+            {
+                span[j + 1] = span[j];
+                j--;
+            }
+            span[j + 1] = item;
+        }
+    }
+
+    internal void Register(Canvas canvas)
+    {
+        canvas.Sequence = canvasSequence++;
+        canvases.Add(canvas);
+    }
+
+    internal void MarkRemoved() => anyRemoved = true;
+
+    internal void Reset()
+    {
+        canvases.Clear();
+        elements.Clear();
+        anyRemoved = false;
+        canvasSequence = 0;
+    }
+}

@@ -1,0 +1,154 @@
+using System.Text;
+using Thunk.Platform;
+
+namespace Thunk.EndToEnd.Tests;
+
+/// <summary>
+/// The real game in a window on a virtual display, checked through its screenshots: the test-pattern
+/// scene puts known colours in known places (one world unit is 100 canvas pixels, the world origin at
+/// the canvas centre (270, 480)).
+/// </summary>
+public sealed class WindowTests : IDisposable
+{
+    private const int Tolerance = 8;
+
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "thunk-e2e-" + Guid.NewGuid().ToString("N"));
+
+    public WindowTests() => Directory.CreateDirectory(folder);
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private static readonly (string What, int X, int Y, Colour Expected)[] PortraitPoints =
+    [
+        ("background between the squares", 270, 380, TestPatternScene.Background),
+        ("background at the left edge", 5, 600, TestPatternScene.Background),
+        ("red square centre", 120, 280, TestPatternScene.Red),
+        ("green square centre", 420, 280, TestPatternScene.Green),
+        ("blue square, left half", 245, 480, TestPatternScene.Blue),
+        ("yellow over blue (higher sorting order)", 295, 480, TestPatternScene.Yellow),
+        ("yellow square, right part", 350, 480, TestPatternScene.Yellow),
+        ("switched-off renderer shows background", 270, 730, TestPatternScene.Background),
+        ("bottom-left anchored image", 70, 910, TestPatternScene.Magenta),
+        ("top-right anchored panel", 340, 40, TestPatternScene.PanelWhite),
+        ("square centred in the panel", 420, 70, TestPatternScene.Cyan),
+        ("panel around the inner square", 390, 70, TestPatternScene.PanelWhite),
+        ("button before any click", 460, 910, TestPatternScene.ButtonIdle),
+    ];
+
+    [DisplayFact]
+    public void TestPatternDrawsWorldAndInterfaceWhereTheSceneSaysAndKeepsStdoutClean()
+    {
+        var shot = Path.Combine(folder, "pattern.png");
+        var run = GameProcess.RunInWindow(["--scene", "TestPattern", "--frames", "10", "--screenshot", shot, "--window", "540x960"]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.True(File.Exists(shot), "No screenshot was written.\n" + run);
+        Assert.DoesNotContain("INFO:", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("WARNING:", run.Output, StringComparison.Ordinal);
+
+        var image = PngImage.Load(shot);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+        AssertPoints(image, PortraitPoints, (x, y) => (x, y));
+
+        // The label: white glyphs inside its rectangle (x 70..470, y 680..760 from the top), not a filled box.
+        int bright = 0, total = 0;
+        for (int y = 680; y < 760; y++)
+        {
+            for (int x = 70; x < 470; x++)
+            {
+                var (r, g, b, _) = image[x, y];
+                total++;
+                if (r > 200 && g > 200 && b > 200)
+                    bright++;
+            }
+        }
+        Assert.InRange(bright, 300, total / 3);
+    }
+
+    [DisplayFact]
+    public void WideWindowLetterboxesThePortraitCanvasWithBars()
+    {
+        var shot = Path.Combine(folder, "wide.png");
+        var run = GameProcess.RunInWindow(["--scene", "TestPattern", "--frames", "10", "--screenshot", shot, "--window", "800x600"]);
+        Assert.True(run.ExitCode == 0 && File.Exists(shot), run.ToString());
+
+        var image = PngImage.Load(shot);
+        Assert.Equal((800, 600), (image.Width, image.Height));
+        // 600 / 960 = 0.625 window pixels per canvas pixel; the canvas starts at x = (800 - 337.5) / 2.
+        const float scale = 0.625f;
+        const float left = 231f;
+        (int, int) ToWindow(int x, int y) => ((int)MathF.Round(left + x * scale), (int)MathF.Round(y * scale));
+        AssertPoints(image, PortraitPoints, ToWindow);
+        AssertPoints(image,
+        [
+            ("bar left of the canvas", 100, 300, Colour.Black),
+            ("bar right of the canvas", 700, 300, Colour.Black),
+        ], (x, y) => (x, y));
+    }
+
+    [PointerFact]
+    public void ScriptedClickOnTheButtonReachesItThroughTheLetterbox()
+    {
+        var shot = Path.Combine(folder, "click.png");
+        // The button's centre is canvas (460, 910); in a 600x800 window the canvas is 450x800 from x = 75, so (458, 758).
+        const string script = """
+            dotnet "$GAME_DLL" --scene TestPattern --frames 500 --screenshot "$SHOT" --window 600x800 &
+            game=$!
+            window=$(timeout 30 xdotool search --sync --onlyvisible --name 'Thunk' | head -n 1)
+            [ -n "$window" ] || { echo "the game window did not appear" >&2; kill $game; exit 3; }
+            sleep 0.5
+            xdotool mousemove --window "$window" 458 758 mousedown 1 sleep 0.2 mouseup 1
+            wait $game
+            """;
+        var run = GameProcess.RunScriptInWindow(script.Replace("$SHOT", shot, StringComparison.Ordinal));
+        Assert.True(run.ExitCode == 0 && File.Exists(shot), run.ToString());
+        var image = PngImage.Load(shot);
+        AssertPoints(image, [("button after the click", 458, 758, TestPatternScene.ButtonClicked)], (x, y) => (x, y));
+    }
+
+    [DisplayFact]
+    public void SoundReachesTheAudioDevice()
+    {
+        var capture = Path.Combine(folder, "capture.raw");
+        var config = Path.Combine(folder, "asound.conf");
+        File.WriteAllText(config, $"pcm.!default {{ type file; slave {{ pcm {{ type null }} }}; file \"{capture}\"; format \"raw\" }}\n");
+        var run = GameProcess.RunInWindow(
+            ["--scene", "TestPattern", "--frames", "10", "--window", "540x960"],
+            new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = config, ["PULSE_SERVER"] = "unix:/nonexistent" });
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain("No audio device", run.Errors, StringComparison.Ordinal);
+        Assert.True(File.Exists(capture), "The capturing sound device wrote nothing.\n" + run);
+
+        // The scene plays a quarter second of tone at start; silence is all zero bytes.
+        long nonZero = 0;
+        using (var stream = File.OpenRead(capture))
+        {
+            var buffer = new byte[1 << 16];
+            int read;
+            while ((read = stream.Read(buffer)) > 0 && nonZero < 10_000)
+            {
+                for (int i = 0; i < read; i++)
+                {
+                    if (buffer[i] != 0)
+                        nonZero++;
+                }
+            }
+        }
+        Assert.True(nonZero >= 10_000, $"Only {nonZero} non-zero bytes reached the sound device.");
+    }
+
+    private static void AssertPoints(PngImage image, (string What, int X, int Y, Colour Expected)[] points, Func<int, int, (int X, int Y)> place)
+    {
+        var failures = new StringBuilder();
+        foreach (var (what, x, y, expected) in points)
+        {
+            var (px, py) = place(x, y);
+            var (r, g, b, _) = image[px, py];
+            int er = ToByte(expected.R), eg = ToByte(expected.G), eb = ToByte(expected.B);
+            if (Math.Abs(r - er) > Tolerance || Math.Abs(g - eg) > Tolerance || Math.Abs(b - eb) > Tolerance)
+                failures.AppendLine($"{what} at ({px}, {py}): expected ({er}, {eg}, {eb}), found ({r}, {g}, {b})");
+        }
+        Assert.True(failures.Length == 0, failures.ToString());
+    }
+
+    private static int ToByte(float channel) => (int)MathF.Round(channel * 255f);
+}

@@ -1,0 +1,67 @@
+using Thunk.Platform;
+
+namespace Thunk.Platform.Tests.Presentation;
+
+public sealed class AudioTests
+{
+    private static readonly AudioClip Hit = new("Hit", new float[441]);
+    private static readonly AudioClip Fail = new("Fail", new float[441]);
+
+    [Fact]
+    public void PlaysAreRecordedWithClipVolumeAndKindScaledByTheMasterVolume()
+    {
+        var world = new TestWorld();
+        AudioSource source = null!;
+        world.Add("Knife", o =>
+        {
+            source = o.AddComponent<AudioSource>();
+            source.Clip = Hit;
+            source.Volume = 0.8f;
+        });
+        var audio = (HeadlessAudio)world.Engine.Audio;
+
+        source.Play();
+        source.PlayOneShot(Fail, 0.5f);
+        audio.MasterVolume = 0f;
+        source.Play();
+        audio.MasterVolume = 1f;
+        source.PlayOneShot(null);
+        source.Clip = null;
+        source.Play();
+
+        Assert.Equal(
+            [
+                new PlayedSound("Knife", "Hit", 0.8f, Restart: true),
+                new PlayedSound("Knife", "Fail", 0.4f, Restart: false),
+                new PlayedSound("Knife", "Hit", 0f, Restart: true),
+            ],
+            audio.Played);
+    }
+
+    [Theory]
+    [InlineData(-3f, 0f)]
+    [InlineData(0.25f, 0.25f)]
+    [InlineData(7f, 1f)]
+    [InlineData(float.NaN, 1f)]
+    public void MasterVolumeStaysWithinZeroToOne(float set, float expected)
+    {
+        var audio = new HeadlessAudio { MasterVolume = set };
+        Assert.Equal(expected, audio.MasterVolume);
+    }
+
+    [Fact]
+    public void SwitchedOffSourceOrInactiveObjectIsSilent()
+    {
+        var world = new TestWorld();
+        AudioSource off = null!, hidden = null!;
+        world.Add("Off", o => (off = o.AddComponent<AudioSource>()).Clip = Hit);
+        world.Add("Hidden", o => (hidden = o.AddComponent<AudioSource>()).Clip = Hit);
+        off.Enabled = false;
+        hidden.SceneObject.SetActive(false);
+
+        off.Play();
+        hidden.PlayOneShot(Fail);
+
+        Assert.Empty(((HeadlessAudio)world.Engine.Audio).Played);
+    }
+}

@@ -1,0 +1,234 @@
+using System.Numerics;
+using Thunk.Platform;
+
+namespace Thunk.Platform.Tests.Presentation;
+
+public sealed class PresentationTests
+{
+    private static readonly Sprite Square = Sprite.SolidColour("Square", 4, 4, Colour.White);
+
+    [Fact]
+    public void MainCameraIsTheFirstActiveOneAndFollowsActivationAndDestruction()
+    {
+        var world = new TestWorld();
+        var first = world.Add("First", o => o.AddComponent<Camera>());
+        var second = world.Add("Second", o => o.AddComponent<Camera>());
+        var presentation = world.Engine.Presentation;
+        Assert.Same(first.GetComponent<Camera>(), presentation.MainCamera);
+
+        first.SetActive(false);
+        Assert.Same(second.GetComponent<Camera>(), presentation.MainCamera);
+        first.SetActive(true);
+        Assert.Same(first.GetComponent<Camera>(), presentation.MainCamera);
+
+        first.GetComponent<Camera>()!.Enabled = false;
+        Assert.Same(second.GetComponent<Camera>(), presentation.MainCamera);
+
+        world.Engine.Destroy(second);
+        world.Frames(1);
+        Assert.Null(presentation.MainCamera);
+    }
+
+    [Fact]
+    public void SpritesDrawBySortingOrderThenCreation()
+    {
+        var world = new TestWorld();
+        foreach (var (name, order) in new[] { ("a", 2), ("b", 0), ("c", 2), ("d", -1), ("e", 0) })
+            world.Add(name, o => o.AddComponent<SpriteRenderer>().SortingOrder = order);
+        world.Frames(1);
+        Assert.Equal(["d", "b", "e", "a", "c"], DrawOrder(world));
+
+        world.Engine.Find("d")!.GetComponent<SpriteRenderer>()!.SortingOrder = 3;
+        world.Frames(1);
+        Assert.Equal(["b", "e", "a", "c", "d"], DrawOrder(world));
+    }
+
+    private static List<string> DrawOrder(TestWorld world)
+    {
+        var p = world.Engine.Presentation;
+        var names = new List<string>();
+        for (int i = 0; i < p.SpriteCount; i++)
+            names.Add(p.SpriteAt(i).Name);
+        return names;
+    }
+
+    private sealed class StepMover : Component, IPhysicsStepHandler
+    {
+        public void OnPhysicsStep()
+        {
+            Transform.LocalPosition += new Vector3(1f, 0f, 0f);
+            Transform.Rotate(0f, 0f, 10f);
+        }
+    }
+
+    [Fact]
+    public void MotionByPhysicsStepsIsDrawnBetweenTheLastTwoPoses()
+    {
+        var world = new TestWorld();
+        SpriteRenderer renderer = null!;
+        world.Add("Moved", o =>
+        {
+            renderer = o.AddComponent<SpriteRenderer>();
+            renderer.Sprite = Square;
+            o.AddComponent<StepMover>();
+        });
+
+        // Steps of 1/50 s in frames of 1/60 s, so frames end at varying points between steps (and some run none).
+        world.Frames(1);
+        Assert.Equal(Vector2.Zero, renderer.DrawPose.Position);
+        for (int frame = 0; frame < 12; frame++)
+        {
+            world.Frames(1);
+            float alpha = world.Engine.PhysicsAlpha;
+            var pose = renderer.DrawPose;
+            float x = renderer.Transform.LocalPosition.X;
+            Assert.Equal(x - 1f + alpha, pose.Position.X, 1e-4f);
+            Assert.Equal(renderer.Transform.ZRotation - 10f + 10f * alpha, ((pose.Angle % 360f) + 360f) % 360f, 0.01f);
+        }
+
+        // Moved outside the steps (a teleport in a frame handler): drawn where it is.
+        renderer.Transform.LocalPosition = new Vector3(-5f, 3f, 0f);
+        Assert.Equal(new Vector2(-5f, 3f), renderer.DrawPose.Position);
+    }
+
+    [Fact]
+    public void ShakeDecaysInRealTimeEvenWhilePaused()
+    {
+        var world = new TestWorld();
+        world.Add("Camera", o => o.AddComponent<Camera>());
+        world.Engine.Time.TimeScale = 0f;
+        var presentation = world.Engine.Presentation;
+
+        world.Engine.Vibrate();
+        world.Frames(3);
+        Assert.True(presentation.IsShaking);
+        Assert.NotEqual(Vector2.Zero, presentation.ShakeOffset);
+        Assert.True(presentation.ShakeOffset.Length() <= presentation.ShakeStrength * 5f * 1.5f);
+
+        world.Frames(15);
+        Assert.False(presentation.IsShaking);
+        Assert.Equal(Vector2.Zero, presentation.ShakeOffset);
+    }
+
+    [Fact]
+    public void ParticleBurstFallsFadesAndDies()
+    {
+        var world = new TestWorld();
+        ParticleSystem particles = null!;
+        world.Add("Burst", o =>
+        {
+            o.Transform.LocalPosition = new Vector3(1f, 2f, 0f);
+            particles = o.AddComponent<ParticleSystem>();
+            particles.BurstCount = 20;
+            particles.Direction = 0f;
+            particles.Spread = 0f;
+            particles.Lifetime = 0.5f;
+        });
+
+        particles.Play();
+        Assert.Equal(20, particles.ParticleCount);
+        Assert.Equal(new Vector2(1f, 2f), particles.GetParticle(0).Position);
+        world.Frames(12);
+        for (int i = 0; i < particles.ParticleCount; i++)
+        {
+            var p = particles.GetParticle(i);
+            Assert.True(p.Position.X > 1f && p.Position.Y < 2f, $"particle {i} at {p.Position}");
+            Assert.InRange(p.Colour.A, 0.01f, 0.99f);
+        }
+        world.Frames(20);
+        Assert.Equal(0, particles.ParticleCount);
+    }
+
+    private sealed class Busy : Component, IFrameHandler
+    {
+        public ParticleSystem? Particles { get; set; }
+
+        public TextLabel? Label { get; set; }
+
+        public Animator? Animator { get; set; }
+
+        public void OnFrame()
+        {
+            long frame = Time.FrameCount;
+            if (frame % 10 == 0)
+                Particles!.Play();
+            if (frame % 15 == 0)
+                Animator!.SetTrigger("Hit");
+            Label!.SetNumber((int)(frame / 30));
+        }
+    }
+
+    [Fact]
+    public void SteadyFramesOfSpritesInterfaceAnimatorsAndParticlesAllocateNothing()
+    {
+        var world = new TestWorld();
+        var controller = new AnimatorController("Target");
+        var hit = controller.AddState("Hit");
+        hit.Additive = true;
+        hit.Scale(0f, 0f).Scale(0.05f, 0.2f).Scale(0.1f, 0f);
+        controller.AddTrigger("Hit", "Hit");
+        var busy = new Busy();
+        world.Add("Camera", o => o.AddComponent<Camera>());
+        for (int i = 0; i < 20; i++)
+        {
+            world.Add("Sprite" + i, o =>
+            {
+                var r = o.AddComponent<SpriteRenderer>();
+                r.Sprite = Square;
+                r.SortingOrder = i % 3;
+                o.AddComponent<StepMover>();
+            });
+        }
+        world.Add("Target", o =>
+        {
+            o.AddComponent<SpriteRenderer>().Sprite = Square;
+            busy.Animator = o.AddComponent<Animator>();
+            busy.Animator.Controller = controller;
+            busy.Particles = o.AddComponent<ParticleSystem>();
+            o.AddComponent(busy);
+        });
+        var canvas = world.Add("Canvas", o => o.AddComponent<Canvas>());
+        var panel = world.Add("Panel", o =>
+        {
+            o.Transform.SetParent(canvas.Transform, keepWorldPlacement: false);
+            o.AddComponent<UiRect>().Size = new Vector2(400f, 100f);
+            o.AddComponent<UiLayoutGroup>().Spacing = 4f;
+        });
+        for (int i = 0; i < 8; i++)
+        {
+            world.Add("Icon" + i, o =>
+            {
+                o.Transform.SetParent(panel.Transform, keepWorldPlacement: false);
+                o.AddComponent<UiRect>().Size = new Vector2(30f, 30f);
+                o.AddComponent<Image>();
+                o.AddComponent<Button>().AddClickHandler(static () => { });
+            });
+        }
+        world.Add("Label", o =>
+        {
+            o.Transform.SetParent(canvas.Transform, keepWorldPlacement: false);
+            o.AddComponent<UiRect>();
+            busy.Label = o.AddComponent<TextLabel>();
+        });
+
+        var press = new InputFrame { PrimaryDown = true, Pointer = new Vector2(10f, 10f) };
+        void Run(int frames)
+        {
+            for (int f = 0; f < frames; f++)
+            {
+                world.Engine.RunFrame(TestWorld.Frame, f % 7 == 0 ? press : default);
+                for (int s = 0; s < world.Engine.Presentation.SpriteCount; s++)
+                    _ = world.Engine.Presentation.SpriteAt(s).DrawPose;
+            }
+        }
+
+        Run(120);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Run(60);
+        long after = GC.GetAllocatedBytesForCurrentThread();
+
+        // Labels build a string when their number changes: twice in these 60 frames.
+        Assert.InRange(after - before, 0, 2 * 32);
+        Assert.True(busy.Particles!.PoolCapacity >= busy.Particles.ParticleCount);
+    }
+}

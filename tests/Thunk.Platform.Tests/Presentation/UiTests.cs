@@ -1,0 +1,188 @@
+using System.Numerics;
+using Thunk.Platform;
+
+namespace Thunk.Platform.Tests.Presentation;
+
+public sealed class UiTests
+{
+    private sealed class TapCounter : Component, IFrameHandler
+    {
+        public int Taps { get; private set; }
+
+        public void OnFrame()
+        {
+            if (Input.PrimaryWentDown)
+                Taps++;
+        }
+    }
+
+    private static SceneObject AddCanvas(TestWorld world, int sortingOrder = 0, Vector2? reference = null) =>
+        world.Add("Canvas", o =>
+        {
+            var canvas = o.AddComponent<Canvas>();
+            canvas.SortingOrder = sortingOrder;
+            if (reference is { } r)
+                canvas.ReferenceResolution = r;
+        });
+
+    private static UiRect AddRect(TestWorld world, Transform parent, string name, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
+    {
+        UiRect rect = null!;
+        world.Add(name, o =>
+        {
+            o.Transform.SetParent(parent, keepWorldPlacement: false);
+            rect = o.AddComponent<UiRect>();
+            rect.Anchor = anchor;
+            rect.Pivot = pivot;
+            rect.AnchoredPosition = position;
+            rect.Size = size;
+        });
+        return rect;
+    }
+
+    private static Button AddButton(TestWorld world, Transform parent, string name, List<string> clicks)
+    {
+        // 100x60 at the top centre, 10 below the top edge: canvas x 220..320, y 10..70 from the top.
+        var rect = AddRect(world, parent, name, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(100f, 60f));
+        var button = rect.SceneObject.AddComponent<Button>();
+        button.AddClickHandler(() => clicks.Add(name));
+        return button;
+    }
+
+    private static InputFrame PressAt(float x, float y) => new() { PrimaryDown = true, Pointer = new Vector2(x, y) };
+
+    [Theory]
+    [InlineData("interactable, pointer on it", true, true, true, 270f, 40f, true)]
+    [InlineData("pointer y measured from the top, mirrored point misses", true, true, true, 270f, 920f, false)]
+    [InlineData("pointer beside it", true, true, true, 330f, 40f, false)]
+    [InlineData("not interactable", false, true, true, 270f, 40f, false)]
+    [InlineData("button component switched off", true, false, true, 270f, 40f, false)]
+    [InlineData("button object inactive", true, true, false, 270f, 40f, false)]
+    public void PressIsEitherAClickOrAGameplayTap(string situation, bool interactable, bool enabled, bool active, float x, float y, bool clicks)
+    {
+        var world = new TestWorld();
+        TapCounter counter = null!;
+        world.Add("Probe", o => counter = o.AddComponent<TapCounter>());
+        var canvas = AddCanvas(world);
+        var clicked = new List<string>();
+        var button = AddButton(world, canvas.Transform, "Button", clicked);
+        button.Interactable = interactable;
+        button.Enabled = enabled;
+        button.SceneObject.SetActive(active);
+
+        world.Frames(1, PressAt(x, y));
+        world.Frames(1, new InputFrame { PrimaryUp = true, Pointer = new Vector2(x, y) });
+
+        Assert.True(clicks ? clicked.Count == 1 : clicked.Count == 0, $"{situation}: {clicked.Count} clicks");
+        Assert.True(clicks ? counter.Taps == 0 : counter.Taps == 1, $"{situation}: {counter.Taps} taps");
+    }
+
+    [Fact]
+    public void TopmostButtonTakesThePress()
+    {
+        var world = new TestWorld();
+        var clicked = new List<string>();
+        var low = AddCanvas(world, sortingOrder: 0);
+        AddButton(world, low.Transform, "Under", clicked);
+        AddButton(world, low.Transform, "LaterSibling", clicked);
+        world.Frames(1, PressAt(270f, 40f));
+        Assert.Equal(["LaterSibling"], clicked);
+
+        // A canvas of higher sorting order is on top even when created before a lower one.
+        var world2 = new TestWorld();
+        clicked.Clear();
+        var high = AddCanvas(world2, sortingOrder: 5);
+        AddButton(world2, high.Transform, "HighCanvas", clicked);
+        var later = AddCanvas(world2, sortingOrder: 1);
+        AddButton(world2, later.Transform, "LowCanvas", clicked);
+        world2.Frames(1, PressAt(270f, 40f));
+        Assert.Equal(["HighCanvas"], clicked);
+    }
+
+    [Theory]
+    [InlineData(1f, 330f, 845f, 30f, 40f)]
+    [InlineData(2f, 140f, 750f, 60f, 80f)]
+    public void NestedRectIsPlacedInsideItsParentAndScaledAboutThePivot(float panelScale, float minX, float minY, float width, float height)
+    {
+        var world = new TestWorld();
+        var canvas = AddCanvas(world);
+        // Panel 200x100 hung from the top-right corner, 20 in from both edges: x 320..520, y 840..940 (y up).
+        var panel = AddRect(world, canvas.Transform, "Panel", Vector2.One, Vector2.One, new Vector2(-20f, -20f), new Vector2(200f, 100f));
+        panel.Transform.LocalScale = new Vector3(panelScale, panelScale, 1f);
+        // An object without a rectangle in between passes the panel's rectangle through.
+        var group = world.Add("Group", o => o.Transform.SetParent(panel.Transform, keepWorldPlacement: false));
+        var child = AddRect(world, group.Transform, "Child", Vector2.Zero, Vector2.Zero, new Vector2(10f, 5f), new Vector2(30f, 40f));
+
+        world.Frames(1);
+
+        Assert.Equal(new Vector2(minX, minY), child.CanvasMin);
+        Assert.Equal(new Vector2(width, height), child.CanvasSize);
+        var (topLeft, _) = child.ScreenRect;
+        Assert.Equal(960f - minY - height, topLeft.Y);
+    }
+
+    [Fact]
+    public void OtherReferenceResolutionIsFittedIntoTheCanvas()
+    {
+        var world = new TestWorld();
+        var canvas = AddCanvas(world, reference: new Vector2(1080f, 1920f));
+        var rect = AddRect(world, canvas.Transform, "Corner", Vector2.Zero, Vector2.Zero, new Vector2(100f, 100f), new Vector2(200f, 200f));
+        world.Frames(1);
+        Assert.Equal(new Vector2(50f, 50f), rect.CanvasMin);
+        Assert.Equal(new Vector2(100f, 100f), rect.CanvasSize);
+    }
+
+    [Theory]
+    [InlineData(UiLayoutAxis.Horizontal)]
+    [InlineData(UiLayoutAxis.Vertical)]
+    public void LayoutGroupPlacesChildrenAddedAtRunTimeInOrder(UiLayoutAxis axis)
+    {
+        var world = new TestWorld();
+        var canvas = AddCanvas(world);
+        // Panel 300x300 at the canvas centre: x 120..420, y 330..630 (y up).
+        var panel = AddRect(world, canvas.Transform, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300f, 300f));
+        var layout = panel.SceneObject.AddComponent<UiLayoutGroup>();
+        layout.Axis = axis;
+        layout.Spacing = 10f;
+        layout.Padding = 5f;
+        var icon = new ObjectTemplate("Icon", o => o.AddComponent<UiRect>().Size = new Vector2(40f, 20f));
+
+        world.Frames(1);
+        var icons = new List<UiRect>();
+        for (int i = 0; i < 3; i++)
+            icons.Add(icon.Instantiate(world.Engine, panel.Transform).GetComponent<UiRect>()!);
+        icons[1].SceneObject.SetActive(false);
+        icons.Add(icon.Instantiate(world.Engine, panel.Transform).GetComponent<UiRect>()!);
+        world.Frames(1);
+
+        var shown = new[] { icons[0], icons[2], icons[3] };
+        for (int i = 0; i < shown.Length; i++)
+        {
+            var expected = axis == UiLayoutAxis.Horizontal
+                ? new Vector2(120f + 5f + i * 50f, 480f - 10f)
+                : new Vector2(270f - 20f, 630f - 5f - i * 30f - 20f);
+            Assert.Equal(expected, shown[i].CanvasMin);
+        }
+    }
+
+    [Fact]
+    public void DrawOrderIsDepthFirstAndSkipsInactiveBranches()
+    {
+        var world = new TestWorld();
+        var canvas = AddCanvas(world);
+        var a = AddRect(world, canvas.Transform, "A", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.One);
+        AddRect(world, a.Transform, "A1", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.One);
+        AddRect(world, canvas.Transform, "B", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.One);
+        var hidden = AddRect(world, canvas.Transform, "Hidden", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.One);
+        AddRect(world, hidden.Transform, "UnderHidden", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.One);
+        hidden.SceneObject.SetActive(false);
+
+        world.Frames(1);
+
+        var ui = world.Engine.Presentation.Ui;
+        var names = new List<string>();
+        for (int i = 0; i < ui.ElementCount; i++)
+            names.Add(ui.ElementAt(i).Name);
+        Assert.Equal(["A", "A1", "B"], names);
+    }
+}
