@@ -41,8 +41,12 @@ internal sealed class HostEnvironment
 
     public Func<DesktopOptions, IWindow> OpenWindow { get; init; } = static o => new DesktopWindow(new DesktopBackend(o));
 
-    /// <summary>Fills the build list.</summary>
-    public Action<SceneLoader> AddScenes { get; init; } = GameScenes.AddTo;
+    /// <summary>Fills the build list: the game's scenes, then the drawing check's test pattern.</summary>
+    public Action<SceneLoader> AddScenes { get; init; } = static scenes =>
+    {
+        GameScenes.AddTo(scenes);
+        scenes.Add(TestPatternScene.Definition);
+    };
 
     /// <summary>The user asked the run to stop (Ctrl+C); polled once a frame.</summary>
     public Func<bool> Interrupted { get; init; } = static () => false;
