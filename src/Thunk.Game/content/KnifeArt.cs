@@ -18,7 +18,8 @@ internal static class KnifeArt
 
         float tip = GameArt.KnifeTip.Y, bladeBase = GameArt.KnifeBladeBase;
         float halfBlade = GameArt.KnifeBladeWidth * 0.5f;
-        var blade = BladeOutline(X(0f), Y(bladeBase), Y(tip), halfBlade * ppu);
+        // The blade runs on under the guard so no seam shows where the two meet.
+        var blade = BladeOutline(X(0f), Y(bladeBase) + 3f, Y(tip), halfBlade * ppu);
         var bladeShape = Shapes.Polygon(blade);
         var guard = Shapes.RoundedRect(X(-0.145f), Y(bladeBase), X(0.145f), Y(GuardBottom), 4f);
         var handle = Shapes.RoundedRect(X(-0.058f), Y(GuardBottom) - 1f, X(0.058f), Y(HandleBottom) + 1f, 4f);
@@ -29,7 +30,7 @@ internal static class KnifeArt
         canvas.Fill(0, 0, width, height, Shapes.Grow(silhouette, 1.3f), Hex(0x17131A, 0.85f));
 
         float bladeTop = Y(tip), bladeBottom = Y(bladeBase);
-        canvas.Fill(0, bladeTop, width, bladeBottom, bladeShape, (x, y) =>
+        canvas.Fill(0, bladeTop, width, bladeBottom + 3f, bladeShape, (x, y) =>
         {
             float along = (bladeBottom - y) / (bladeBottom - bladeTop);
             float side = SmoothStep(-0.7f, 0.7f, x - cx);
@@ -76,9 +77,9 @@ internal static class KnifeArt
         const int width = 24, height = 64;
         var canvas = new PixelCanvas(width, height);
         float cx = width * 0.5f;
-        var blade = BladeOutline(cx, 33f, 1.5f, 5.5f);
+        var blade = BladeOutline(cx, 35f, 1.5f, 5.5f);
         var bladeShape = Shapes.Polygon(blade);
-        canvas.Fill(0, 0, width, 34, bladeShape, (x, _) => Mix(Hex(0xFFFFFF), Hex(0xD6D6D6), SmoothStep(-0.6f, 0.6f, x - cx)));
+        canvas.Fill(0, 0, width, 36, bladeShape, (x, _) => Mix(Hex(0xFFFFFF), Hex(0xD6D6D6), SmoothStep(-0.6f, 0.6f, x - cx)));
         canvas.RoundedRect(2f, 33f, 22f, 38f, 2.2f, Hex(0xF2F2F2));
         canvas.Fill(0, 37, width, 58, Shapes.RoundedRect(8.5f, 37.5f, 15.5f, 57.5f, 2f), (x, y) =>
         {

@@ -35,8 +35,7 @@ internal static class UiArt
     {
         const int width = 256, height = 96;
         var canvas = new PixelCanvas(width, height);
-        canvas.RoundedRect(1f, 3f, width - 1f, height - 1f, 30f, Hex(0x000000, 0.25f));
-        canvas.RoundedRect(2f, 2f, width - 2f, height - 3f, 29f, Hex(0xB4B4B4));
+        canvas.RoundedRect(2f, 2f, width - 2f, height - 2f, 29f, Hex(0xB4B4B4));
         canvas.RoundedRect(2f, 2f, width - 2f, height - 11f, 29f, (_, y) =>
             Mix(Hex(0xFFFFFF), Hex(0xE2E2E2), SmoothStep(8f, height - 11f, y)));
         canvas.Fill(0, 0, width, 20, Shapes.Subtract(Shapes.RoundedRect(10f, 6f, width - 10f, 40f, 22f), Shapes.RoundedRect(10f, 9f, width - 10f, 44f, 22f)),
