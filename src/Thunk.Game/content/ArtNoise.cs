@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using Thunk.Platform;
 
@@ -51,9 +52,11 @@ internal static class ArtNoise
         return sum / total;
     }
 
-    /// <summary>A table of smooth noise over a full turn that wraps without a seam, -1..1.</summary>
+    /// <summary>A table of smooth noise over a full turn that wraps without a seam, -1..1; its size must be a power of two.</summary>
     public static float[] AngleTable(int size, float features, int seed, int octaves)
     {
+        if (size <= 0 || (size & (size - 1)) != 0)
+            throw new ArgumentOutOfRangeException(nameof(size), size, "An angle table's size must be a power of two.");
         var table = new float[size];
         float radius = features / (2f * MathF.PI);
         for (int i = 0; i < size; i++)
@@ -64,16 +67,16 @@ internal static class ArtNoise
         return table;
     }
 
-    /// <summary>Looks up an angle table at an angle in radians, interpolating.</summary>
+    /// <summary>Looks up an angle table at any angle in radians, interpolating.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float AtAngle(float[] table, float angle)
     {
-        float f = angle / (2f * MathF.PI) * table.Length;
-        f -= MathF.Floor(f / table.Length) * table.Length;
-        int i = (int)f;
-        float t = f - i;
-        int j = i + 1 == table.Length ? 0 : i + 1;
-        return table[i % table.Length] * (1f - t) + table[j] * t;
+        int mask = table.Length - 1;
+        float f = angle * (table.Length / (2f * MathF.PI));
+        float floor = MathF.Floor(f);
+        float t = f - floor;
+        int i = (int)floor;
+        return table[i & mask] * (1f - t) + table[(i + 1) & mask] * t;
     }
 
     /// <summary>
@@ -130,6 +133,15 @@ internal static class ArtNoise
         new(Lerp(a.R, b.R, t), Lerp(a.G, b.G, t), Lerp(a.B, b.B, t), Lerp(a.A, b.A, t));
 
     public static Colour Scale(Colour c, float factor) => new(c.R * factor, c.G * factor, c.B * factor, c.A);
+
+    public static Vector4 Mix(Vector4 a, Vector4 b, float t) => Vector4.Lerp(a, b, t);
+
+    public static Vector4 Scale(Vector4 c, float factor) => c * factor;
+
+    /// <summary>A colour as an (r, g, b, 1) vector for per-pixel work.</summary>
+    public static Vector4 Rgb(uint rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, 1f);
+
+    public static Colour ToColour(Vector4 rgb, float alpha = 1f) => new(rgb.X, rgb.Y, rgb.Z, alpha);
 
     public static Colour Hex(uint rgb, float alpha = 1f) =>
         new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, alpha);

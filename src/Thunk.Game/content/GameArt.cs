@@ -117,17 +117,18 @@ public static class GameArt
     public static Sprite Coin => coin ??= UiArt.DrawCoin();
 
     /// <summary>The colour that tints <see cref="WoodChip"/> for chips knocked out of a target of this look.</summary>
-    public static Colour ChipTint(TargetLook look) => TargetArt.Palette(look).Sapwood;
+    public static Colour ChipTint(TargetLook look) => ToColour(TargetArt.Palette(look).Sapwood);
 }
 
 internal static class TargetArt
 {
+    /// <summary>A look's colours, as (r, g, b, 1) vectors so the per-pixel work stays in registers.</summary>
     internal sealed record LookPalette(
-        Colour BarkDark,
-        Colour BarkLight,
-        Colour Sapwood,
-        Colour Heartwood,
-        Colour Ring,
+        Vector4 BarkDark,
+        Vector4 BarkLight,
+        Vector4 Sapwood,
+        Vector4 Heartwood,
+        Vector4 Ring,
         float HeartFraction,
         float RingSpacing,
         float RingStrength,
@@ -137,12 +138,12 @@ internal static class TargetArt
 
     public static LookPalette Palette(TargetLook look) => look switch
     {
-        TargetLook.Oak => new(Hex(0x3A2417), Hex(0x6E4B31), Hex(0xE8BD86), Hex(0xCB8E52), Hex(0x96602F), 0.72f, 9.5f, 0.55f, 0.55f, 15f, 11),
-        TargetLook.Birch => new(Hex(0x2E2A28), Hex(0xEFE9DD), Hex(0xF4E2BF), Hex(0xE8CB98), Hex(0xC29D6C), 0.55f, 11f, 0.40f, 0.15f, 11f, 23),
-        TargetLook.Cherry => new(Hex(0x3C1C1B), Hex(0x754038), Hex(0xEEC19E), Hex(0xB8644A), Hex(0x8A4030), 0.78f, 8.5f, 0.50f, 0.25f, 13f, 37),
-        TargetLook.Walnut => new(Hex(0x241812), Hex(0x4D392B), Hex(0xDDB68A), Hex(0x805236), Hex(0x4F2F1E), 0.80f, 8f, 0.55f, 0.20f, 16f, 41),
-        TargetLook.Pine => new(Hex(0x4A2C1C), Hex(0x9A6340), Hex(0xF6D79E), Hex(0xE7B66F), Hex(0xB9772F), 0.60f, 13f, 0.75f, 0.10f, 14f, 53),
-        _ => new(Hex(0x45403C), Hex(0x7A746D), Hex(0xB5AEA5), Hex(0x9D968E), Hex(0x5F5852), 0.6f, 10f, 0.3f, 0f, 14f, 67),
+        TargetLook.Oak => new(Rgb(0x3A2417), Rgb(0x6E4B31), Rgb(0xE8BD86), Rgb(0xCB8E52), Rgb(0x96602F), 0.72f, 9.5f, 0.55f, 0.55f, 15f, 11),
+        TargetLook.Birch => new(Rgb(0x2E2A28), Rgb(0xEFE9DD), Rgb(0xF4E2BF), Rgb(0xE8CB98), Rgb(0xC29D6C), 0.55f, 11f, 0.40f, 0.15f, 11f, 23),
+        TargetLook.Cherry => new(Rgb(0x3C1C1B), Rgb(0x754038), Rgb(0xEBC4A4), Rgb(0xA8563F), Rgb(0x7A3526), 0.78f, 8.5f, 0.50f, 0.25f, 13f, 37),
+        TargetLook.Walnut => new(Rgb(0x241812), Rgb(0x4D392B), Rgb(0xDDB68A), Rgb(0x805236), Rgb(0x4F2F1E), 0.80f, 8f, 0.55f, 0.20f, 16f, 41),
+        TargetLook.Pine => new(Rgb(0x4A2C1C), Rgb(0x9A6340), Rgb(0xF6D79E), Rgb(0xE7B66F), Rgb(0xB9772F), 0.60f, 13f, 0.75f, 0.10f, 14f, 53),
+        _ => new(Rgb(0x45403C), Rgb(0x7A746D), Rgb(0xB5AEA5), Rgb(0x9D968E), Rgb(0x5F5852), 0.6f, 10f, 0.3f, 0f, 14f, 67),
     };
 
     public static Sprite Draw(TargetLook look, int size, float pixelsPerUnit)
@@ -217,7 +218,7 @@ internal static class TargetArt
 
             float inner = outer - p.BarkThickness + 2.5f * AtAngle(innerWobble, angle);
             float toBark = Math.Clamp(r - inner + 0.5f, 0f, 1f);
-            Colour colour;
+            Vector4 colour;
             if (toBark >= 1f)
                 colour = RimColour(x, y, r, angle, outer, inner);
             else if (toBark <= 0f)
@@ -228,16 +229,16 @@ internal static class TargetArt
             // The rim's anti-aliased edge fades into the dark halo rather than to nothing.
             float alpha = cover + halo * (1f - cover);
             float k = cover / alpha;
-            return new Colour(colour.R * k, colour.G * k, colour.B * k, alpha);
+            return new Colour(colour.X * k, colour.Y * k, colour.Z * k, alpha);
         }
 
-        private Colour FaceColour(float x, float y, float r, float angle, float inner) =>
+        private Vector4 FaceColour(float x, float y, float r, float angle, float inner) =>
             stone ? StoneFace(x, y, r, Radius, p) : WoodFace(x, y, r, angle, inner);
 
-        private Colour RimColour(float x, float y, float r, float angle, float outer, float inner) =>
+        private Vector4 RimColour(float x, float y, float r, float angle, float outer, float inner) =>
             stone ? StoneRim(x, y, r, angle, outer, inner, p, barkTexture) : Bark(x, y, r, angle, outer, inner, p, barkTexture, birch);
 
-        private Colour WoodFace(float x, float y, float r, float angle, float inner)
+        private Vector4 WoodFace(float x, float y, float r, float angle, float inner)
         {
             float px = x - PithX, py = y - PithY;
             float pr = MathF.Sqrt(px * px + py * py);
@@ -249,7 +250,7 @@ internal static class TargetArt
 
             float heartEdge = p.HeartFraction * inner + AtAngle(heartWobble, angle) * 9f;
             float heart = SmoothStep(heartEdge - 12f, heartEdge + 10f, rr);
-            Colour colour = Mix(p.Heartwood, p.Sapwood, heart);
+            Vector4 colour = Mix(p.Heartwood, p.Sapwood, heart);
             colour = Mix(colour, p.Ring, late * p.RingStrength * strength);
 
             float pores = (Value(x * 0.7f, y * 0.7f, p.Seed + 7) - 0.5f) * 0.035f;
@@ -305,18 +306,18 @@ internal static class TargetArt
         return list.ToArray();
     }
 
-    private static Colour Bark(float x, float y, float r, float angle, float outer, float inner, LookPalette p, float[] texture, bool birch)
+    private static Vector4 Bark(float x, float y, float r, float angle, float outer, float inner, LookPalette p, float[] texture, bool birch)
     {
         float depth = Math.Clamp((outer - r) / MathF.Max(1f, outer - inner), 0f, 1f);
         float ridges = AtAngle(texture, angle);
         float fine = Value(x * 0.6f, y * 0.6f, p.Seed + 12);
-        Colour colour;
+        Vector4 colour;
         if (birch)
         {
             // Papery white bark with dark flecks, over a thin brown inner layer.
             float fleck = SmoothStep(0.55f, 0.75f, ridges * 0.5f + 0.5f + (fine - 0.5f) * 0.5f);
             colour = Mix(p.BarkLight, p.BarkDark, fleck * 0.85f);
-            colour = Mix(colour, Hex(0x8A5A3A), SmoothStep(0.45f, 0.85f, depth));
+            colour = Mix(colour, Rgb(0x8A5A3A), SmoothStep(0.45f, 0.85f, depth));
         }
         else
         {
@@ -328,36 +329,36 @@ internal static class TargetArt
         return Scale(colour, roundness);
     }
 
-    private static Colour StoneFace(float x, float y, float r, float radius, LookPalette p)
+    private static Vector4 StoneFace(float x, float y, float r, float radius, LookPalette p)
     {
         float mottle = Fbm(x * 0.035f, y * 0.035f, p.Seed + 20, 4);
-        Colour colour = Mix(p.Heartwood, p.Sapwood, SmoothStep(0.3f, 0.7f, mottle));
+        Vector4 colour = Mix(p.Heartwood, p.Sapwood, SmoothStep(0.3f, 0.7f, mottle));
         colour = Mix(colour, Scale(p.Ring, 0.8f), Speckle(x, y, 6f, 0.45f, 1.5f, p.Seed + 21) * 0.6f);
-        colour = Mix(colour, Hex(0xEAE4DA), Speckle(x, y, 9f, 0.35f, 1.8f, p.Seed + 22) * 0.5f);
+        colour = Mix(colour, Rgb(0xEAE4DA), Speckle(x, y, 9f, 0.35f, 1.8f, p.Seed + 22) * 0.5f);
         // A carved groove and a raised centre, as on a millstone.
         float groove = 1f - SmoothStep(0f, 3f, MathF.Abs(r - radius * 0.52f));
         float grooveEdge = 1f - SmoothStep(0f, 1.5f, MathF.Abs(r - radius * 0.52f - 3.5f));
         float boss = 1f - SmoothStep(radius * 0.17f, radius * 0.17f + 2f, r);
         colour = Mix(colour, Scale(p.Ring, 0.7f), groove * 0.7f);
-        colour = Mix(colour, Hex(0xD4CEC6), grooveEdge * 0.35f);
+        colour = Mix(colour, Rgb(0xD4CEC6), grooveEdge * 0.35f);
         colour = Scale(colour, 1f + boss * 0.07f - 0.12f * SmoothStep(radius * 0.6f, radius, r));
         float bossRim = 1f - SmoothStep(0f, 1.6f, MathF.Abs(r - radius * 0.17f));
         return Mix(colour, Scale(p.Ring, 0.8f), bossRim * 0.6f);
     }
 
-    private static Colour StoneRim(float x, float y, float r, float angle, float outer, float inner, LookPalette p, float[] texture)
+    private static Vector4 StoneRim(float x, float y, float r, float angle, float outer, float inner, LookPalette p, float[] texture)
     {
         float depth = Math.Clamp((outer - r) / MathF.Max(1f, outer - inner), 0f, 1f);
         float facets = AtAngle(texture, angle * 0.5f);
         float fine = Value(x * 0.5f, y * 0.5f, p.Seed + 23);
-        Colour colour = Mix(p.BarkDark, p.BarkLight, SmoothStep(-0.4f, 0.5f, facets + (fine - 0.5f) * 0.5f));
+        Vector4 colour = Mix(p.BarkDark, p.BarkLight, SmoothStep(-0.4f, 0.5f, facets + (fine - 0.5f) * 0.5f));
         return Scale(colour, 0.8f + 0.35f * SmoothStep(0f, 0.7f, depth));
     }
 
     private static void DrawCracks(PixelCanvas canvas, float c, float pithX, float pithY, float woodRadius, LookPalette p, ArtRandom random)
     {
-        Colour dark = Scale(p.Ring, 0.38f);
-        Colour lip = Scale(p.Sapwood, 1.1f) with { A = 0.55f };
+        Colour dark = ToColour(Scale(p.Ring, 0.38f));
+        Colour lip = ToColour(Scale(p.Sapwood, 1.1f), 0.55f);
         int count = 3 + random.Int(2);
         float start = random.Range(0f, MathF.Tau);
         for (int i = 0; i < count; i++)
@@ -373,7 +374,7 @@ internal static class TargetArt
 
     private static void DrawStoneCracks(PixelCanvas canvas, float c, float radius, LookPalette p, ArtRandom random)
     {
-        Colour dark = Scale(p.BarkDark, 0.6f);
+        Colour dark = ToColour(Scale(p.BarkDark, 0.6f));
         Colour lip = Hex(0xE2DCD3, 0.45f);
         float first = random.Range(0f, MathF.Tau);
         for (int i = 0; i < 3; i++)
