@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Thunk.Platform;
 using static Thunk.Game.Content.ArtNoise;
 
@@ -12,7 +13,7 @@ internal static class DecorArt
         const float cx = 160f, cy = 200f, ringOuter = 100f, ringInner = 88f;
         var canvas = new PixelCanvas(width, height);
         Colour gold = Hex(0xFFCF7A);
-        canvas.FillAll((x, y) =>
+        canvas.FillAll([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             float dx = x - cx, dy = y - cy;
             float r = MathF.Sqrt(dx * dx + dy * dy);
@@ -34,7 +35,7 @@ internal static class DecorArt
 
         DrawWeb(canvas, cx, cy, ringInner + 1f);
         canvas.Ring(cx, cy, ringOuter + 1.5f, ringInner - 1.5f, Hex(0x3A2316, 0.9f));
-        canvas.Ring(cx, cy, ringOuter, ringInner, (x, y) =>
+        canvas.Ring(cx, cy, ringOuter, ringInner, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             float dx = x - cx, dy = y - cy;
             float r = MathF.Sqrt(dx * dx + dy * dy);
@@ -80,7 +81,7 @@ internal static class DecorArt
         };
         var shape = Shapes.Polygon(chip);
         canvas.Fill(0, 0, width, height, Shapes.Grow(shape, 0.8f), Hex(0xA8998A));
-        canvas.Fill(0, 0, width, height, shape, (x, y) =>
+        canvas.Fill(0, 0, width, height, shape, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             float grain = 0.5f + 0.5f * MathF.Sin(y * 1.7f + x * 0.18f + MathF.Sin(x * 0.5f) * 0.8f);
             Colour colour = Mix(Hex(0xFFFBF4), Hex(0xDCCDB8), SmoothStep(0.55f, 0.95f, grain));
@@ -165,7 +166,7 @@ internal static class DecorArt
         }
         var shape = Shapes.Polygon(outline);
         canvas.Fill(cx - width, topY, cx + width, topY + length + 2f, Shapes.Grow(shape, 1f), Hex(0x2A1A12, 0.7f));
-        canvas.Fill(cx - width, topY, cx + width, topY + length + 2f, shape, (x, y) =>
+        canvas.Fill(cx - width, topY, cx + width, topY + length + 2f, shape, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             float t = (y - topY) / length;
             Colour colour = Mix(Hex(0xF6EEDD), tip, SmoothStep(0.45f, 0.8f, t));

@@ -104,7 +104,7 @@ public static class GameArt
     /// <summary>A circular arrow, 128 px square, white.</summary>
     public static Sprite RestartIcon => restartIcon ??= UiArt.DrawRestartIcon();
 
-    /// <summary>A dark rounded panel with a warm border for menus and messages, 480 × 640 px.</summary>
+    /// <summary>A dark rounded panel with a warm border for menus and messages, 360 × 480 px.</summary>
     public static Sprite PanelBackdrop => panelBackdrop ??= UiArt.DrawPanelBackdrop();
 
     /// <summary>A soft round dot, 32 px square at 100 px per unit, white.</summary>

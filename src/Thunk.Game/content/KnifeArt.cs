@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Thunk.Platform;
 using static Thunk.Game.Content.ArtNoise;
 
@@ -30,7 +31,7 @@ internal static class KnifeArt
         canvas.Fill(0, 0, width, height, Shapes.Grow(silhouette, 1.3f), Hex(0x17131A, 0.85f));
 
         float bladeTop = Y(tip), bladeBottom = Y(bladeBase);
-        canvas.Fill(0, bladeTop, width, bladeBottom + 3f, bladeShape, (x, y) =>
+        canvas.Fill(0, bladeTop, width, bladeBottom + 3f, bladeShape, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             float along = (bladeBottom - y) / (bladeBottom - bladeTop);
             float side = SmoothStep(-0.7f, 0.7f, x - cx);
@@ -54,7 +55,7 @@ internal static class KnifeArt
 
         float handleTop = guardBottom, handleEnd = Y(HandleBottom);
         float handleHalf = 0.058f * ppu;
-        canvas.Fill(0, handleTop, width, handleEnd, handle, (x, y) =>
+        canvas.Fill(0, handleTop, width, handleEnd, handle, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             float across = (x - cx) / handleHalf;
             float shade = 1f - 0.45f * across * across + 0.18f * (1f - SmoothStep(0f, 0.5f, MathF.Abs(across + 0.4f)));
@@ -81,7 +82,7 @@ internal static class KnifeArt
         var bladeShape = Shapes.Polygon(blade);
         canvas.Fill(0, 0, width, 36, bladeShape, (x, _) => Mix(Hex(0xFFFFFF), Hex(0xD6D6D6), SmoothStep(-0.6f, 0.6f, x - cx)));
         canvas.RoundedRect(2f, 33f, 22f, 38f, 2.2f, Hex(0xF2F2F2));
-        canvas.Fill(0, 37, width, 58, Shapes.RoundedRect(8.5f, 37.5f, 15.5f, 57.5f, 2f), (x, y) =>
+        canvas.Fill(0, 37, width, 58, Shapes.RoundedRect(8.5f, 37.5f, 15.5f, 57.5f, 2f), [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             float wrap = (y - 38f) / 5f;
             wrap -= MathF.Floor(wrap);

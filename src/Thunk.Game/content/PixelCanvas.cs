@@ -45,14 +45,14 @@ internal sealed class PixelCanvas
     }
 
     /// <summary>Fills every pixel with a shader, fully covered.</summary>
-    public void FillAll(PixelShader shader) => Fill(0f, 0f, Width, Height, static (_, _) => -1f, shader);
+    public void FillAll(PixelShader shader) => Fill(0f, 0f, Width, Height, null, shader);
 
     /// <summary>
-    /// Fills a shape given by its distance function inside a bounding box (pixels). Large areas are shaded on
+    /// Fills a shape given by its distance function (none: the whole box) inside a bounding box (pixels). Large areas are shaded on
     /// several threads, a row each; shaders and shapes only read, and every pixel is written once, so the picture
     /// is the same whichever thread draws a row.
     /// </summary>
-    public void Fill(float minX, float minY, float maxX, float maxY, ShapeDistance shape, PixelShader shader)
+    public void Fill(float minX, float minY, float maxX, float maxY, ShapeDistance? shape, PixelShader shader)
     {
         int x0 = Math.Max(0, (int)MathF.Floor(minX - 1f));
         int y0 = Math.Max(0, (int)MathF.Floor(minY - 1f));
@@ -72,37 +72,54 @@ internal sealed class PixelCanvas
     private const int ParallelArea = 12000;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void FillRow(int y, int x0, int x1, ShapeDistance shape, PixelShader shader)
+    private void FillRow(int y, int x0, int x1, ShapeDistance? shape, PixelShader shader)
     {
         float cy = y + 0.5f;
         for (int x = x0; x <= x1; x++)
         {
             float cx = x + 0.5f;
-            float coverage = Coverage(shape(cx, cy));
+            float coverage = shape is null ? 1f : Coverage(shape(cx, cy));
             if (coverage > 0f)
                 Blend(x, y, shader(cx, cy), coverage);
         }
     }
 
-    public void Fill(float minX, float minY, float maxX, float maxY, ShapeDistance shape, Colour colour) =>
-        Fill(minX, minY, maxX, maxY, shape, (_, _) => colour);
+    /// <summary>Fills a shape with one colour.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Fill(float minX, float minY, float maxX, float maxY, ShapeDistance shape, Colour colour)
+    {
+        int x0 = Math.Max(0, (int)MathF.Floor(minX - 1f));
+        int y0 = Math.Max(0, (int)MathF.Floor(minY - 1f));
+        int x1 = Math.Min(Width - 1, (int)MathF.Ceiling(maxX + 1f));
+        int y1 = Math.Min(Height - 1, (int)MathF.Ceiling(maxY + 1f));
+        for (int y = y0; y <= y1; y++)
+        {
+            for (int x = x0; x <= x1; x++)
+            {
+                float coverage = Coverage(shape(x + 0.5f, y + 0.5f));
+                if (coverage > 0f)
+                    Blend(x, y, colour, coverage);
+            }
+        }
+    }
 
     public void Circle(float cx, float cy, float r, PixelShader shader) =>
         Fill(cx - r, cy - r, cx + r, cy + r, Shapes.Circle(cx, cy, r), shader);
 
-    public void Circle(float cx, float cy, float r, Colour colour) => Circle(cx, cy, r, (_, _) => colour);
+    public void Circle(float cx, float cy, float r, Colour colour) =>
+        Fill(cx - r, cy - r, cx + r, cy + r, Shapes.Circle(cx, cy, r), colour);
 
     public void Ring(float cx, float cy, float rOuter, float rInner, PixelShader shader) =>
         Fill(cx - rOuter, cy - rOuter, cx + rOuter, cy + rOuter, Shapes.Ring(cx, cy, rOuter, rInner), shader);
 
     public void Ring(float cx, float cy, float rOuter, float rInner, Colour colour) =>
-        Ring(cx, cy, rOuter, rInner, (_, _) => colour);
+        Fill(cx - rOuter, cy - rOuter, cx + rOuter, cy + rOuter, Shapes.Ring(cx, cy, rOuter, rInner), colour);
 
     public void RoundedRect(float x0, float y0, float x1, float y1, float radius, PixelShader shader) =>
         Fill(x0, y0, x1, y1, Shapes.RoundedRect(x0, y0, x1, y1, radius), shader);
 
     public void RoundedRect(float x0, float y0, float x1, float y1, float radius, Colour colour) =>
-        RoundedRect(x0, y0, x1, y1, radius, (_, _) => colour);
+        Fill(x0, y0, x1, y1, Shapes.RoundedRect(x0, y0, x1, y1, radius), colour);
 
     public void Polygon(Vector2[] points, PixelShader shader)
     {
@@ -110,7 +127,11 @@ internal sealed class PixelCanvas
         Fill(minX, minY, maxX, maxY, Shapes.Polygon(points), shader);
     }
 
-    public void Polygon(Vector2[] points, Colour colour) => Polygon(points, (_, _) => colour);
+    public void Polygon(Vector2[] points, Colour colour)
+    {
+        Bounds(points, out float minX, out float minY, out float maxX, out float maxY);
+        Fill(minX, minY, maxX, maxY, Shapes.Polygon(points), colour);
+    }
 
     /// <summary>A line segment with round caps, its width tapering linearly from a to b.</summary>
     public void Segment(Vector2 a, Vector2 b, float widthA, float widthB, Colour colour)
@@ -214,14 +235,14 @@ internal static class Shapes
     public static ShapeDistance Ring(float cx, float cy, float rOuter, float rInner)
     {
         float mid = (rOuter + rInner) * 0.5f, half = (rOuter - rInner) * 0.5f;
-        return (x, y) => MathF.Abs(Length(x - cx, y - cy) - mid) - half;
+        return [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => MathF.Abs(Length(x - cx, y - cy) - mid) - half;
     }
 
     public static ShapeDistance RoundedRect(float x0, float y0, float x1, float y1, float radius)
     {
         float cx = (x0 + x1) * 0.5f, cy = (y0 + y1) * 0.5f;
         float hx = (x1 - x0) * 0.5f - radius, hy = (y1 - y0) * 0.5f - radius;
-        return (x, y) =>
+        return [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             float qx = MathF.Abs(x - cx) - hx, qy = MathF.Abs(y - cy) - hy;
             return Length(MathF.Max(qx, 0f), MathF.Max(qy, 0f)) + MathF.Min(MathF.Max(qx, qy), 0f) - radius;
@@ -229,7 +250,7 @@ internal static class Shapes
     }
 
     /// <summary>A simple polygon (either winding), inside by the even-odd rule.</summary>
-    public static ShapeDistance Polygon(Vector2[] v) => (x, y) =>
+    public static ShapeDistance Polygon(Vector2[] v) => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
     {
         float best = float.MaxValue;
         bool inside = false;
@@ -254,7 +275,7 @@ internal static class Shapes
     {
         float ex = b.X - a.X, ey = b.Y - a.Y;
         float lengthSquared = MathF.Max(ex * ex + ey * ey, 1e-6f);
-        return (x, y) =>
+        return [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             float wx = x - a.X, wy = y - a.Y;
             float t = Math.Clamp((wx * ex + wy * ey) / lengthSquared, 0f, 1f);
@@ -263,7 +284,7 @@ internal static class Shapes
     }
 
     /// <summary>A path of round-capped segments of one width, drawn as one shape so joints do not overlap.</summary>
-    public static ShapeDistance Polyline(Vector2[] points, float radius) => (x, y) =>
+    public static ShapeDistance Polyline(Vector2[] points, float radius) => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
     {
         float best = float.MaxValue;
         for (int i = 0; i + 1 < points.Length; i++)
@@ -286,7 +307,7 @@ internal static class Shapes
     {
         var a = new Vector2(cx + MathF.Cos(start) * radius, cy + MathF.Sin(start) * radius);
         var b = new Vector2(cx + MathF.Cos(start + sweep) * radius, cy + MathF.Sin(start + sweep) * radius);
-        return (x, y) =>
+        return [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             float rel = MathF.Atan2(y - cy, x - cx) - start;
             rel -= MathF.Floor(rel / MathF.Tau) * MathF.Tau;
@@ -296,11 +317,11 @@ internal static class Shapes
         };
     }
 
-    public static ShapeDistance Grow(ShapeDistance shape, float by) => (x, y) => shape(x, y) - by;
+    public static ShapeDistance Grow(ShapeDistance shape, float by) => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => shape(x, y) - by;
 
-    public static ShapeDistance Union(ShapeDistance a, ShapeDistance b) => (x, y) => MathF.Min(a(x, y), b(x, y));
+    public static ShapeDistance Union(ShapeDistance a, ShapeDistance b) => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => MathF.Min(a(x, y), b(x, y));
 
-    public static ShapeDistance Subtract(ShapeDistance a, ShapeDistance b) => (x, y) => MathF.Max(a(x, y), -b(x, y));
+    public static ShapeDistance Subtract(ShapeDistance a, ShapeDistance b) => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) => MathF.Max(a(x, y), -b(x, y));
 
     public static float Length(float x, float y) => MathF.Sqrt(x * x + y * y);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Thunk.Platform;
 using static Thunk.Game.Content.ArtNoise;
 
@@ -13,7 +14,7 @@ internal static class UiArt
         var canvas = new PixelCanvas(width, height);
         Colour top = Hex(0x2F2039), bottom = Hex(0x0F0C15), glow = Hex(0x7A4A2E);
         const float glowX = width * 0.5f, glowY = height * 0.34f, glowRadius = 230f;
-        canvas.FillAll((x, y) =>
+        canvas.FillAll([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             float down = y / height;
             Colour colour = Mix(top, bottom, SmoothStep(0f, 1f, down));
@@ -36,7 +37,7 @@ internal static class UiArt
         const int width = 256, height = 96;
         var canvas = new PixelCanvas(width, height);
         canvas.RoundedRect(2f, 2f, width - 2f, height - 2f, 29f, Hex(0xB4B4B4));
-        canvas.RoundedRect(2f, 2f, width - 2f, height - 11f, 29f, (_, y) =>
+        canvas.RoundedRect(2f, 2f, width - 2f, height - 11f, 29f, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (_, y) =>
             Mix(Hex(0xFFFFFF), Hex(0xE2E2E2), SmoothStep(8f, height - 11f, y)));
         canvas.Fill(0, 0, width, 20, Shapes.Subtract(Shapes.RoundedRect(10f, 6f, width - 10f, 40f, 22f), Shapes.RoundedRect(10f, 9f, width - 10f, 44f, 22f)),
             Hex(0xFFFFFF, 0.9f));
@@ -61,18 +62,13 @@ internal static class UiArt
 
     public static Sprite DrawPanelBackdrop()
     {
-        const int width = 480, height = 640;
+        const int width = 360, height = 480;
         var canvas = new PixelCanvas(width, height);
-        canvas.RoundedRect(0f, 0f, width, height, 44f, Hex(0x000000, 0.3f));
-        canvas.RoundedRect(6f, 6f, width - 6f, height - 6f, 38f, (_, y) =>
+        canvas.RoundedRect(1f, 1f, width - 1f, height - 1f, 32f, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (_, y) =>
             Mix(Hex(0xF0B866), Hex(0xA8652E), y / height) with { A = 0.85f });
-        canvas.RoundedRect(11f, 11f, width - 11f, height - 11f, 33f, (x, y) =>
-        {
-            Colour colour = Mix(Hex(0x33243D), Hex(0x1A1321), SmoothStep(0f, height, y));
-            float grain = (Value(x * 0.02f, y * 0.02f, 9) - 0.5f) * 0.08f;
-            return Scale(colour, 1f + grain) with { A = 0.96f };
-        });
-        canvas.Fill(0, 0, width, 40, Shapes.Subtract(Shapes.RoundedRect(20f, 16f, width - 20f, 90f, 28f), Shapes.RoundedRect(20f, 19f, width - 20f, 94f, 28f)),
+        canvas.RoundedRect(5f, 5f, width - 5f, height - 5f, 28f, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (_, y) =>
+            Mix(Hex(0x33243D), Hex(0x1A1321), SmoothStep(0f, height, y)) with { A = 0.96f });
+        canvas.Fill(0, 0, width, 30, Shapes.Subtract(Shapes.RoundedRect(14f, 11f, width - 14f, 70f, 22f), Shapes.RoundedRect(14f, 13.5f, width - 14f, 74f, 22f)),
             Hex(0xFFFFFF, 0.12f));
         return canvas.ToSprite("Panel Backdrop", 100f);
     }
@@ -81,7 +77,7 @@ internal static class UiArt
     {
         const int size = 32;
         var canvas = new PixelCanvas(size, size);
-        canvas.FillAll((x, y) =>
+        canvas.FillAll([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             float r = Shapes.Length(x - 16f, y - 16f) / 15f;
             float a = MathF.Max(0f, 1f - r * r);
@@ -97,17 +93,17 @@ internal static class UiArt
         const float c = 32f;
         canvas.Circle(c, c + 1.5f, 30.5f, Hex(0x000000, 0.3f));
         canvas.Circle(c, c, 30f, (_, y) => Mix(Hex(0xE8A93A), Hex(0x9C5E16), y / size));
-        canvas.Circle(c, c, 25f, (x, y) =>
+        canvas.Circle(c, c, 25f, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
-            Colour colour = Mix(Hex(0xFFE08A), Hex(0xE09A2E), SmoothStep(8f, 58f, y));
+            Colour colour = Mix(Hex(0xF7BE4A), Hex(0xD4821F), SmoothStep(8f, 58f, y));
             float shine = 1f - SmoothStep(0f, 10f, MathF.Abs(x + y - 44f));
             return Mix(colour, Hex(0xFFF6D8), shine * 0.35f);
         });
         canvas.Ring(c, c, 21.5f, 19.5f, Hex(0xB8771F, 0.8f));
         var star = Star(c, c + 0.5f, 13f, 5.6f, 5);
-        canvas.Polygon(star, Hex(0xB06E1A));
+        canvas.Polygon(star, Hex(0x8F520F));
         var starTop = Star(c, c - 0.5f, 12f, 5f, 5);
-        canvas.Polygon(starTop, (_, y) => Mix(Hex(0xFFF1B8), Hex(0xF2B64A), SmoothStep(20f, 44f, y)));
+        canvas.Polygon(starTop, (_, y) => Mix(Hex(0xFFF7D6), Hex(0xFFD36A), SmoothStep(20f, 44f, y)));
         return canvas.ToSprite("Coin", 100f);
     }
 

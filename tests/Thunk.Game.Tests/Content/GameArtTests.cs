@@ -16,7 +16,7 @@ public class GameArtTests
         { "Bent Line", 96, 72 },
         { "Button Panel", 256, 96 },
         { "Restart Icon", 128, 128 },
-        { "Panel Backdrop", 480, 640 },
+        { "Panel Backdrop", 360, 480 },
         { "Particle", 32, 32 },
         { "Wood Chip", 24, 16 },
         { "Coin", 64, 64 },
