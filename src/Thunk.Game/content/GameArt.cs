@@ -81,8 +81,8 @@ public static class GameArt
     public static Sprite KnifeIcon => knifeIcon ??= KnifeArt.DrawIcon();
 
     /// <summary>
-    /// A tall dark gradient with a warm glow in the upper middle and a soft vignette: 540 × 960 px at 96 px per unit,
-    /// so it fills a 540 × 960 canvas, or the 5.625 × 10 units an orthographic camera of size 5 sees.
+    /// A tall dark gradient with a warm glow in the upper middle and a soft vignette: 270 × 480 px at 48 px per unit,
+    /// half the 540 × 960 canvas (stretched to fill it), or the 5.625 × 10 units an orthographic camera of size 5 sees.
     /// </summary>
     public static Sprite Background => background ??= UiArt.DrawBackground();
 
