@@ -1,0 +1,131 @@
+using System.Text;
+using Thunk.Game.Content;
+
+namespace Thunk.Game.Tests.Content;
+
+public class LevelDesignsTests
+{
+    // The knife stock of each level, 1 to 144, as the level table hands it out.
+    private static readonly int[] KnifeCounts =
+    [
+        4, 4, 4, 4, 6, 9, 6, 6, 6, 8, 6, 19, 12, 14, 13, 13, 8, 6, 8, 12, 12, 13, 7, 6, 10, 11, 10, 5, 8, 16,
+        17, 17, 12, 18, 5, 15, 19, 17, 11, 4, 2, 24, 2, 8, 10, 20, 10, 16, 18, 10, 10, 10, 3, 15, 20, 25, 12, 18, 13, 12,
+        10, 23, 12, 10, 12, 5, 14, 12, 22, 10, 25, 4, 4, 4, 4, 4, 6, 9, 6, 6, 6, 8, 6, 19, 12, 14, 13, 13, 8, 6,
+        8, 12, 12, 13, 7, 6, 10, 11, 10, 5, 8, 16, 17, 17, 12, 18, 5, 15, 19, 17, 11, 4, 2, 24, 2, 8, 10, 20, 10, 16,
+        18, 10, 10, 10, 3, 15, 20, 25, 12, 18, 13, 12, 10, 23, 12, 10, 12, 5, 14, 12, 22, 10, 25, 4,
+    ];
+
+    private const string Good = "{ 'level': 12, 'look': 'Oak', 'health': 4, 'countdown': 20, 'rotation': { 'mode': 'timed', 'steps': [ { 'speed': -1.5, 'duration': 2 } ] } }";
+
+    [Fact]
+    public void The_shipped_file_loads_with_each_target_as_strong_as_its_knife_stock()
+    {
+        var designs = LevelDesigns.Load();
+
+        Assert.Equal(144, designs.Count);
+        for (int i = 0; i < designs.Count; i++)
+        {
+            Assert.Equal(i + 1, designs[i].Level);
+            Assert.True(KnifeCounts[i] == designs[i].Health, $"level {i + 1}: health {designs[i].Health}, knife stock {KnifeCounts[i]}");
+        }
+        Assert.Equal(RotationMode.Timed, designs[4].Rotation.Mode);
+        Assert.Equal(RotationMode.Tap, designs[22].Rotation.Mode);
+    }
+
+    [Fact]
+    public void Every_shipped_level_can_be_beaten_by_a_steady_player()
+    {
+        foreach (var design in LevelDesigns.Load())
+        {
+            Assert.True(design.Countdown >= 5f + 1.1f * design.Health, $"level {design.Level}: {design.Countdown} s for {design.Health} knives");
+            foreach (var step in design.Rotation.Steps)
+                Assert.True(MathF.Abs(step.Speed) <= 5f, $"level {design.Level}: speed {step.Speed}");
+        }
+        var first = LevelDesigns.Load()[0].Rotation;
+        Assert.Single(first.Steps);
+        Assert.InRange(MathF.Abs(first.Steps[0].Speed), 0.5f, 1.5f);
+    }
+
+    [Fact]
+    public void A_good_entry_is_read_field_by_field()
+    {
+        const string tap = "{ 'level': 12, 'look': 'Stone', 'health': 7, 'countdown': 12.5, 'rotation': { 'mode': 'tap', 'start': 1, 'steps': [ { 'speed': 2 }, { 'speed': -2.5 } ] } }";
+
+        var design = LevelDesigns.Parse(FileWithLevel12(tap), "test.json")[11];
+
+        Assert.Equal(new LevelDesign(12, TargetLook.Stone, 7, 12.5f, design.Rotation), design);
+        Assert.Equal(RotationMode.Tap, design.Rotation.Mode);
+        Assert.Equal(1, design.Rotation.Start);
+        Assert.Equal([new RotationStep(2f, 0f), new RotationStep(-2.5f, 0f)], design.Rotation.Steps);
+    }
+
+    [Theory]
+    [InlineData("'steps': [ { 'speed': -1.5, 'duration': 2 } ]", "'steps': [ { 'speed': 1, 'duration': 1 }, { 'speed': 1, 'duration': 0 } ]",
+        "level 12: \"rotation.steps[1].duration\" must be a number above 0, found 0")]
+    [InlineData("'steps': [ { 'speed': -1.5, 'duration': 2 } ]", "'steps': [ { 'speed': 1 } ]", "level 12: \"rotation.steps[0].duration\" is missing")]
+    [InlineData("'steps': [ { 'speed': -1.5, 'duration': 2 } ]", "'steps': [ ]", "level 12: \"rotation.steps\" must be an array of at least one step, found an empty array")]
+    [InlineData("'speed': -1.5", "'speed': 12", "level 12: \"rotation.steps[0].speed\" must be a number from -10 to 10 (degrees per physics step), found 12")]
+    [InlineData("'speed': -1.5", "'speed': '-1.5'", "level 12: \"rotation.steps[0].speed\" must be a number, found \"-1.5\"")]
+    [InlineData("'look': 'Oak'", "'look': 'Maple'", "level 12: \"look\" must be one of Oak, Birch, Cherry, Walnut, Pine, Stone, found \"Maple\"")]
+    [InlineData("'mode': 'timed'", "'mode': 'spin'", "level 12: \"rotation.mode\" must be \"timed\" or \"tap\", found \"spin\"")]
+    [InlineData("'health': 4, ", "", "level 12: \"health\" is missing")]
+    [InlineData("'health': 4", "'health': 0", "level 12: \"health\" must be a whole number of at least 1, found 0")]
+    [InlineData("'health': 4", "'health': 4.5", "level 12: \"health\" must be a whole number, found 4.5")]
+    [InlineData("'countdown': 20", "'countdown': 0", "level 12: \"countdown\" must be a number above 0, found 0")]
+    [InlineData("'countdown': 20", "'countdown': -3", "level 12: \"countdown\" must be a number above 0, found -3")]
+    [InlineData("'level': 12", "'level': 13", "level 12: \"level\" must be 12 (levels are listed in order from 1), found 13")]
+    [InlineData("'look': 'Oak'", "'look': 'Oak', 'colour': 'red'", "level 12: unknown field \"colour\" (expected level, look, health, countdown, rotation)")]
+    [InlineData("'look': 'Oak'", "'look': 'Oak', 'look': 'Pine'", "level 12: \"look\" is given twice")]
+    [InlineData("'mode': 'timed'", "'mode': 'timed', 'start': 0", "level 12: unknown field \"rotation.start\" (expected mode, steps)")]
+    [InlineData("'rotation': { 'mode': 'timed', 'steps': [ { 'speed': -1.5, 'duration': 2 } ] }", "'rotation': { 'mode': 'tap', 'start': 2, 'steps': [ { 'speed': 1 }, { 'speed': -1 } ] }",
+        "level 12: \"rotation.start\" must be a step of the pattern, 0 to 1, found 2")]
+    [InlineData("'rotation': { 'mode': 'timed', 'steps': [ { 'speed': -1.5, 'duration': 2 } ] }", "'rotation': { 'mode': 'tap', 'steps': [ { 'speed': 1 } ] }",
+        "level 12: \"rotation.start\" is missing")]
+    [InlineData("'rotation': { 'mode': 'timed', 'steps': [ { 'speed': -1.5, 'duration': 2 } ] }", "'rotation': { 'mode': 'tap', 'start': 0, 'steps': [ { 'speed': 1, 'duration': 2 } ] }",
+        "level 12: unknown field \"rotation.steps[0].duration\" (expected speed)")]
+    [InlineData("'rotation': { 'mode': 'timed', 'steps': [ { 'speed': -1.5, 'duration': 2 } ] }", "'rotation': 'fast'", "level 12: \"rotation\" must be an object, found \"fast\"")]
+    [InlineData(Good, "12", "level 12: must be an object, found 12")]
+    public void A_bad_entry_is_refused_naming_the_file_the_level_and_the_field(string find, string replace, string expected)
+    {
+        string entry = Good.Replace(find, replace, StringComparison.Ordinal);
+        Assert.NotEqual(Good, entry);
+
+        var error = Assert.Throws<LevelDesignException>(() => LevelDesigns.Parse(FileWithLevel12(entry), "levels.json"));
+
+        Assert.Equal("levels.json: " + expected, error.Message);
+    }
+
+    [Theory]
+    [InlineData(143, "custom.json: must hold 144 levels, found 143")]
+    [InlineData(145, "custom.json: must hold 144 levels, found 145")]
+    public void A_file_with_the_wrong_number_of_levels_is_refused(int count, string expected)
+    {
+        var error = Assert.Throws<LevelDesignException>(() => LevelDesigns.Parse(File(count, _ => null), "custom.json"));
+
+        Assert.Equal(expected, error.Message);
+    }
+
+    [Theory]
+    [InlineData("[\n  { \"level\": 1,, }\n]", "custom.json: not valid JSON at line 2, position 16")]
+    [InlineData("", "custom.json: not valid JSON at line 1, position 1")]
+    [InlineData("{ \"levels\": [] }", "custom.json: must be an array of 144 levels, found an object")]
+    public void A_file_that_is_not_a_list_of_levels_is_refused_with_where(string text, string expected)
+    {
+        var error = Assert.Throws<LevelDesignException>(() => LevelDesigns.Parse(text, "custom.json"));
+
+        Assert.StartsWith(expected, error.Message, StringComparison.Ordinal);
+    }
+
+    private static string FileWithLevel12(string entry) => File(144, level => level == 12 ? entry.Replace('\'', '"') : null);
+
+    private static string File(int count, Func<int, string?> replace)
+    {
+        var text = new StringBuilder("[\n");
+        for (int level = 1; level <= count; level++)
+        {
+            text.Append(replace(level) ?? Good.Replace("'level': 12", $"'level': {level}", StringComparison.Ordinal).Replace('\'', '"'));
+            text.Append(level < count ? ",\n" : "\n");
+        }
+        return text.Append(']').ToString();
+    }
+}
