@@ -1,3 +1,4 @@
+using Thunk.Game.Content;
 using Thunk.Platform;
 
 namespace Thunk.Game;
@@ -5,16 +6,10 @@ namespace Thunk.Game;
 /// <summary>The build list of the game's scenes, in build-index order.</summary>
 public static class GameScenes
 {
-    public const string PlayScene = "Tamsel";
+    public const string PlayScene = Content.PlayScene.Name;
 
     public static void AddTo(SceneLoader scenes)
     {
-        scenes.Add(new SceneDefinition(PlayScene, BuildPlaceholder));
-    }
-
-    private static void BuildPlaceholder(Engine engine)
-    {
-        var camera = engine.CreateObject("Main Camera");
-        camera.AddComponent<Camera>();
+        scenes.Add(new SceneDefinition(PlayScene, Content.PlayScene.Build));
     }
 }

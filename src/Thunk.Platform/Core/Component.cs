@@ -40,7 +40,8 @@ public abstract class Component
             if (enabled == value)
                 return;
             enabled = value;
-            if (IsDestroyed)
+            // A component not yet attached (set up in an initialiser) just remembers the value.
+            if (IsDestroyed || SceneObject is null)
                 return;
             if (SceneObject.ActiveInHierarchy)
                 Engine.OnComponentLiveChanged(this, value);
