@@ -1,0 +1,157 @@
+using System.Text.Json;
+using Thunk.Game.Content;
+using Thunk.Platform;
+
+namespace Thunk.Game.Tests;
+
+/// <summary>The shipped play scene, played headless: through the command line with the scripts in Scripts/, and in process.</summary>
+public sealed class PlaySceneTests
+{
+    [Theory]
+    [InlineData("win1.thunk")]
+    [InlineData("knife-on-knife.thunk")]
+    [InlineData("time-out.thunk")]
+    [InlineData("tutorial.thunk")]
+    public void ScriptPlaysThroughWithEveryExpectationMet(string script)
+    {
+        using var dataDir = new TempFolder();
+        var (code, stderr) = RunScript(script, dataDir.Path);
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+    }
+
+    [Fact]
+    public void WinningLevelOneStoresTheNextLevelAndMarksTheFirstStarted()
+    {
+        using var dataDir = new TempFolder();
+        var (code, stderr) = RunScript("win1.thunk", dataDir.Path);
+        Assert.True(code == 0, stderr);
+        using var stored = JsonDocument.Parse(File.ReadAllText(System.IO.Path.Combine(dataDir.Path, PreferenceStore.FileName)));
+        Assert.Equal(1, stored.RootElement.GetProperty(PrefKeys.CharacterSelected).GetInt32());
+        Assert.Equal(1, stored.RootElement.GetProperty("1").GetInt32());
+    }
+
+    [Fact]
+    public void WinningTheLastLevelGoesBackToTheFirst()
+    {
+        var taps = FreeMomentPlayer.WinningTaps(LevelTable.Count - 1);
+        var game = FreeMomentPlayer.Replay(LevelTable.Count - 1, taps, out _);
+        FreeMomentPlayer.Frames(game, 40);
+        Assert.Equal(0, game.Preferences.GetInt(PrefKeys.CharacterSelected));
+        Assert.Equal(0, game.Find("LevelSelect")!.GetComponent<LevelSelect>()!.index);
+        Assert.NotNull(game.Find("Level 1"));
+    }
+
+    [Fact]
+    public void EveryLevelObjectCarriesWhatPlayNeeds()
+    {
+        var game = FreeMomentPlayer.NewGame(0);
+        var runner = game.Find("LevelSelect")!.Transform;
+        Assert.Equal(LevelTable.Count, runner.ChildCount);
+        var designs = LevelDesigns.Load();
+        for (int i = 0; i < runner.ChildCount; i++)
+        {
+            var level = runner.GetChild(i).SceneObject;
+            Assert.False(level.ActiveSelf);
+            var trunk = level.Transform.GetChild(0).SceneObject;
+            Assert.Equal(("Trunk", "Log"), (trunk.Name, trunk.Tag));
+            Assert.Equal(designs[i].Health, trunk.GetComponent<TrunkHealth>()!.health);
+            Assert.Equal(designs[i].Countdown, trunk.GetComponent<Timer>()!.timeLeft);
+            Assert.NotNull(trunk.GetComponent<Animator>());
+            Assert.NotNull(trunk.GetComponent<CircleCollider2D>());
+            bool timed = designs[i].Rotation.Mode == RotationMode.Timed;
+            Assert.Equal(timed, trunk.GetComponent<TrunkRotate>() is not null);
+            Assert.Equal(!timed, trunk.GetComponent<TrunkRotate2>() is not null);
+        }
+    }
+
+    private static (int Code, string Stderr) RunScript(string script, string dataDir)
+    {
+        string path = System.IO.Path.Combine(AppContext.BaseDirectory, "Scripts", script);
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = Program.Run(["--headless", "--data-dir", dataDir, "--script", path], TextReader.Null, stdout, stderr);
+        return (code, stderr.ToString());
+    }
+
+    private sealed class TempFolder : IDisposable
+    {
+        public TempFolder()
+        {
+            Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "thunk-play-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(Path);
+        }
+
+        public string Path { get; }
+
+        public void Dispose() => Directory.Delete(Path, recursive: true);
+    }
+}
+
+/// <summary>
+/// Finds taps that win a level whatever its turning pattern: the game is deterministic, so each knife's tap is
+/// tried at successive moments, replaying from the start, until that knife sticks without meeting another.
+/// </summary>
+internal static class FreeMomentPlayer
+{
+    private const double Frame = 1.0 / 60.0;
+    private const int Settle = 45;
+
+    public static Engine NewGame(int levelIndex)
+    {
+        var preferences = new PreferenceStore();
+        preferences.SetInt(PrefKeys.CharacterSelected, levelIndex);
+        var engine = new Engine(new EngineServices { Preferences = preferences });
+        GameScenes.AddTo(engine.Scenes);
+        engine.LoadSceneNow(GameScenes.PlayScene);
+        return engine;
+    }
+
+    public static void Frames(Engine engine, int count)
+    {
+        for (int i = 0; i < count; i++)
+            engine.RunFrame(Frame, default);
+    }
+
+    /// <summary>Plays the level with taps at these frames, up to a little after the last; returns how many knives stuck.</summary>
+    public static Engine Replay(int levelIndex, IReadOnlyList<int> tapFrames, out int stuck)
+    {
+        var engine = NewGame(levelIndex);
+        var trunk = engine.Find("LevelSelect")!.Transform.GetChild(levelIndex).GetChild(0);
+        int end = tapFrames.Count == 0 ? 0 : tapFrames[^1] + Settle;
+        int next = 0;
+        stuck = 0;
+        for (int frame = 0; frame < end; frame++)
+        {
+            bool tap = next < tapFrames.Count && tapFrames[next] == frame;
+            if (tap)
+                next++;
+            engine.RunFrame(Frame, new InputFrame { PrimaryDown = tap });
+            stuck = Math.Max(stuck, trunk.ChildCount);
+            if (engine.Find("RestartButton") is not null)
+                return engine;
+        }
+        return engine;
+    }
+
+    public static List<int> WinningTaps(int levelIndex)
+    {
+        LevelTable.TryGet(levelIndex, out var row);
+        var taps = new List<int>();
+        int from = 40;
+        for (int knife = 1; knife <= row.KnifeCount; knife++)
+        {
+            for (int at = from; ; at += 3)
+            {
+                Assert.True(at < from + 600, $"no free moment found for knife {knife} of level {levelIndex + 1}");
+                taps.Add(at);
+                var engine = Replay(levelIndex, taps, out int stuck);
+                bool lost = engine.Find("RestartButton") is not null;
+                if (!lost && (stuck >= knife || knife == row.KnifeCount && engine.Find("TextMessage")!.GetComponent<TextLabel>()!.Text.Length > 0))
+                    break;
+                taps.RemoveAt(taps.Count - 1);
+            }
+            from = taps[^1] + 30;
+        }
+        return taps;
+    }
+}
