@@ -28,6 +28,8 @@ internal sealed record RunOptions
     public int? WindowHeight { get; init; }
 
     public string? ScreenshotPath { get; init; }
+
+    public string? LevelsPath { get; init; }
 }
 
 /// <summary>Bad input from the user: an option, a file or a script line. The run exits with code 2.</summary>
@@ -80,6 +82,8 @@ internal static class CommandLine
             ParseWindow),
         new("--screenshot", "FILE", "window only: after --frames N or at the end of the script, save the window as a PNG and quit",
             (o, v) => o with { ScreenshotPath = RequireText("--screenshot", v) }),
+        new("--levels", "FILE", "play these level designs instead of the built-in ones (the same JSON format), checked at start-up",
+            (o, v) => o with { LevelsPath = RequireText("--levels", v) }),
         new("--help", null, "show this help and exit",
             (o, _) => o with { Help = true }),
     ];

@@ -1,4 +1,6 @@
 using System.Runtime.InteropServices;
+using Thunk.Game;
+using Thunk.Game.Content;
 using Thunk.Platform;
 using Thunk.Platform.Desktop;
 
@@ -48,6 +50,7 @@ internal static class Program
                 stdout.Write(CommandLine.HelpText());
                 return ExitCodes.Done;
             }
+            LoadLevelDesigns(options.LevelsPath);
             buildList = new SceneLoader();
             environment.AddScenes(buildList);
             CheckScene(options, buildList);
@@ -126,6 +129,33 @@ internal static class Program
         {
             preferences.Flush();
             window?.Dispose();
+        }
+    }
+
+    /// <summary>Checks the level designs before anything starts: the built-in ones, or a file given with --levels.</summary>
+    private static void LoadLevelDesigns(string? path)
+    {
+        try
+        {
+            if (path is null)
+            {
+                _ = GameScenes.Designs;
+                return;
+            }
+            string json;
+            try
+            {
+                json = File.ReadAllText(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new BadInputException($"--levels: cannot read {path}: {e.Message}");
+            }
+            GameScenes.Designs = LevelDesigns.Parse(json, path);
+        }
+        catch (LevelDesignException e)
+        {
+            throw new BadInputException(e.Message);
         }
     }
 

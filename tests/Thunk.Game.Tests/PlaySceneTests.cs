@@ -64,6 +64,22 @@ public sealed class PlaySceneTests
         }
     }
 
+    [Fact]
+    public void ABadLevelFileIsRefusedAtStartUpNamingLevelAndField()
+    {
+        using var folder = new TempFolder();
+        string shipped = File.ReadAllText(System.IO.Path.Combine(AppContext.BaseDirectory, "levels.json"));
+        string broken = shipped.Replace("{ \"level\": 12, \"look\"", "{ \"level\": 12, \"lok\"", StringComparison.Ordinal);
+        Assert.NotEqual(shipped, broken);
+        string path = System.IO.Path.Combine(folder.Path, "levels.json");
+        File.WriteAllText(path, broken);
+        var stderr = new StringWriter();
+        int code = Program.Run(["--headless", "--frames", "1", "--levels", path], TextReader.Null, new StringWriter(), stderr);
+        Assert.Equal(2, code);
+        Assert.Contains("level 12", stderr.ToString(), StringComparison.Ordinal);
+        Assert.Contains("lok", stderr.ToString(), StringComparison.Ordinal);
+    }
+
     private static (int Code, string Stderr) RunScript(string script, string dataDir)
     {
         string path = System.IO.Path.Combine(AppContext.BaseDirectory, "Scripts", script);

@@ -37,9 +37,8 @@ internal static class PlayScene
     private static readonly Vector2 IconSize = new(16f, 44f);
     private const float IconSpacing = 4f;
 
-    public static void Build(Engine engine)
+    public static void Build(Engine engine, IReadOnlyList<LevelDesign> designs)
     {
-        var designs = LevelDesigns.Load();
         int stored = engine.Preferences.GetInt(PrefKeys.CharacterSelected);
         var current = designs[Math.Clamp(stored, 0, designs.Count - 1)];
 
