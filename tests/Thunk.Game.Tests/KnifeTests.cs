@@ -27,7 +27,7 @@ public sealed class KnifeTests
         body.Velocity = new Vector2(0.5f, 10f);
         var collider = knife.GetComponent<BoxCollider2D>()!;
 
-        play.HitTrunk();
+        play.Contact(play.TrunkCollider);
 
         Assert.Same(play.Trunk.Transform, knife.Transform.Parent);
         Assert.True(Vector3.Distance(new Vector3(0.4f, 1f, 0f), knife.Transform.Position) < 1e-5f);
@@ -53,7 +53,7 @@ public sealed class KnifeTests
         }
 
         // Later contacts of a stuck knife change nothing.
-        play.HitTrunk(knife);
+        play.Contact(play.TrunkCollider, knife);
         play.Contact(play.StuckKnifeCollider(), knife);
         Assert.Equal(99, play.Health.health);
         Assert.Equal(2, play.Knives.Count);
@@ -98,7 +98,7 @@ public sealed class KnifeTests
         Assert.Null(knife.Transform.Parent);
         Assert.Single(play.Knives);
 
-        play.HitTrunk(knife);
+        play.Contact(play.TrunkCollider, knife);
         Assert.Null(knife.Transform.Parent);
         Assert.Equal(100, play.Health.health);
     }
@@ -128,7 +128,7 @@ public sealed class KnifeTests
         Assert.Equal(vibration ? 1 : 0, play.Engine.VibrationCount);
         Assert.False(knife.GetComponent<Knife>()!.Enabled);
 
-        play.HitTrunk(knife);
+        play.Contact(play.TrunkCollider, knife);
         Assert.Null(knife.Transform.Parent);
         Assert.Equal(100, play.Health.health);
     }
@@ -148,7 +148,7 @@ public sealed class KnifeTests
         Assert.Empty(play.Played);
         Assert.Equal(0, play.Engine.VibrationCount);
 
-        play.HitTrunk(knife);
+        play.Contact(play.TrunkCollider, knife);
         Assert.Null(knife.Transform.Parent);
         Assert.Equal(100, play.Health.health);
         Assert.Single(play.Knives);
@@ -199,6 +199,9 @@ public sealed class KnifeTests
         play.World.Frames(1);
         Assert.Equal(knives, play.Knives.Count);
         if (knives > 0)
-            Assert.Equal(new Vector3(1f, -2f, 0f), play.CurrentKnife.Transform.Position);
+        {
+            // The waiting knife is a dynamic body, so its position has been through a physics step.
+            Assert.True(Vector3.Distance(new Vector3(1f, -2f, 0f), play.CurrentKnife.Transform.Position) < 1e-5f);
+        }
     }
 }

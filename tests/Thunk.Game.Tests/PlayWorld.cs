@@ -130,7 +130,33 @@ internal sealed class PlayWorld
             knife.GetComponent<ITriggerContactHandler>()!.OnTriggerContact(contact);
     }
 
-    public void HitTrunk(SceneObject? knife = null) => Contact(TrunkCollider, knife);
+    /// <summary>
+    /// Ends the current knife's flight by hand: puts it where a flight straight up meets the trunk's underside and
+    /// reports that contact. A knife stuck where it was spawned would be met by the next one.
+    /// </summary>
+    public void HitTrunk()
+    {
+        var knife = CurrentKnife;
+        var own = knife.GetComponent<BoxCollider2D>()!;
+        float underside = Trunk.Transform.Position.Y + TrunkCollider.Offset.Y - TrunkCollider.Size.Y / 2f;
+        var at = knife.Transform.Position;
+        knife.Transform.Position = new Vector3(at.X, underside - own.Offset.Y - own.Size.Y / 2f, at.Z);
+        Contact(TrunkCollider, knife);
+    }
+
+    /// <summary>A frame one fixed step long: exactly one physics step runs in it.</summary>
+    public void Step() => Engine.RunFrame(GameTime.DefaultFixedStep, default);
+
+    /// <summary>Taps and runs frames until the current knife has really flown into the trunk and stuck.</summary>
+    public SceneObject FlyIntoTrunk()
+    {
+        var knife = CurrentKnife;
+        World.Tap();
+        for (int i = 0; i < 120 && knife.Transform.Parent != Trunk.Transform; i++)
+            World.Frames(1);
+        Assert.Same(Trunk.Transform, knife.Transform.Parent);
+        return knife;
+    }
 
     /// <summary>A collider of a stuck knife for the current knife to meet.</summary>
     public BoxCollider2D StuckKnifeCollider()
