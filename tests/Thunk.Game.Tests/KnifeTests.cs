@@ -195,6 +195,18 @@ public sealed class KnifeTests
         Assert.False(play.RestartButton.ActiveSelf);
     }
 
+    [Fact(Skip = "Physics bridge: a contact is delivered after the step that follows the one that made it")]
+    public void TriggerKnifeSticksWithinOneStepsFlightOfTheTargetsUnderside()
+    {
+        var play = Ready(KnifeKind.Trigger);
+        var knife = play.CurrentKnife;
+        var flight = knife.GetComponent<Knife>()!;
+        flight.speed = 30f;
+        play.FlyIntoTrunk();
+        float depth = knife.Transform.Position.Y + PlayWorld.KnifeReach - play.TrunkUnderside;
+        Assert.InRange(depth, 0f, flight.speed * GameTime.DefaultFixedStep + 1e-4f);
+    }
+
     [Theory]
     [InlineData("Knife", false)]
     [InlineData("Knife", true)]
