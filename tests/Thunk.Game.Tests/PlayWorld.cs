@@ -39,12 +39,20 @@ internal sealed record PlayOptions
 internal sealed class PlayWorld
 {
     public static readonly Vector2 SpawnPosition = new(0f, -3f);
+    public static readonly Vector2 KnifeColliderOffset = new(0.05f, 0.1f);
+    public static readonly Vector2 KnifeColliderSize = new(0.3f, 2f);
+
+    /// <summary>How far above a waiting knife's position its collider reaches.</summary>
+    public static readonly float KnifeReach = KnifeColliderOffset.Y + KnifeColliderSize.Y / 2f;
     public static readonly Colour UsedIcon = new(0.3f, 0.3f, 0.3f);
     public static readonly AudioClip HitClip = new("hit", new float[10]);
     public static readonly AudioClip PanelFailClip = new("panel-fail", new float[10]);
     public static readonly AudioClip KnifeFailClip = new("knife-fail", new float[10]);
     public static readonly AudioClip RestartClip = new("restart", new float[10]);
     public static readonly AudioClip BreakClip = new("break", new float[10]);
+
+    /// <summary>The target's animation: "Hit" is the state its trigger of the same name plays.</summary>
+    public static readonly AnimatorController TrunkAnimation = TrunkController();
 
     private readonly PlayOptions options;
 
@@ -77,6 +85,7 @@ internal sealed class PlayWorld
     public TrunkRotate Rotate { get; private set; } = null!;
     public TrunkRotate2 Rotate2 { get; private set; } = null!;
     public BoxCollider2D TrunkCollider { get; private set; } = null!;
+    public Animator TrunkAnimator { get; private set; } = null!;
     public SceneObject Trunk { get; private set; } = null!;
     public SceneObject TextKnifeCount { get; private set; } = null!;
     public TextLabel KnifeLabel { get; private set; } = null!;
@@ -130,7 +139,35 @@ internal sealed class PlayWorld
             knife.GetComponent<ITriggerContactHandler>()!.OnTriggerContact(contact);
     }
 
-    public void HitTrunk(SceneObject? knife = null) => Contact(TrunkCollider, knife);
+    /// <summary>
+    /// Ends the current knife's flight by hand: puts it where a flight straight up meets the trunk's underside and
+    /// reports that contact. A knife stuck where it was spawned would be met by the next one.
+    /// </summary>
+    public void HitTrunk()
+    {
+        var knife = CurrentKnife;
+        var at = knife.Transform.Position;
+        knife.Transform.Position = new Vector3(at.X, TrunkUnderside - KnifeReach, at.Z);
+        Contact(TrunkCollider, knife);
+    }
+
+    /// <summary>The height of the unturned trunk's lowest edge.</summary>
+    public float TrunkUnderside => Trunk.Transform.Position.Y + TrunkCollider.Offset.Y - TrunkCollider.Size.Y / 2f;
+
+    /// <summary>A frame one fixed step long: exactly one physics step runs in it.</summary>
+    public void Step() => Engine.RunFrame(GameTime.DefaultFixedStep, default);
+
+    /// <summary>Taps and runs frames until the current knife has really flown into the trunk and taken a hit off it.</summary>
+    public SceneObject FlyIntoTrunk()
+    {
+        var knife = CurrentKnife;
+        int health = Health.health;
+        Tap();
+        for (int i = 0; i < 120 && Health.health == health; i++)
+            World.Frames(1);
+        Assert.Equal(health - 1, Health.health);
+        return knife;
+    }
 
     /// <summary>A collider of a stuck knife for the current knife to meet.</summary>
     public BoxCollider2D StuckKnifeCollider()
@@ -184,7 +221,7 @@ internal sealed class PlayWorld
         Trunk.Transform.Position = new Vector3(0f, 2f, 0f);
         Trunk.AddComponent(new Body2D { BodyType = BodyType2D.Kinematic });
         TrunkCollider = Trunk.AddComponent<BoxCollider2D>();
-        Trunk.AddComponent<Animator>();
+        TrunkAnimator = Trunk.AddComponent(new Animator { Controller = TrunkAnimation });
         var breakSource = Trunk.AddComponent<AudioSource>();
         Health = Trunk.AddComponent(new TrunkHealth
         {
@@ -249,11 +286,26 @@ internal sealed class PlayWorld
         Controller.LevelSelectScript = Runner;
     }
 
+    private static AnimatorController TrunkController()
+    {
+        var controller = new AnimatorController("Trunk") { DefaultState = "Idle" };
+        controller.AddState("Idle");
+        controller.AddState("Hit");
+        return controller.AddTrigger("Hit", "Hit");
+    }
+
+    // A waiting knife is a dynamic body without gravity: a kinematic one would meet neither the kinematic trunk
+    // nor a static wall.
     private ObjectTemplate KnifeTemplate() => new("Knife", o =>
     {
         o.Tag = "Knife";
         o.AddComponent(new Body2D { GravityScale = 0f });
-        o.AddComponent(new BoxCollider2D { Offset = new Vector2(0.05f, 0.1f), Size = new Vector2(0.3f, 2f) });
+        o.AddComponent(new BoxCollider2D
+        {
+            Offset = KnifeColliderOffset,
+            Size = KnifeColliderSize,
+            IsTrigger = options.Knife == KnifeKind.Trigger,
+        });
         o.AddComponent(new AudioSource { Clip = HitClip });
         o.AddComponent<ParticleSystem>();
         switch (options.Knife)

@@ -14,11 +14,16 @@ public sealed class TrunkHealthTests
         return play;
     }
 
+    private const float StuckMass = 2f;
+    private static readonly Vector2 StuckSize = new(0.2f, 0.4f);
+
+    /// <summary>A body stuck in the trunk, clear of it and of the others, without gravity as the knives have.</summary>
     private static SceneObject AddStuck(PlayWorld play, int i)
     {
         var o = play.Engine.CreateObject("Stuck" + i, play.Trunk.Transform);
         o.Transform.LocalPosition = new Vector3(i * 0.3f, -0.8f, 0f);
-        o.AddComponent(new Body2D { BodyType = BodyType2D.Kinematic });
+        o.AddComponent(new Body2D { BodyType = BodyType2D.Kinematic, GravityScale = 0f, Mass = StuckMass });
+        o.AddComponent(new BoxCollider2D { Size = StuckSize });
         return o;
     }
 
@@ -61,15 +66,80 @@ public sealed class TrunkHealthTests
     }
 
     [Fact]
-    public void BreakDrawsPushAndSpinForEveryChildFromTheGlobalGenerator()
+    public void BreakPushesAndSpinsEveryChildWithDrawsFromTheGlobalGenerator()
     {
         var play = Target(1, 10f, stuck: 4);
+        play.Trunk.Transform.Rotate(0f, 0f, 30f);
+        play.Step();
+        var stuck = Enumerable.Range(0, 4).Select(i => play.Trunk.Transform.GetChild(i).SceneObject).ToArray();
+        var placed = stuck.Select(s => s.Transform.Position).ToArray();
+        var turned = stuck.Select(s => s.Transform.Rotation).ToArray();
         play.Engine.Random.Seed(77);
         var reference = new GameRandom(77);
+
         play.Health.Damage(1);
+        // Three draws per child and no more.
+        var count = new GameRandom(77);
         for (int i = 0; i < 4 * 3; i++)
-            reference.NextUInt64();
-        Assert.Equal(reference.NextUInt64(), play.Engine.Random.NextUInt64());
+            count.NextUInt64();
+        Assert.Equal(count.NextUInt64(), play.Engine.Random.NextUInt64());
+        for (int i = 0; i < stuck.Length; i++)
+        {
+            Assert.Null(stuck[i].Transform.Parent);
+            Assert.True(Vector3.Distance(placed[i], stuck[i].Transform.Position) < 1e-5f);
+            Assert.True(Quaternion.Dot(turned[i], stuck[i].Transform.Rotation) > 0.99999f);
+        }
+
+        // A continuous force acts over one step: velocity force × step ÷ mass, spin torque × step ÷ inertia.
+        play.Step();
+        float dt = GameTime.DefaultFixedStep;
+        float perForce = dt / StuckMass;
+        float inertia = StuckMass * (StuckSize.X * StuckSize.X + StuckSize.Y * StuckSize.Y) / 12f;
+        float perTorque = dt / inertia * (180f / MathF.PI);
+        for (int i = 0; i < stuck.Length; i++)
+        {
+            var body = stuck[i].GetComponent<Body2D>()!;
+            Assert.Equal(BodyType2D.Dynamic, body.BodyType);
+            Assert.InRange(body.Velocity.X, -40f * perForce, 40f * perForce);
+            Assert.InRange(body.Velocity.Y, 40f * perForce, 80f * perForce);
+            Assert.InRange(body.AngularVelocity, -40f * perTorque - 0.01f, 39f * perTorque + 0.01f);
+
+            float x = reference.Range(-40f, 40f);
+            float y = reference.Range(40f, 80f);
+            int torque = reference.Range(-40, 40);
+            Assert.Equal(x * perForce, body.Velocity.X, 1e-4f);
+            Assert.Equal(y * perForce, body.Velocity.Y, 1e-4f);
+            Assert.Equal(torque * perTorque, body.AngularVelocity, 0.01f);
+        }
+    }
+
+    [Fact]
+    public void KnivesThatReallyStickBreakTheTargetWithTheLastHitAndAreKnockedLoose()
+    {
+        var play = new PlayWorld(new PlayOptions { TrunkHealth = 2 });
+        play.UntilFirstKnife();
+        play.Rotate.Enabled = true;
+        var first = play.FlyIntoTrunk();
+        Assert.Same(play.Trunk.Transform, first.Transform.Parent);
+        // Long enough for the turning target to carry the first knife out of the second one's way.
+        play.World.Seconds(1.5);
+        var second = play.FlyIntoTrunk();
+
+        Assert.Equal("   YOU WIN!", play.Message.Text);
+        Assert.Equal(0, play.Trunk.Transform.ChildCount);
+        Assert.All(new[] { first, second }, k =>
+        {
+            Assert.Null(k.Transform.Parent);
+            Assert.Equal(BodyType2D.Dynamic, k.GetComponent<Body2D>()!.BodyType);
+        });
+        var hit = new PlayedSound("Knife", "hit", 1f, true);
+        Assert.Equal(new[] { hit, hit, new PlayedSound("Trunk", "break", 1f, false) }, play.Played);
+        Assert.Equal(3, play.Knives.Count);
+        Assert.False(play.RestartButton.ActiveSelf);
+
+        play.World.Seconds(1);
+        Assert.Single(play.Played, p => p.Clip == "break");
+        Assert.Equal(0, play.Trunk.Transform.ChildCount);
     }
 
     [Fact]
