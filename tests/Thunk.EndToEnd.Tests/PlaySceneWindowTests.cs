@@ -1,0 +1,92 @@
+namespace Thunk.EndToEnd.Tests;
+
+/// <summary>
+/// The play scene in a real window: level 1 on a fresh data folder. The camera shows 10 world units over the
+/// 960-pixel canvas (96 pixels a unit, origin at (270, 480)); the target turns about (0, 1.7).
+/// </summary>
+public sealed class PlaySceneWindowTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "thunk-e2e-play-" + Guid.NewGuid().ToString("N"));
+
+    public PlaySceneWindowTests() => Directory.CreateDirectory(folder);
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [DisplayFact]
+    public void LevelOneShowsTheTargetTheWaitingKnifeAndFourIcons()
+    {
+        var shot = Path.Combine(folder, "level1.png");
+        var script = Path.Combine(folder, "wait.thunk");
+        File.WriteAllText(script, "seconds 1.2\nexpect GameController.GameController.knifeCount == 3\n");
+        var run = GameProcess.RunInWindow(["--data-dir", Path.Combine(folder, "data"), "--script", script, "--screenshot", shot]);
+        Assert.True(run.ExitCode == 0 && File.Exists(shot), run.ToString());
+        var image = PngImage.Load(shot);
+
+        // The target's face is warm wood, between its heart and its rim.
+        foreach (var (x, y) in new[] { (270, 260), (225, 300), (315, 345) })
+        {
+            var (r, g, b, _) = image[x, y];
+            Assert.True(r > 140 && r > g && g > b, $"target at ({x}, {y}) is ({r}, {g}, {b}), not wood");
+        }
+
+        // The waiting knife: its bright steel blade on the dark background, centred below the target.
+        int blade = 0;
+        for (int x = 260; x <= 280; x++)
+            blade = Math.Max(blade, Brightness(image, x, 770));
+        Assert.True(blade > 150, "no blade where the waiting knife should be");
+        Assert.True(Brightness(image, 200, 770) < 60, "background expected beside the knife");
+
+        // Four stock icons in the bottom-left column, each a bright mark with dark gaps between.
+        int marks = 0;
+        bool inMark = false;
+        for (int y = 700; y < 935; y++)
+        {
+            bool bright = Brightness(image, 36, y) > 150;
+            if (bright && !inMark)
+                marks++;
+            inMark = bright;
+        }
+        Assert.Equal(4, marks);
+    }
+
+    [DisplayFact]
+    public void ThrownKnivesStickAndTurnWithTheTarget()
+    {
+        var shot = Path.Combine(folder, "thrown.png");
+        var script = Path.Combine(folder, "throw.thunk");
+        File.WriteAllText(script, """
+            seconds 1
+            tap
+            seconds 0.8
+            tap
+            seconds 0.8
+            tap
+            seconds 0.8
+            expect Trunk.Transform.ChildCount == 3
+            expect RestartButton inactive
+            expect KnifeCountNo.TextLabel.Text == "1"
+            """);
+        var run = GameProcess.RunInWindow(["--data-dir", Path.Combine(folder, "data"), "--script", script, "--screenshot", shot]);
+        Assert.True(run.ExitCode == 0 && File.Exists(shot), run.ToString());
+
+        // Knife handles stand out of the target's rim: more knife pixels in the ring just outside it than the
+        // bare background would give.
+        var image = PngImage.Load(shot);
+        int marked = 0;
+        for (int angle = 0; angle < 360; angle += 2)
+        {
+            double a = angle * Math.PI / 180;
+            int x = (int)(270 + 150 * Math.Cos(a));
+            int y = (int)(317 + 150 * Math.Sin(a));
+            if (Brightness(image, x, y) > 70)
+                marked++;
+        }
+        Assert.InRange(marked, 3, 60);
+    }
+
+    private static int Brightness(PngImage image, int x, int y)
+    {
+        var (r, g, b, _) = image[x, y];
+        return (r + g + b) / 3;
+    }
+}
