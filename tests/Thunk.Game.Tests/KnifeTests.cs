@@ -71,9 +71,9 @@ public sealed class KnifeTests
 
         play.World.Tap();
         play.World.Seconds(0.1);
-        // Speed × 0.1 s would reach −2; the first move waits for the frame after the tap, and the move of a frame
-        // that runs no physics step is replaced by the next frame's.
-        Assert.InRange(knife.Transform.Position.Y, -2.35f, -2.1f);
+        // Speed × 0.1 s would reach −2; the first move waits for the frame after the tap, and the last frame's
+        // move waits for the next physics step.
+        Assert.InRange(knife.Transform.Position.Y, -2.25f, -2.0f);
 
         float last = knife.Transform.Position.Y;
         for (int frame = 0; knife.Transform.Parent is null; frame++)
@@ -85,7 +85,8 @@ public sealed class KnifeTests
             if (knife.Transform.Parent is null)
                 Assert.True(last > before, $"stalled at {last}");
         }
-        Assert.InRange(last + PlayWorld.KnifeReach, play.TrunkUnderside - 0.05f, play.TrunkUnderside + 0.05f);
+        // Contacts come from the step after the one that makes them, so the tip may sink up to one step's flight.
+        Assert.InRange(last + PlayWorld.KnifeReach, play.TrunkUnderside - 0.05f, play.TrunkUnderside + 10f * GameTime.DefaultFixedStep + 0.01f);
 
         Assert.Equal(BodyType2D.Kinematic, body.BodyType);
         Assert.Equal(Vector2.Zero, body.Velocity);

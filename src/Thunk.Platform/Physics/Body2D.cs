@@ -149,8 +149,12 @@ public sealed class Body2D : Component
         }
     }
 
-    /// <summary>The world position of the object (x, y).</summary>
-    public Vector2 Position => Pose2D.Xy(Transform.Position);
+    /// <summary>
+    /// The body's world position (x, y): where a <see cref="MovePosition"/> since the last step will put it, else its
+    /// object's. Moves made in several frames between two steps, each from this position, so add up: a body moved
+    /// every frame keeps its speed at any frame rate.
+    /// </summary>
+    public Vector2 Position => HasPendingMove ? PendingMove : Pose2D.Xy(Transform.Position);
 
     /// <summary>The world angle of the object about z, degrees counter-clockwise in 0..360.</summary>
     public float Rotation => Transform.ZRotation;

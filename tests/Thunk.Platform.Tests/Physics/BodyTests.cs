@@ -128,6 +128,21 @@ public sealed class BodyTests
         Assert.Equal(0.5f, body.Velocity.X, 1e-6f);
     }
 
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void MovesEachFrameFromThePositionKeepTheirSpeedAtAnyFrameRate(int framesPerSecond)
+    {
+        var world = new TestWorld();
+        var box = world.Body("Box", Vector2.Zero, BodyType2D.Dynamic, o => o.AddComponent(new FrameMover { Velocity = new Vector2(0f, 3f) }));
+        box.GetComponent<Body2D>()!.GravityScale = 0f;
+        for (int i = 0; i < framesPerSecond; i++)
+            world.Engine.RunFrame(1.0 / framesPerSecond, default);
+        // One second of frames: 3 units, short of it by at most the last frame's move, which waits for the next step.
+        Assert.InRange(box.XY().Y, 3f - 3f / framesPerSecond - 1e-3f, 3f + 1e-3f);
+    }
+
     [Fact]
     public void DynamicBodyMovedByItsTransformGoesOnFromThere()
     {
