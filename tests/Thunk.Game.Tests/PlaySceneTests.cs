@@ -42,6 +42,19 @@ public sealed class PlaySceneTests
     }
 
     [Fact]
+    public void SteadyFramesOfTheShippedSceneAllocateNothing()
+    {
+        // Three knives in a turning target, the fourth waiting, the countdown running.
+        var taps = FreeMomentPlayer.WinningTaps(0).Take(3).ToList();
+        var game = FreeMomentPlayer.Replay(0, taps, out int stuck);
+        Assert.Equal(3, stuck);
+        FreeMomentPlayer.Frames(game, 30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        FreeMomentPlayer.Frames(game, 120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void EveryLevelObjectCarriesWhatPlayNeeds()
     {
         var game = FreeMomentPlayer.NewGame(0);
