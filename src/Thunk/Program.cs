@@ -70,13 +70,23 @@ internal static class Program
         GameHost? host = null;
         try
         {
-            window = options.Headless
-                ? null
-                : environment.OpenWindow(new DesktopOptions
+            if (!options.Headless)
+            {
+                try
                 {
-                    Width = options.WindowWidth ?? new DesktopOptions().Width,
-                    Height = options.WindowHeight ?? new DesktopOptions().Height,
-                });
+                    window = environment.OpenWindow(new DesktopOptions
+                    {
+                        Width = options.WindowWidth ?? new DesktopOptions().Width,
+                        Height = options.WindowHeight ?? new DesktopOptions().Height,
+                    });
+                }
+                catch (InvalidOperationException e)
+                {
+                    // No display is the machine's state, not a fault of the game: say so in one line.
+                    stderr.WriteLine($"thunk: cannot open the window: {e.Message}");
+                    return ExitCodes.GameError;
+                }
+            }
             IBackend backend = (IBackend?)window ?? new HeadlessBackend(options.FrameRate ?? CommandLine.DefaultFrameRate);
             ulong seed = options.Seed ?? (options.Headless ? 0UL : (ulong)DateTime.UtcNow.Ticks);
             var engine = new Engine(new EngineServices

@@ -58,6 +58,20 @@ public sealed class RunTests : IDisposable
     }
 
     [Fact]
+    public void AWindowThatCannotOpenIsOneClearLine()
+    {
+        var environment = new HostEnvironment
+        {
+            AddScenes = Fixture.AddTo,
+            OpenWindow = _ => throw new InvalidOperationException("No display is available for the window."),
+        };
+        var result = cli.Run(["--frames", "3", "--data-dir", cli.DataDir], environment: environment);
+
+        Assert.Equal(3, result.Exit);
+        Assert.Equal("thunk: cannot open the window: No display is available for the window.", result.Err.Trim());
+    }
+
+    [Fact]
     public void AWindowScriptTakesScreenshotsWhereAskedAndAtTheEnd()
     {
         var window = new FakeWindow();
