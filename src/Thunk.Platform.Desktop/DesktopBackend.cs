@@ -45,14 +45,16 @@ public sealed class DesktopBackend : IBackend
             throw new ArgumentOutOfRangeException(nameof(options), $"The window size {options.Width}x{options.Height} is outside {MinimumWindowSize}..{MaximumWindowSize} pixels a side.");
         Options = options;
         NativeDiagnostics.Install();
-        if (!NativeDiagnostics.DisplayAvailable())
-            throw new InvalidOperationException("No display is available for the window (DISPLAY is unset or unreachable); run under xvfb-run or use --headless.");
-
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-        if (options.VSync)
-            flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        // Held until GLFW has its own connection, so the display server does not reset in between.
+        using (NativeDiagnostics.ConnectToDisplay()
+            ?? throw new InvalidOperationException("No display is available for the window (DISPLAY is unset or unreachable); run under xvfb-run or use --headless."))
+        {
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+            if (options.VSync)
+                flags |= ConfigFlags.VSyncHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
+        }
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (no usable OpenGL display).");
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -26,30 +26,26 @@ internal static unsafe partial class NativeDiagnostics
             SilenceAlsa();
     }
 
-    /// <summary>Whether an X display answers; GLFW crashes the process instead of failing when none does.</summary>
-    public static bool DisplayAvailable()
+    /// <summary>
+    /// Connects to the X display, or returns null when none answers (GLFW crashes the process instead of
+    /// failing then). Keep the connection until the window is open: an X server resets when its last client
+    /// leaves, GLFW's own connection fails when it lands in that reset, and raylib crashes on that failure too.
+    /// </summary>
+    public static DisplayConnection? ConnectToDisplay()
     {
         if (!OperatingSystem.IsLinux())
-            return true;
+            return new DisplayConnection(0, 0, null);
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
-            return false;
-        try
+            return null;
+        if (NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) &&
+            NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
         {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) ||
-                !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
-                return false;
-            var openDisplay = (delegate* unmanaged[Cdecl]<nint, nint>)open;
-            var closeDisplay = (delegate* unmanaged[Cdecl]<nint, int>)close;
-            nint display = openDisplay(0);
-            if (display == 0)
-                return false;
-            closeDisplay(display);
-            return true;
+            nint display = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(0);
+            if (display != 0)
+                return new DisplayConnection(x11, display, (delegate* unmanaged[Cdecl]<nint, int>)close);
         }
-        finally
-        {
-            NativeLibrary.Free(x11);
-        }
+        NativeLibrary.Free(x11);
+        return null;
     }
 
     [LibraryImport("libc", EntryPoint = "vsnprintf")]
@@ -89,5 +85,30 @@ internal static unsafe partial class NativeDiagnostics
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void IgnoreAlsaError(sbyte* file, int line, sbyte* function, int error, sbyte* format)
     {
+    }
+}
+
+/// <summary>An open connection to the X display (nothing on systems without X); disposing closes it.</summary>
+internal sealed unsafe class DisplayConnection : IDisposable
+{
+    private readonly delegate* unmanaged[Cdecl]<nint, int> closeDisplay;
+    private nint library;
+    private nint display;
+
+    internal DisplayConnection(nint library, nint display, delegate* unmanaged[Cdecl]<nint, int> closeDisplay)
+    {
+        this.library = library;
+        this.display = display;
+        this.closeDisplay = closeDisplay;
+    }
+
+    public void Dispose()
+    {
+        if (display != 0)
+            closeDisplay(display);
+        display = 0;
+        if (library != 0)
+            NativeLibrary.Free(library);
+        library = 0;
     }
 }

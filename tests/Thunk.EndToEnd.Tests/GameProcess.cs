@@ -56,11 +56,17 @@ internal static class GameProcess
         return null;
     }
 
-    /// <summary>Runs the game under xvfb-run with these options.</summary>
-    public static Result RunInWindow(IEnumerable<string> gameArguments, IDictionary<string, string>? environment = null, TimeSpan? timeout = null)
+    /// <summary>Runs the game under xvfb-run with these options; the display server's own output goes to <paramref name="serverLog"/> when given.</summary>
+    public static Result RunInWindow(IEnumerable<string> gameArguments, IDictionary<string, string>? environment = null, TimeSpan? timeout = null,
+        string serverArguments = Screen, string? serverLog = null)
     {
         var start = NewStart("xvfb-run", environment);
-        foreach (var a in new[] { "-a", "-s", Screen, "dotnet", GameDll })
+        if (serverLog is not null)
+        {
+            start.ArgumentList.Add("-e");
+            start.ArgumentList.Add(serverLog);
+        }
+        foreach (var a in new[] { "-a", "-s", serverArguments, "dotnet", GameDll })
             start.ArgumentList.Add(a);
         foreach (var a in gameArguments)
             start.ArgumentList.Add(a);

@@ -136,6 +136,34 @@ public sealed class WindowTests : IDisposable
         Assert.True(nonZero >= 10_000, $"Only {nonZero} non-zero bytes reached the sound device.");
     }
 
+    /// <summary>
+    /// An X server resets when its last client leaves, and a connection that lands in the reset fails; a
+    /// window that fails so crashes the process inside raylib. The server's audit trail lists every client
+    /// coming and going, so the game must never leave it without clients while it starts and runs.
+    /// </summary>
+    [DisplayFact]
+    public void TheDisplayServerKeepsAClientFromTheFirstConnectionToTheExit()
+    {
+        var log = Path.Combine(folder, "server.log");
+        var run = GameProcess.RunInWindow(["--scene", "TestPattern", "--frames", "10", "--window", "540x960"],
+            serverArguments: "-audit 2 " + GameProcess.Screen, serverLog: log);
+        Assert.True(run.ExitCode == 0, run.ToString());
+
+        var trail = File.ReadAllLines(log).Where(l => l.StartsWith("AUDIT:", StringComparison.Ordinal)).ToList();
+        var connections = trail.Where(l => l.Contains(" connected", StringComparison.Ordinal)).ToList();
+        Assert.True(connections.Count >= 1, "The audit trail shows no client.\n" + string.Join('\n', trail));
+        int clients = 0;
+        for (int i = 0; i < trail.Count; i++)
+        {
+            if (trail[i].Contains(" disconnected", StringComparison.Ordinal))
+                clients--;
+            else if (trail[i].Contains(" connected", StringComparison.Ordinal))
+                clients++;
+            Assert.True(clients > 0 || i == trail.Count - 1,
+                $"The display server was left without clients before the game ended (line {i + 1}):\n" + string.Join('\n', trail));
+        }
+    }
+
     private static void AssertPoints(PngImage image, (string What, int X, int Y, Colour Expected)[] points, Func<int, int, (int X, int Y)> place)
     {
         var failures = new StringBuilder();
