@@ -115,7 +115,6 @@ public sealed class Engine
                 float step = Time.FixedStep;
                 RunPendingStarts();
                 Presentation.BeforePhysicsStep();
-                Physics.BeginStep();
                 for (int i = 0, n = stepHandlers.Count; i < n; i++)
                 {
                     if (stepHandlers.OwnerAt(i).IsRunning)
