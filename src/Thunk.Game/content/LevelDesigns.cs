@@ -131,8 +131,26 @@ public static class LevelDesigns
         var rotation = Required(entry, "rotation", "", at);
         if (rotation.ValueKind != JsonValueKind.Object)
             throw at.Field("rotation", $"must be an object, found {Describe(rotation)}");
-        return new LevelDesign(level, look, health, countdown, ParseRotation(rotation, at));
+        var pattern = ParseRotation(rotation, at);
+        CheckTutorialMode(pattern.Mode, at);
+        return new LevelDesign(level, look, health, countdown, pattern);
     }
+
+    /// <summary>The two tutorial overlays each switch on one kind of pattern, so those levels must turn that way.</summary>
+    private static void CheckTutorialMode(RotationMode mode, Where at)
+    {
+        RotationMode needed;
+        if (at.Level - 1 == LevelTable.FirstTutorialIndex)
+            needed = RotationMode.Timed;
+        else if (at.Level - 1 == LevelTable.SecondTutorialIndex)
+            needed = RotationMode.Tap;
+        else
+            return;
+        if (mode != needed)
+            throw at.Field("rotation.mode", $"must be \"{ModeName(needed)}\" on this tutorial level, found \"{ModeName(mode)}\"");
+    }
+
+    private static string ModeName(RotationMode mode) => mode == RotationMode.Tap ? "tap" : "timed";
 
     private static RotationDesign ParseRotation(JsonElement rotation, Where at)
     {

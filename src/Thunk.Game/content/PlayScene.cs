@@ -109,13 +109,13 @@ internal static class PlayScene
         for (int i = 0; i < designs.Count; i++)
         {
             var level = BuildLevel(engine, levelSelectObject.Transform, designs[i], dreamcatcher, ui.TimerLabel);
-            if (i == 4)
+            if (i == LevelTable.FirstTutorialIndex)
             {
                 levelSelect.TrunkRotateScript1 = level.GetComponentInChildren<TrunkRotate>()!;
                 levelSelect.CanvasUi1 = TutorialOverlay(engine, level.Transform, "CanvasUi1",
                     "TAP TO THROW", "This log keeps turning.\nThrow when the way is clear.", levelSelect.Tutorial1);
             }
-            else if (i == 22)
+            else if (i == LevelTable.SecondTutorialIndex)
             {
                 levelSelect.TrunkRotate2Script = level.GetComponentInChildren<TrunkRotate2>()!;
                 levelSelect.CanvasUi2 = TutorialOverlay(engine, level.Transform, "CanvasUi2",

@@ -73,14 +73,16 @@ public sealed class Engine
     public void RunFrame(double unscaledDelta, in InputFrame input)
     {
         // 1. Input: a press on an interactable button is a click, not a tap.
-        bool takenByButton = Presentation.Ui.RoutePointer(input);
-        Input.Set(input, takenByButton);
+        var clicked = Presentation.Ui.ButtonTakingPress(input);
+        Input.Set(input, clicked is not null);
 
         // 2. Time.
         Time.BeginFrame(unscaledDelta);
 
-        // 3. First activations due.
+        // 3. First activations due; then the click, so its handlers run in this frame's time, on started components.
         RunPendingStarts();
+        if (clicked is not null)
+            Presentation.Ui.Click(clicked);
 
         // 4. Physics at the fixed step.
         RunPhysicsSteps();
@@ -115,7 +117,6 @@ public sealed class Engine
                 float step = Time.FixedStep;
                 RunPendingStarts();
                 Presentation.BeforePhysicsStep();
-                Physics.BeginStep();
                 for (int i = 0, n = stepHandlers.Count; i < n; i++)
                 {
                     if (stepHandlers.OwnerAt(i).IsRunning)

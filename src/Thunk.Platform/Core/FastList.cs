@@ -55,7 +55,7 @@ public sealed class FastList<T>
         return -1;
     }
 
-    /// <summary>Drops every item the predicate rejects, in one pass, keeping order.</summary>
+    /// <summary>Drops every item for which <paramref name="remove"/> is true, in one pass, keeping the order of the rest.</summary>
     public void RemoveAll(Func<T, bool> remove)
     {
         int kept = 0;

@@ -62,16 +62,4 @@ public sealed class GameTime
         UnscaledTimeExact += clamped;
         ScaledTimeExact += FrameDelta;
     }
-
-    internal void Reset()
-    {
-        timeScale = 1f;
-        fixedStep = DefaultFixedStep;
-        FrameDelta = 0;
-        UnscaledDeltaTime = 0;
-        FrameCount = 0;
-        ScaledTimeExact = 0;
-        UnscaledTimeExact = 0;
-        InPhysicsStep = false;
-    }
 }

@@ -45,6 +45,4 @@ public sealed class InputState
             PointerPosition = p;
         PrimaryWentDown = next.PrimaryDown && !pressTakenByButton;
     }
-
-    internal void Clear() => Set(default, false);
 }

@@ -64,11 +64,7 @@ public sealed class PhysicsWorld2D
     /// <summary>Bodies in the simulation now (live Body2D components).</summary>
     public int BodyCount => bodies.Count;
 
-    /// <summary>Nothing to do before the step handlers: the pose sync runs in <see cref="Step"/> so that transforms they change count in this step.</summary>
-    internal void BeginStep()
-    {
-    }
-
+    /// <summary>One step, run after the step handlers, so transforms they change count in this step.</summary>
     internal void Step(float dt)
     {
         lastTeleported = null;

@@ -102,11 +102,8 @@ public sealed class SpriteRenderer : Component
 
     public SpritePose GetDrawPose(float alpha)
     {
-        var t = Transform;
-        var position = t.Position;
-        var current = new Vector2(position.X, position.Y);
-        float angle = AngleOf(t.Rotation);
-        var scale = t.LossyScale;
+        var (current, angle) = CurrentPose();
+        var scale = Transform.LossyScale;
         long last = Engine.Presentation.LastStep;
         if (beforeStep == last && afterStep == last)
         {
@@ -120,20 +117,21 @@ public sealed class SpriteRenderer : Component
 
     internal void RecordBeforeStep(long step)
     {
-        var t = Transform;
-        var p = t.Position;
-        beforePosition = new Vector2(p.X, p.Y);
-        beforeAngle = AngleOf(t.Rotation);
+        (beforePosition, beforeAngle) = CurrentPose();
         beforeStep = step;
     }
 
     internal void RecordAfterSteps(long step)
     {
+        (afterPosition, afterAngle) = CurrentPose();
+        afterStep = step;
+    }
+
+    private (Vector2 Position, float Angle) CurrentPose()
+    {
         var t = Transform;
         var p = t.Position;
-        afterPosition = new Vector2(p.X, p.Y);
-        afterAngle = AngleOf(t.Rotation);
-        afterStep = step;
+        return (new Vector2(p.X, p.Y), AngleOf(t.Rotation));
     }
 
     /// <summary>The angle of the rotated x axis in the xy plane, degrees.</summary>

@@ -157,8 +157,8 @@ public sealed class Image : Component
 
 /// <summary>
 /// A button over its object's UI rectangle. A primary press over it while it is enabled, interactable
-/// and topmost is a click: the handlers run at once, in the order they were added, and the press is
-/// not a gameplay tap. A press on a button that is not interactable passes through as a tap.
+/// and topmost is a click: the handlers run in the frame of the press, before its physics steps, in the
+/// order they were added, and the press is not a gameplay tap. A press on a button that is not interactable passes through as a tap.
 /// </summary>
 public sealed class Button : Component
 {

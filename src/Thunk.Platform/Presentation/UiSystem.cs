@@ -29,18 +29,19 @@ public sealed class UiSystem
     /// <summary>The number of clicks routed to buttons so far.</summary>
     public int ClickCount { get; private set; }
 
-    /// <summary>Routes the frame's pointer to buttons; true when an interactable button took the primary press.</summary>
-    internal bool RoutePointer(in InputFrame input)
+    /// <summary>The interactable button that takes the frame's primary press, or null when the press is a gameplay tap.</summary>
+    internal Button? ButtonTakingPress(in InputFrame input)
     {
         if (!input.PrimaryDown || input.Pointer is not { } pointer)
-            return false;
+            return null;
         Layout();
-        var button = ButtonAt(pointer);
-        if (button is null)
-            return false;
+        return ButtonAt(pointer);
+    }
+
+    internal void Click(Button button)
+    {
         ClickCount++;
         button.Click();
-        return true;
     }
 
     /// <summary>The button that would take a press at this canvas point (y from the top), or null.</summary>

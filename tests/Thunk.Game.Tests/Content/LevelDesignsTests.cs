@@ -15,6 +15,9 @@ public class LevelDesignsTests
         18, 10, 10, 10, 3, 15, 20, 25, 12, 18, 13, 12, 10, 23, 12, 10, 12, 5, 14, 12, 22, 10, 25, 4,
     ];
 
+    private const string TimedRotation = "'rotation': { 'mode': 'timed', 'steps': [ { 'speed': -1.5, 'duration': 2 } ] }";
+    private const string TapRotation = "'rotation': { 'mode': 'tap', 'start': 0, 'steps': [ { 'speed': -1.5 } ] }";
+
     private const string Good = "{ 'level': 12, 'look': 'Oak', 'health': 4, 'countdown': 20, 'rotation': { 'mode': 'timed', 'steps': [ { 'speed': -1.5, 'duration': 2 } ] } }";
 
     [Fact]
@@ -116,6 +119,18 @@ public class LevelDesignsTests
         Assert.StartsWith(expected, error.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(5, "'rotation': { 'mode': 'tap', 'start': 0, 'steps': [ { 'speed': 1 } ] }", "level 5: \"rotation.mode\" must be \"timed\" on this tutorial level, found \"tap\"")]
+    [InlineData(23, "'rotation': { 'mode': 'timed', 'steps': [ { 'speed': 1, 'duration': 2 } ] }", "level 23: \"rotation.mode\" must be \"tap\" on this tutorial level, found \"timed\"")]
+    public void A_tutorial_level_must_turn_the_way_its_overlay_switches_on(int level, string rotation, string expected)
+    {
+        string entry = $"{{ 'level': {level}, 'look': 'Oak', 'health': 4, 'countdown': 20, {rotation} }}".Replace('\'', '"');
+
+        var error = Assert.Throws<LevelDesignException>(() => LevelDesigns.Parse(File(144, l => l == level ? entry : null), "levels.json"));
+
+        Assert.Equal("levels.json: " + expected, error.Message);
+    }
+
     private static string FileWithLevel12(string entry) => File(144, level => level == 12 ? entry.Replace('\'', '"') : null);
 
     private static string File(int count, Func<int, string?> replace)
@@ -123,9 +138,16 @@ public class LevelDesignsTests
         var text = new StringBuilder("[\n");
         for (int level = 1; level <= count; level++)
         {
-            text.Append(replace(level) ?? Good.Replace("'level': 12", $"'level': {level}", StringComparison.Ordinal).Replace('\'', '"'));
+            text.Append(replace(level) ?? Filler(level));
             text.Append(level < count ? ",\n" : "\n");
         }
         return text.Append(']').ToString();
+    }
+
+    /// <summary>A good entry for the level; the second tutorial level turns by taps.</summary>
+    private static string Filler(int level)
+    {
+        string entry = level == 23 ? Good.Replace(TimedRotation, TapRotation, StringComparison.Ordinal) : Good;
+        return entry.Replace("'level': 12", $"'level': {level}", StringComparison.Ordinal).Replace('\'', '"');
     }
 }

@@ -99,6 +99,47 @@ public sealed class UiTests
         Assert.Equal(["HighCanvas"], clicked);
     }
 
+    [Fact]
+    public void ClickHandlersRunInTheFrameOfThePressWithItsTimeAndStartedComponents()
+    {
+        var world = new TestWorld();
+        var canvas = AddCanvas(world);
+        var probe = world.Add<Probe>("Probe");
+        var rect = AddRect(world, canvas.Transform, "Button", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(100f, 60f));
+        var button = rect.SceneObject.AddComponent<Button>();
+        long clickFrame = -1;
+        float clickDelta = -1f;
+        StartMarker? late = null;
+        bool lateStartedAtClick = false;
+        button.AddClickHandler(() =>
+        {
+            clickFrame = world.Engine.Time.FrameCount;
+            clickDelta = world.Engine.Time.DeltaTime;
+            lateStartedAtClick = late!.HasStarted;
+            probe.StartRoutine(probe.After(Wait.NextFrame, "next"));
+            probe.StartRoutine(probe.After(Wait.ForSeconds(0.5f), "half"));
+        });
+        world.Frames(3);
+        world.Engine.Time.TimeScale = 0.5f;
+        late = world.Add<StartMarker>("Late");
+
+        world.Engine.RunFrame(TestWorld.Frame, PressAt(270f, 40f));
+        world.Frames(70);
+
+        Assert.Equal(4, clickFrame);
+        Assert.Equal((float)(TestWorld.Frame * 0.5), clickDelta, 6);
+        Assert.True(lateStartedAtClick);
+        // The next frame after the press's frame, and 0.5 s of game time at half speed: 60 frames after it.
+        Assert.Equal(["next@5", "half@64"], probe.Events);
+    }
+
+    private sealed class StartMarker : Component
+    {
+        public bool HasStarted { get; private set; }
+
+        protected internal override void OnFirstActivation() => HasStarted = true;
+    }
+
     [Theory]
     [InlineData(1f, 330f, 845f, 30f, 40f)]
     [InlineData(2f, 140f, 750f, 60f, 80f)]
