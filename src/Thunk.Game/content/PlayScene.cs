@@ -166,7 +166,10 @@ internal static class PlayScene
         return level;
     }
 
-    /// <summary>A short additive punch up and back, so the turning and the hit add together.</summary>
+    /// <summary>
+    /// A short additive punch up and back, so the turning and the hit add together. Position only: a change of
+    /// scale would rebuild the colliders of the target and of every knife in it for each step of the punch.
+    /// </summary>
     private static AnimatorController HitAnimation { get; } = MakeHitAnimation();
 
     private static AnimatorController MakeHitAnimation()
@@ -175,7 +178,6 @@ internal static class PlayScene
         var hit = controller.AddState("Hit");
         hit.Additive = true;
         hit.Position(0f, 0f, 0f).Position(0.05f, 0f, 0.12f).Position(0.16f, 0f, 0f);
-        hit.Scale(0f, 0f).Scale(0.05f, 0.04f).Scale(0.16f, 0f);
         controller.AddTrigger("Hit", "Hit");
         return controller;
     }
