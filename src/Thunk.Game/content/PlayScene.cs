@@ -113,7 +113,7 @@ internal static class PlayScene
             {
                 levelSelect.TrunkRotateScript1 = level.GetComponentInChildren<TrunkRotate>()!;
                 levelSelect.CanvasUi1 = TutorialOverlay(engine, level.Transform, "CanvasUi1",
-                    "TAP TO THROW", "This log keeps turning.\nThrow when the way is clear.", levelSelect.Tutorial1);
+                    "WATCH THE TURN", "From here on, logs change direction.\nThrow when the way is clear.", levelSelect.Tutorial1);
             }
             else if (i == LevelTable.SecondTutorialIndex)
             {
