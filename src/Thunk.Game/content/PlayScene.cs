@@ -19,8 +19,9 @@ internal static class PlayScene
     /// <summary>World units per second of a thrown knife: a brisk flight, well under a knife length per step.</summary>
     public const float KnifeSpeed = 15f;
 
-    // The knife's origin sits 0.3 below the tip, so the blade sinks that far into the target when it sticks and
-    // the collider that later knives meet (reshaped on sticking to local y −1.0..0.2) covers what shows outside.
+    // The art is drawn 0.3 below the knife's origin and the flying collider ends 0.3 short of the tip, so the blade
+    // sinks that far into the target when it sticks; the collider later knives meet (reshaped on sticking to
+    // local y −1.0..0.2) then covers what shows outside.
     private const float KnifeArtOffset = -0.3f;
     private static readonly Vector2 FlyingColliderOffset = new(0f, -0.45f);
     private static readonly Vector2 FlyingColliderSize = new(0.17f, 1.08f);
@@ -44,10 +45,10 @@ internal static class PlayScene
 
         var cameraObject = engine.CreateObject("Main Camera");
         cameraObject.Transform.LocalPosition = new Vector3(0f, 0f, -10f);
-        engine.CreateObject("Background").AddComponent(new SpriteRenderer { Sprite = GameArt.Background, SortingOrder = -100 });
         var camera = cameraObject.AddComponent<Camera>();
         camera.OrthographicSize = CameraSize;
         camera.Background = Colour.FromBytes(20, 14, 24);
+        engine.CreateObject("Background").AddComponent(new SpriteRenderer { Sprite = GameArt.Background, SortingOrder = -100 });
 
         var dreamcatcher = engine.CreateObject("Dreamcatcher");
         dreamcatcher.Transform.LocalPosition = TargetPosition;
