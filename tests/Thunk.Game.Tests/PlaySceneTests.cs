@@ -12,6 +12,7 @@ public sealed class PlaySceneTests
     [InlineData("knife-on-knife.thunk")]
     [InlineData("time-out.thunk")]
     [InlineData("tutorial.thunk")]
+    [InlineData("vibration.thunk")]
     public void ScriptPlaysThroughWithEveryExpectationMet(string script)
     {
         using var dataDir = new TempFolder();
