@@ -19,8 +19,17 @@ public sealed record RotationStep(float Speed, float Duration);
 /// <summary>A rotation pattern; <paramref name="Start"/> is the first step of a tap pattern (0 for timed ones).</summary>
 public sealed record RotationDesign(RotationMode Mode, int Start, IReadOnlyList<RotationStep> Steps);
 
-/// <summary>What one level's target carries: its look, health, countdown seconds and rotation pattern.</summary>
-public sealed record LevelDesign(int Level, TargetLook Look, int Health, float Countdown, RotationDesign Rotation);
+/// <summary>
+/// What one level's target carries: its look, health, countdown seconds and rotation pattern, the knives already stuck
+/// in it (<paramref name="Obstacles"/>, degrees on the target counter-clockwise from its bottom at the start) and
+/// whether it is a boss target.
+/// </summary>
+public sealed record LevelDesign(int Level, TargetLook Look, int Health, float Countdown, RotationDesign Rotation)
+{
+    public IReadOnlyList<float> Obstacles { get; init; } = [];
+
+    public bool Boss { get; init; }
+}
 
 /// <summary>A level designs file that cannot be used; the message names the file, the level and the field.</summary>
 public sealed class LevelDesignException : Exception
@@ -55,7 +64,7 @@ public static class LevelDesigns
 
     private const string ResourceName = "Thunk.Game.content.levels.json";
 
-    private static readonly string[] EntryFields = ["level", "look", "health", "countdown", "rotation"];
+    private static readonly string[] EntryFields = ["level", "look", "health", "countdown", "rotation", "obstacles", "boss"];
     private static readonly string[] TimedFields = ["mode", "steps"];
     private static readonly string[] TapFields = ["mode", "start", "steps"];
     private static readonly string[] TimedStepFields = ["speed", "duration"];
@@ -133,7 +142,64 @@ public static class LevelDesigns
             throw at.Field("rotation", $"must be an object, found {Describe(rotation)}");
         var pattern = ParseRotation(rotation, at);
         CheckTutorialMode(pattern.Mode, at);
-        return new LevelDesign(level, look, health, countdown, pattern);
+        CheckStock(health, at);
+
+        bool boss = false;
+        if (entry.TryGetProperty("boss", out var bossElement))
+        {
+            if (bossElement.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                throw at.Field("boss", $"must be true or false, found {Describe(bossElement)}");
+            boss = bossElement.GetBoolean();
+        }
+        var obstacles = ParseObstacles(entry, at);
+        CheckRoom(obstacles, health, pattern, at);
+        return new LevelDesign(level, look, health, countdown, pattern) { Obstacles = obstacles, Boss = boss };
+    }
+
+    /// <summary>A target that is not as strong as the stock breaks early or never: the level would end wrong.</summary>
+    private static void CheckStock(int health, Where at)
+    {
+        if (LevelTable.TryGet(at.Level - 1, out var row) && row.KnifeCount != health)
+            throw at.Field("health", $"must equal the level's knife stock of {row.KnifeCount}, found {health}");
+    }
+
+    private static float[] ParseObstacles(JsonElement entry, Where at)
+    {
+        if (!entry.TryGetProperty("obstacles", out var list))
+            return [];
+        if (list.ValueKind != JsonValueKind.Array)
+            throw at.Field("obstacles", $"must be an array of angles in degrees, found {Describe(list)}");
+        var angles = new float[list.GetArrayLength()];
+        int i = 0;
+        foreach (var item in list.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Number || !item.TryGetDouble(out double value) || !double.IsFinite(value) || value < 0 || value >= 360)
+                throw at.Field($"obstacles[{i}]", $"must be an angle in degrees from 0 up to 360, found {Describe(item)}");
+            angles[i++] = (float)value;
+        }
+        return angles;
+    }
+
+    /// <summary>Refuses obstacles that overlap, and obstacles that leave too little of the rim for the stock.</summary>
+    private static void CheckRoom(float[] obstacles, int stock, RotationDesign pattern, Where at)
+    {
+        for (int i = 0; i < obstacles.Length; i++)
+        {
+            for (int j = i + 1; j < obstacles.Length; j++)
+            {
+                if (KnifeRoom.Separation(obstacles[i], obstacles[j]) < KnifeRoom.KnifeWidth)
+                    throw at.Field($"obstacles[{j}]", $"({Format(obstacles[j])}) overlaps obstacles[{i}] ({Format(obstacles[i])}): "
+                        + $"knives in the target must be at least {Format(KnifeRoom.KnifeWidth)} degrees apart");
+            }
+        }
+        float fastest = 0f;
+        foreach (var step in pattern.Steps)
+            fastest = MathF.Max(fastest, MathF.Abs(step.Speed));
+        float room = KnifeRoom.Needed(fastest);
+        int capacity = KnifeRoom.Capacity(obstacles, room);
+        if (capacity < stock)
+            throw at.Field("obstacles", $"leave room for {capacity} knives, the level's stock is {stock} "
+                + $"(each knife needs {Format(room)} degrees of the rim at this level's fastest turn of {Format(fastest)})");
     }
 
     /// <summary>The two tutorial overlays each switch on one kind of pattern, so those levels must turn that way.</summary>

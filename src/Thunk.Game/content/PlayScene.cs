@@ -34,6 +34,8 @@ internal static class PlayScene
     private static readonly Colour ButtonFill = Colour.FromBytes(232, 120, 64);
     private static readonly Colour QuietFill = Colour.FromBytes(255, 255, 255, 40);
 
+    private const float MessageSize = 56f;
+
     private const int IconsPerColumn = 13;
     private static readonly Vector2 IconSize = new(16f, 44f);
     private const float IconSpacing = 4f;
@@ -41,7 +43,8 @@ internal static class PlayScene
     public static void Build(Engine engine, IReadOnlyList<LevelDesign> designs)
     {
         int stored = engine.Preferences.GetInt(PrefKeys.CharacterSelected);
-        var current = designs[Math.Clamp(stored, 0, designs.Count - 1)];
+        int currentIndex = Math.Clamp(stored, 0, designs.Count - 1);
+        var current = designs[currentIndex];
 
         var cameraObject = engine.CreateObject("Main Camera");
         cameraObject.Transform.LocalPosition = new Vector3(0f, 0f, -10f);
@@ -107,9 +110,12 @@ internal static class PlayScene
         levelSelect.LevelText = ui.LevelText;
         levelSelect.GameUI = gameUi;
 
+        SceneObject? currentTrunk = null;
         for (int i = 0; i < designs.Count; i++)
         {
             var level = BuildLevel(engine, levelSelectObject.Transform, designs[i], dreamcatcher, ui.TimerLabel);
+            if (i == currentIndex)
+                currentTrunk = level.Transform.GetChild(0).SceneObject;
             if (i == LevelTable.FirstTutorialIndex)
             {
                 levelSelect.TrunkRotateScript1 = level.GetComponentInChildren<TrunkRotate>()!;
@@ -123,6 +129,8 @@ internal static class PlayScene
                     "EVERY THROW COUNTS", "This log changes its turn\na moment after each throw.", levelSelect.Tutorial2);
             }
         }
+        PlayMoments.Build(engine, ui.Root, current, currentTrunk!, new PlayMoments.Lines(straightLine, bentLine), ui.TimeUpPanel, ui.RestartButton,
+            stored == 0 && EndingCard.TakeFinished(engine));
     }
 
     /// <summary>One level's own object: its target with health, countdown, turning pattern and hit animation.</summary>
@@ -135,6 +143,7 @@ internal static class PlayScene
         trunk.Tag = "Log";
         trunk.Transform.LocalPosition = TargetPosition;
         SceneKit.Sprite(trunk, GameArt.Target(design.Look), 0);
+        ObstacleKnives.AddTo(engine, trunk.Transform, design.Obstacles);
         trunk.AddComponent(new Body2D { BodyType = BodyType2D.Kinematic });
         trunk.AddComponent(new CircleCollider2D { Radius = GameArt.TargetDiameter / 2f });
         trunk.AddComponent(new Animator { Controller = HitAnimation });
@@ -244,7 +253,9 @@ internal static class PlayScene
         var timerLabel = SceneKit.Label(SceneKit.Ui(engine, "Timer", root, SceneKit.TopRight, new Vector2(-24f, -24f), new Vector2(120f, 48f)),
             "", 40f, Ink, TextAlignment.Right);
 
-        SceneKit.Label(SceneKit.Ui(engine, "TextMessage", root, SceneKit.Centre, new Vector2(0f, -70f), new Vector2(520f, 80f)), "", 56f, Gold);
+        // Centred text of "   YOU WIN!" would sit a space and a half right of centre: the label starts that far left.
+        SceneKit.Label(SceneKit.Ui(engine, "TextMessage", root, SceneKit.Centre, new Vector2(-1.5f * PlayMoments.SpaceWidthEm * MessageSize, -70f), new Vector2(520f, 80f)),
+            "", MessageSize, Gold);
 
         var textKnifeCount = SceneKit.Ui(engine, "TextKnifeCount", root, SceneKit.BottomRight, new Vector2(-28f, 28f), new Vector2(100f, 56f));
         SceneKit.Picture(SceneKit.Ui(engine, "Icon", textKnifeCount.Transform, new Vector2(1f, 0.5f), new Vector2(0f, 0f), new Vector2(18f, 50f)),
@@ -278,6 +289,7 @@ internal static class PlayScene
         SceneKit.Label(SceneKit.Ui(engine, "Oops", restartPanel.Transform, SceneKit.Centre, new Vector2(0f, 40f), new Vector2(500f, 80f)),
             "KNIFE ON KNIFE!", 44f, Gold);
         restartPanel.SetActive(false);
+        var timeUpPanel = PlayMoments.TimeUpPanel(engine, root);
 
         var restartButton = SceneKit.Ui(engine, "RestartButton", root, SceneKit.Centre, new Vector2(0f, -120f), new Vector2(132f, 132f));
         SceneKit.Picture(restartButton, GameArt.ButtonPanel, ButtonFill);
@@ -285,12 +297,13 @@ internal static class PlayScene
             GameArt.RestartIcon, Ink);
         restartButton.SetActive(false);
 
-        return new Interface(levelText, timerLabel, textKnifeCount, knifeCountNo, panel, restartButton, restartPanel, vibrationOn, vibrationOff);
+        return new Interface(root, levelText, timerLabel, textKnifeCount, knifeCountNo, panel, restartButton, restartPanel, timeUpPanel, vibrationOn, vibrationOff);
     }
 
     /// <summary>The interface objects the play components point at.</summary>
-    private sealed record Interface(TextLabel LevelText, TextLabel TimerLabel, SceneObject TextKnifeCount, TextLabel KnifeCountNo,
-        SceneObject PanelKnives, SceneObject RestartButton, SceneObject RestartPanel, SceneObject VibrationOnButton, SceneObject VibrationOffButton)
+    private sealed record Interface(Transform Root, TextLabel LevelText, TextLabel TimerLabel, SceneObject TextKnifeCount, TextLabel KnifeCountNo,
+        SceneObject PanelKnives, SceneObject RestartButton, SceneObject RestartPanel, SceneObject TimeUpPanel, SceneObject VibrationOnButton,
+        SceneObject VibrationOffButton)
     {
         /// <summary>Connects the buttons to the controller's handlers once it exists.</summary>
         public void Bind(GameController controller)

@@ -1,0 +1,6 @@
+namespace Thunk.LevelTool;
+
+public static class DifficultyChart
+{
+    public static byte[] Draw(IReadOnlyList<Thunk.Game.Content.LevelDesign> designs, List<BotResult> results) => throw new NotImplementedException();
+}

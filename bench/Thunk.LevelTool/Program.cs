@@ -1,0 +1,46 @@
+using Thunk.Game.Content;
+
+namespace Thunk.LevelTool;
+
+/// <summary>
+/// The level designer's tool. "generate" rewrites the designs file by the tuning rule; "report" lets the level bot
+/// play every level and draws the difficulty curve from the designs and what the bot measured.
+/// </summary>
+public static class Program
+{
+    private const string Usage = """
+        usage: Thunk.LevelTool generate [LEVELS]          rewrite the designs file (default src/Thunk.Game/content/levels.json)
+               Thunk.LevelTool report [LEVELS] [PNG]      play every level with the bot, print its report, draw the curve
+                                                          (default docs/difficulty.png)
+        """;
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0 || args.Length > 3)
+        {
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        string levels = args.Length > 1 ? args[1] : Path.Combine("src", "Thunk.Game", "content", LevelDesigns.FileName);
+        switch (args[0])
+        {
+            case "generate":
+                File.WriteAllText(levels, LevelGenerator.Generate(File.ReadAllText(levels)));
+                LevelDesigns.Parse(File.ReadAllText(levels), levels);
+                Console.WriteLine($"{levels}: regenerated");
+                return 0;
+            case "report":
+                var designs = LevelDesigns.Parse(File.ReadAllText(levels), levels);
+                var results = LevelBot.PlayAll(designs);
+                foreach (var result in results)
+                    Console.WriteLine(result);
+                string png = args.Length > 2 ? args[2] : Path.Combine("docs", "difficulty.png");
+                File.WriteAllBytes(png, DifficultyChart.Draw(designs, results));
+                Console.WriteLine($"{png}: drawn");
+                return results.All(r => r.Won) ? 0 : 1;
+            default:
+                Console.Error.WriteLine(Usage);
+                return 2;
+        }
+    }
+}
