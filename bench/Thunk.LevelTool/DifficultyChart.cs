@@ -2,5 +2,5 @@ namespace Thunk.LevelTool;
 
 public static class DifficultyChart
 {
-    public static byte[] Draw(IReadOnlyList<Thunk.Game.Content.LevelDesign> designs, List<BotResult> results) => throw new NotImplementedException();
+    public static byte[] Draw(IReadOnlyList<Thunk.Game.Content.LevelDesign> designs, List<BotResult> results) => [];
 }

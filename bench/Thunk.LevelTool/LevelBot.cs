@@ -1,8 +1,411 @@
+using Thunk.Game;
+using Thunk.Game.Content;
+using Thunk.Platform;
+using Timer = Thunk.Game.Timer;
+
 namespace Thunk.LevelTool;
 
-public static class LevelBot
+/// <summary>What the bot found playing one level.</summary>
+/// <param name="SmallestGap">The narrowest clear stretch of rim a throw had to land in, degrees, between the knives already there.</param>
+/// <param name="TimeUsed">Seconds of the countdown gone when the target broke (or when the level was lost).</param>
+/// <param name="Failure">Why the level was not won; null when it was.</param>
+public sealed record BotResult(int Level, int Throws, float SmallestGap, float TimeUsed, float Countdown, string? Failure)
 {
-    public static List<BotResult> PlayAll(IReadOnlyList<Thunk.Game.Content.LevelDesign> designs) => throw new NotImplementedException();
+    public bool Won => Failure is null;
+
+    public float TimeShare => Countdown > 0f ? TimeUsed / Countdown : 1f;
+
+    public override string ToString() => Won
+        ? $"level {Level,3}: won, {Throws} throws, smallest gap {SmallestGap,5:0.0} deg, {TimeUsed,5:0.0} of {Countdown:0.0} s"
+        : $"level {Level,3}: NOT WON: {Failure}";
 }
 
-public sealed record BotResult(int Level, bool Won);
+/// <summary>
+/// A deterministic player for the shipped play scene, headless. It first watches the level turn without throwing (the
+/// turn of a timed pattern does not depend on throws), then times one throw to learn how long a knife takes to land,
+/// then plays: for each knife it looks up to two seconds ahead for the earliest throw that lands clear of every knife
+/// in the target and still leaves room for the rest of the stock.
+/// </summary>
+public static class LevelBot
+{
+    private const double Frame = 1.0 / 60.0;
+    private const float StepsPerFrame = 50f / 60f;
+    private const int Lookahead = 120;
+    private const int TutorialFrame = 5;
+    private const int FirstChance = 35;
+
+    // A thrown knife is lost when it lands within LeadingRoom of a stuck knife on the side the stuck knife turns
+    // towards the flight, or within TrailingRoom on the other; measured in play (the knife-room test checks it).
+    private const float TrailingRoom = 6f;
+    private const float LeadingRoomStill = 7f;
+    private const float LeadingRoomPerSpeed = 2.9f;
+    private const float Margin = 2f;
+
+    public static List<BotResult> PlayAll(IReadOnlyList<LevelDesign> designs)
+    {
+        var previous = GameScenes.Designs;
+        GameScenes.Designs = designs;
+        try
+        {
+            var results = new List<BotResult>(designs.Count);
+            for (int i = 0; i < designs.Count; i++)
+                results.Add(Play(designs[i]));
+            return results;
+        }
+        finally
+        {
+            GameScenes.Designs = previous;
+        }
+    }
+
+    /// <summary>Plays one level of <see cref="GameScenes.Designs"/>.</summary>
+    public static BotResult Play(LevelDesign design)
+    {
+        int index = design.Level - 1;
+        LevelTable.TryGet(index, out var row);
+        int frames = (int)((design.Countdown + 3f) * 60f);
+        var survey = Survey(index, frames);
+        var stepped = StepFrames(survey.Length);
+        var (flight, advance) = Calibrate(index, design, survey, stepped);
+        return new Game(index, design, row.KnifeCount, survey, stepped, flight, advance, frames).Run();
+    }
+
+    /// <summary>Which frames run a physics step: the engine's own accumulator, frame by frame from the scene's load.</summary>
+    private static bool[] StepFrames(int count)
+    {
+        var stepped = new bool[count];
+        double accumulator = 0;
+        float delta = (float)Frame, step = GameTime.DefaultFixedStep;
+        for (int f = 0; f < count; f++)
+        {
+            accumulator += delta;
+            while (accumulator >= step)
+            {
+                stepped[f] = true;
+                accumulator -= step;
+            }
+        }
+        return stepped;
+    }
+
+    /// <summary>The target's turn in every frame of a level play without throws.</summary>
+    private static float[] Survey(int index, int frames)
+    {
+        var game = Start(index, out var trunk);
+        var turn = new float[frames + Lookahead + 120];
+        for (int f = 0; f < turn.Length; f++)
+        {
+            Advance(game, f, false);
+            turn[f] = trunk.ZRotation;
+        }
+        return turn;
+    }
+
+    /// <summary>
+    /// How a throw plays out in time, from throws well clear of the obstacles: the fewest frames from the tap to the
+    /// frame whose physics step can meet the target (a frame without a step puts the meeting off to the next), and for
+    /// a tap pattern the frames until its steps turn at the next speed.
+    /// </summary>
+    private static (int Flight, int Advance) Calibrate(int index, LevelDesign design, float[] survey, bool[] stepped)
+    {
+        const int guess = 16;
+        int best = FirstChance;
+        float bestClearance = -1f;
+        for (int f = FirstChance; f < FirstChance + 150; f++)
+        {
+            float landing = Wrap(-survey[f + guess]);
+            float clearance = 180f;
+            foreach (float o in design.Obstacles)
+                clearance = MathF.Min(clearance, KnifeRoom.Separation(landing, o));
+            if (clearance > bestClearance + 5f)
+            {
+                bestClearance = clearance;
+                best = f;
+            }
+        }
+        int flight = int.MaxValue, advance = int.MaxValue;
+        // Of two taps a frame apart, at least one meets the target in a frame that follows one with a step, and so
+        // shows the flight exactly; the other shows at most one frame more.
+        for (int tap = best; tap <= best + 1; tap++)
+        {
+            var game = Start(index, out var trunk);
+            var turning = trunk.SceneObject.GetComponent<TrunkRotate2>();
+            int before = trunk.ChildCount, startIndex = turning?.rotationIndex ?? 0;
+            for (int f = 0; f < tap + 120 && game.Find("RestartButton") is null; f++)
+            {
+                Advance(game, f, f == tap);
+                // The pattern moves on in a physics step too, the first one due after its delay.
+                if (turning is not null && f > tap && turning.rotationIndex != startIndex && stepped[tap])
+                {
+                    advance = Math.Min(advance, stepped[f - 1] ? f - tap : f - tap - 1);
+                    startIndex = turning.rotationIndex;
+                }
+                if (trunk.ChildCount > before)
+                {
+                    flight = Math.Min(flight, stepped[f - 1] ? f - tap : f - tap - 1);
+                    break;
+                }
+            }
+        }
+        if (flight == int.MaxValue)
+            flight = guess;
+        if (advance == int.MaxValue)
+            advance = 7;
+        return (flight, advance);
+    }
+
+    private static Engine Start(int index, out Transform trunk)
+    {
+        var preferences = new PreferenceStore();
+        preferences.SetInt(PrefKeys.CharacterSelected, index);
+        var engine = new Engine(new EngineServices { Preferences = preferences });
+        GameScenes.AddTo(engine.Scenes);
+        engine.LoadSceneNow(GameScenes.PlayScene);
+        trunk = engine.Find("LevelSelect")!.Transform.GetChild(index).GetChild(0);
+        return engine;
+    }
+
+    /// <summary>One frame, the same in every run of a level: the tutorial overlay is dismissed early, as a player would.</summary>
+    private static void Advance(Engine game, int frame, bool tap)
+    {
+        if (frame == TutorialFrame)
+        {
+            foreach (string overlay in (string[])["CanvasUi1 Button", "CanvasUi2 Button"])
+            {
+                if (game.Find(overlay) is { ActiveInHierarchy: true } button)
+                    button.GetComponent<Button>()!.Click();
+            }
+        }
+        game.RunFrame(Frame, new InputFrame { PrimaryDown = tap });
+    }
+
+    private static SceneObject FindEvenInactive(Engine engine, string name)
+    {
+        for (int i = 0; i < engine.ObjectCount; i++)
+        {
+            if (engine.ObjectAt(i).Name == name)
+                return engine.ObjectAt(i);
+        }
+        throw new InvalidOperationException($"the play scene has no object named \"{name}\"");
+    }
+
+    /// <summary>An angle in degrees brought to 0 up to 360.</summary>
+    public static float Wrap(float degrees)
+    {
+        float a = degrees % 360f;
+        return a < 0f ? a + 360f : a;
+    }
+
+    /// <summary>From <paramref name="from"/> to <paramref name="to"/> the short way round, −180 to 180 degrees.</summary>
+    public static float Towards(float from, float to)
+    {
+        float d = Wrap(to - from);
+        return d > 180f ? d - 360f : d;
+    }
+
+    /// <summary>Whether a knife landing at <paramref name="landing"/> meets a knife stuck at <paramref name="stuck"/>.</summary>
+    /// <param name="speed">The target's turn as the knife arrives, degrees per physics step, positive counter-clockwise.</param>
+    public static bool Meets(float landing, float stuck, float speed)
+    {
+        float leading = LeadingRoomStill + LeadingRoomPerSpeed * MathF.Abs(speed) + Margin;
+        float trailing = TrailingRoom + Margin;
+        float d = Towards(stuck, landing);
+        // Turning counter-clockwise, a stuck knife's handle sweeps towards landings clockwise of it (negative d).
+        return speed >= 0f ? d > -leading && d < trailing : d > -trailing && d < leading;
+    }
+
+    /// <summary>Knives that still fit in a gap, thrown one after another so each lands just ahead of the last.</summary>
+    private static int GapCapacity(float gap, float speed)
+    {
+        float leading = LeadingRoomStill + LeadingRoomPerSpeed * MathF.Abs(speed) + Margin;
+        float trailing = TrailingRoom + Margin;
+        float need = leading + trailing;
+        return gap < need ? 0 : 1 + (int)((gap - need) / leading);
+    }
+
+    private sealed class Game(int index, LevelDesign design, int stock, float[] survey, bool[] stepped, int flight, int advance, int frames)
+    {
+        private readonly List<float> stuck = new();
+        private readonly float topSpeed = TopSpeed(design);
+        private Engine engine = null!;
+        private Transform trunk = null!;
+        private TrunkRotate2? tapTurn;
+        private TrunkHealth health = null!;
+        private Timer timer = null!;
+        private SceneObject bentLine = null!;
+
+        public BotResult Run()
+        {
+            engine = Start(index, out trunk);
+            tapTurn = trunk.SceneObject.GetComponent<TrunkRotate2>();
+            health = trunk.SceneObject.GetComponent<TrunkHealth>()!;
+            timer = trunk.SceneObject.GetComponent<Timer>()!;
+            bentLine = FindEvenInactive(engine, "BentLine");
+
+            int throws = 0, planned = -1, children = trunk.ChildCount;
+            float smallestGap = 360f, pendingGap = 360f;
+            for (int f = 0; f < frames; f++)
+            {
+                if (planned < 0 && f >= FirstChance && bentLine.ActiveSelf && throws < stock)
+                    planned = Plan(f, stock - throws, out pendingGap);
+                bool tap = planned == f;
+                if (tap)
+                {
+                    Predict(f, f, out float pl, out float ps);
+                    if (Environment.GetEnvironmentVariable("BOT_DEBUG") is not null)
+                        Console.Error.WriteLine($"L{design.Level} f{f} flight {flight} predicted {pl:0.0} speed {ps:0.00} stuck [{string.Join(",", stuck.Select(x => x.ToString("0")))}]");
+                    planned = -1;
+                    throws++;
+                    smallestGap = MathF.Min(smallestGap, pendingGap);
+                }
+                Advance(engine, f, tap);
+                if (tapTurn is not null && Environment.GetEnvironmentVariable("BOT_TRACE") is not null)
+                    Console.Error.WriteLine($"    f{f} stepped {stepped[f]} index {tapTurn.rotationIndex} turn {trunk.ZRotation:0.00}{(tap ? " TAP" : "")}");
+
+                if (health.health == 0 && timer.timeLeft > 0f)
+                    return new BotResult(design.Level, throws, smallestGap, design.Countdown - timer.timeLeft, design.Countdown, null);
+                if (engine.Find("RestartButton") is not null)
+                {
+                    string why = timer.timeLeft <= 0f ? "the countdown ran out" : $"knife {throws} met a knife in the target";
+                    return new BotResult(design.Level, throws, smallestGap, design.Countdown - MathF.Max(0f, timer.timeLeft), design.Countdown,
+                        $"{why} after {throws} of {stock} throws");
+                }
+                if (trunk.ChildCount != children)
+                {
+                    children = trunk.ChildCount;
+                    if (Environment.GetEnvironmentVariable("BOT_DEBUG") is not null)
+                        Console.Error.WriteLine($"   f{f} landed {Wrap(trunk.GetChild(trunk.ChildCount - 1).LocalEulerAngles.Z):0.0}");
+                    stuck.Clear();
+                    for (int i = 0; i < trunk.ChildCount; i++)
+                        stuck.Add(Wrap(trunk.GetChild(i).LocalEulerAngles.Z));
+                }
+            }
+            return new BotResult(design.Level, throws, smallestGap, design.Countdown, design.Countdown, $"no win within {frames} frames");
+        }
+
+        /// <summary>The frame to throw in: the earliest that lands clear and leaves room for the rest, else the roomiest.</summary>
+        private int Plan(int now, int left, out float gap)
+        {
+            if (stuck.Count == 0)
+            {
+                for (int i = 0; i < trunk.ChildCount; i++)
+                    stuck.Add(Wrap(trunk.GetChild(i).LocalEulerAngles.Z));
+            }
+            int best = -1, bestCapacity = -1;
+            gap = 360f;
+            for (int f = now; f < now + Lookahead && f + flight + 1 < survey.Length; f++)
+            {
+                Predict(now, f, out float landing, out float speed);
+                bool clear = true;
+                foreach (float o in stuck)
+                {
+                    if (Meets(landing, o, speed))
+                    {
+                        clear = false;
+                        break;
+                    }
+                }
+                if (!clear)
+                    continue;
+                int capacity = CapacityWith(landing);
+                if (capacity >= left - 1)
+                {
+                    gap = Window(landing, speed);
+                    return f;
+                }
+                if (capacity > bestCapacity)
+                {
+                    bestCapacity = capacity;
+                    best = f;
+                    gap = Window(landing, speed);
+                }
+            }
+            return best;
+        }
+
+        /// <summary>Where a knife thrown in frame <paramref name="tap"/> lands on the target, and how fast the target then turns.</summary>
+        private void Predict(int now, int tap, out float landing, out float speed)
+        {
+            int arrive = tap + flight;
+            while (arrive + 1 < survey.Length && !stepped[arrive])
+                arrive++;
+            if (tapTurn is null)
+            {
+                int before = arrive - 1;
+                while (before > 0 && !stepped[before])
+                    before--;
+                speed = Towards(survey[before], survey[arrive]);
+                landing = Wrap(-survey[arrive]);
+                return;
+            }
+            // A tap pattern holds its speed until a throw in a frame with a physics step moves it on.
+            var pattern = tapTurn.rotationPattern;
+            int at = tapTurn.rotationIndex;
+            float current = pattern[at].Speed, next = pattern[(at + 1) % pattern.Length].Speed;
+            bool moves = stepped[tap];
+            float turn = trunk.ZRotation;
+            speed = current;
+            for (int f = now; f <= arrive; f++)
+            {
+                if (!stepped[f])
+                    continue;
+                speed = moves && f >= tap + advance ? next : current;
+                turn += speed;
+            }
+            landing = Wrap(-turn);
+        }
+
+        /// <summary>The width of the clear stretch of rim a landing lies in: how far either way it could have landed and stuck.</summary>
+        private float Window(float landing, float speed)
+        {
+            const float probe = 0.5f;
+            float width = 0f;
+            foreach (float direction in (float[])[-probe, probe])
+            {
+                for (float d = probe; d < 360f; d += probe)
+                {
+                    bool meets = false;
+                    foreach (float o in stuck)
+                        meets |= Meets(landing + direction / probe * d, o, speed);
+                    if (meets)
+                        break;
+                    width += probe;
+                }
+            }
+            return MathF.Min(360f, width);
+        }
+
+        /// <summary>How many more knives the target holds once one lands at <paramref name="landing"/>.</summary>
+        private int CapacityWith(float landing)
+        {
+            float below = 360f, above = 360f;
+            foreach (float o in stuck)
+            {
+                above = MathF.Min(above, Wrap(o - landing));
+                below = MathF.Min(below, Wrap(landing - o));
+            }
+            if (stuck.Count == 0)
+                return GapCapacity(360f, topSpeed);
+            int capacity = GapCapacity(below, topSpeed) + GapCapacity(above, topSpeed);
+            var sorted = new List<float>(stuck);
+            sorted.Sort();
+            for (int i = 0; i < sorted.Count; i++)
+            {
+                float a = sorted[i], b = i + 1 < sorted.Count ? sorted[i + 1] : sorted[0] + 360f;
+                float into = Wrap(landing - a);
+                if (into > 0f && into < b - a)
+                    continue;
+                capacity += GapCapacity(b - a, topSpeed);
+            }
+            return capacity;
+        }
+
+        private static float TopSpeed(LevelDesign design)
+        {
+            float top = 0f;
+            foreach (var step in design.Rotation.Steps)
+                top = MathF.Max(top, MathF.Abs(step.Speed));
+            return top;
+        }
+    }
+}

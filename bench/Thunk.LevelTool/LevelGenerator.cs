@@ -38,8 +38,23 @@ public static class LevelGenerator
 
     public static bool IsBoss(int level) => level % BossEvery == 0;
 
-    /// <summary>The fastest turn of a level, degrees per physics step.</summary>
-    public static float TopSpeed(int level) => 1.2f + 2.9f * Difficulty(level);
+    /// <summary>
+    /// The fastest turn of a level, degrees per physics step. A big stock turns slower: every knife in the target
+    /// sweeps its handle into the path of the next, the more so the faster it turns, so many knives need a slow log.
+    /// </summary>
+    public static float TopSpeed(int level)
+    {
+        LevelTable.TryGet(level - 1, out var row);
+        float room = 300f / row.KnifeCount;
+        return MathF.Min(1.2f + 2.9f * Difficulty(level), MathF.Max(0.7f, (room - LeadingRoomStill) / LeadingRoomPerSpeed));
+    }
+
+    // A knife landing just ahead of a stuck one, where the stuck knife's handle sweeps into its flight, needs about
+    // this much room: the knives of a stock thrown one after another land that far apart.
+    private const float LeadingRoomStill = 9f;
+    private const float LeadingRoomPerSpeed = 2.9f;
+
+    private static float LeadingRoom(float speed) => LeadingRoomStill + LeadingRoomPerSpeed * MathF.Abs(speed);
 
     public static string Generate(string json)
     {
@@ -171,7 +186,7 @@ public static class LevelGenerator
 
     /// <summary>
     /// Knives already stuck: none in the first six levels, then in a share of levels that rises to most of them, more
-    /// of them as the levels go on, spread round the rim. Each layout keeps half again the room the stock needs.
+    /// of them as the levels go on, spread round the rim. Each layout keeps room for one knife more than the stock, thrown one after another.
     /// </summary>
     private static List<float> Obstacles(int level, float d, bool boss, int stock, float top, Dice random)
     {
@@ -182,7 +197,7 @@ public static class LevelGenerator
         if (!boss && random.Next() >= share)
             return angles;
         int count = 1 + (int)(d * 3.6f) + (boss ? 1 : 0);
-        float room = KnifeRoom.Needed(top);
+        float room = LeadingRoom(top);
         float start = MathF.Round(random.Range(0f, 360f));
         float spacing = 360f / count;
         for (int i = 0; i < count; i++)
@@ -191,7 +206,7 @@ public static class LevelGenerator
             float angle = MathF.Round(start + i * spacing + jitter);
             angles.Add((angle % 360f + 360f) % 360f);
         }
-        while (angles.Count > 0 && (KnifeRoom.Capacity(angles, room * 1.5f) < stock || Crowded(angles)))
+        while (angles.Count > 0 && (KnifeRoom.Capacity(angles, room) < stock + 1 || Crowded(angles)))
             angles.RemoveAt(angles.Count - 1);
         return angles;
     }

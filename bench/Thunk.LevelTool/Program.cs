@@ -1,3 +1,4 @@
+using Thunk.Game;
 using Thunk.Game.Content;
 
 namespace Thunk.LevelTool;
@@ -28,6 +29,11 @@ public static class Program
                 File.WriteAllText(levels, LevelGenerator.Generate(File.ReadAllText(levels)));
                 LevelDesigns.Parse(File.ReadAllText(levels), levels);
                 Console.WriteLine($"{levels}: regenerated");
+                return 0;
+            case "play":
+                var all = LevelDesigns.Parse(File.ReadAllText(levels), levels);
+                GameScenes.Designs = all;
+                Console.WriteLine(LevelBot.Play(all[int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) - 1]));
                 return 0;
             case "report":
                 var designs = LevelDesigns.Parse(File.ReadAllText(levels), levels);
