@@ -98,9 +98,9 @@ public sealed class RunTests : IDisposable
         Engine? seen = null;
         var environment = new HostEnvironment
         {
-            AddScenes = scenes =>
+            AddScenes = (scenes, designs) =>
             {
-                Fixture.AddTo(scenes);
+                Fixture.AddTo(scenes, designs);
                 scenes.Add(new SceneDefinition("Watched", e => seen = e));
             },
         };

@@ -1,5 +1,8 @@
 using System.Text.Json;
-using Thunk.Game.Content;
+using Thunk.Game.Content.Art;
+using Thunk.Game.Content.Levels;
+using Thunk.Game.Content.Scenes;
+using Thunk.Game.Content.Sound;
 using Thunk.Platform;
 
 namespace Thunk.Game.Tests;
@@ -40,6 +43,40 @@ public sealed class PlaySceneTests
         Assert.Equal(0, game.Preferences.GetInt(PrefKeys.CharacterSelected));
         Assert.Equal(0, game.Find("LevelSelect")!.GetComponent<LevelSelect>()!.index);
         Assert.NotNull(game.Find("Level 1"));
+    }
+
+    /// <summary>The levels whose knives are not the straight kind or come from a spawner.</summary>
+    public static TheoryData<int> LevelsWithOtherKnives()
+    {
+        var levels = new TheoryData<int>();
+        foreach (var design in LevelDesigns.Load())
+        {
+            if (design.Knife != KnifeKind.Straight || design.Spawner)
+                levels.Add(design.Level - 1);
+        }
+        return levels;
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelsWithOtherKnives))]
+    public void ALevelWithAnotherKnifeOrASpawnerIsWonByTapsAtFreeMoments(int levelIndex)
+    {
+        var design = LevelDesigns.Load()[levelIndex];
+        var taps = FreeMomentPlayer.WinningTaps(levelIndex);
+        var game = FreeMomentPlayer.Replay(levelIndex, taps, out _);
+
+        LevelTable.TryGet(levelIndex, out var row);
+        var knife = design.Knife switch
+        {
+            KnifeKind.Trigger => typeof(Knife),
+            KnifeKind.Impulse => typeof(KnifeScript1),
+            _ => typeof(KnifeScript),
+        };
+        Assert.Equal(row.KnifeCount, CountComponents(game, knife));
+        Assert.Equal(design.Spawner ? row.KnifeCount : 0, CountComponents(game, typeof(SpawnController)));
+
+        FreeMomentPlayer.Frames(game, 40);
+        Assert.Equal(levelIndex + 1, game.Preferences.GetInt(PrefKeys.CharacterSelected));
     }
 
     [Fact]
@@ -94,6 +131,18 @@ public sealed class PlaySceneTests
         Assert.Contains("lok", stderr.ToString(), StringComparison.Ordinal);
     }
 
+    private static int CountComponents(Engine engine, Type type)
+    {
+        int count = 0;
+        for (int i = 0; i < engine.ObjectCount; i++)
+        {
+            var o = engine.ObjectAt(i);
+            for (int c = 0; c < o.ComponentCount; c++)
+                count += o.GetComponentAt(c).GetType() == type ? 1 : 0;
+        }
+        return count;
+    }
+
     private static (int Code, string Stderr) RunScript(string script, string dataDir)
     {
         string path = System.IO.Path.Combine(AppContext.BaseDirectory, "Scripts", script);
@@ -131,8 +180,8 @@ internal static class FreeMomentPlayer
         var preferences = new PreferenceStore();
         preferences.SetInt(PrefKeys.CharacterSelected, levelIndex);
         var engine = new Engine(new EngineServices { Preferences = preferences });
-        GameScenes.AddTo(engine.Scenes);
-        engine.LoadSceneNow(GameScenes.PlayScene);
+        GameScenes.AddTo(engine.Scenes, LevelDesigns.Load());
+        engine.LoadSceneNow(GameScenes.PlaySceneName);
         return engine;
     }
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Thunk.Game.Content;
+using Thunk.Game.Content.Art;
+using Thunk.Game.Content.Levels;
+using Thunk.Game.Content.Scenes;
+using Thunk.Game.Content.Sound;
 using Thunk.Platform;
 
 namespace Thunk.Game.Tests.Content;
