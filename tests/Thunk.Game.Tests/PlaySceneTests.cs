@@ -16,6 +16,9 @@ public sealed class PlaySceneTests
     [InlineData("time-out.thunk")]
     [InlineData("tutorial.thunk")]
     [InlineData("vibration.thunk")]
+    [InlineData("win-trigger.thunk")]
+    [InlineData("win-impulse.thunk")]
+    [InlineData("win-spawner.thunk")]
     public void ScriptPlaysThroughWithEveryExpectationMet(string script)
     {
         using var dataDir = new TempFolder();
