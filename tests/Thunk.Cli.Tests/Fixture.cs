@@ -150,7 +150,7 @@ internal sealed class FakeWindow : IWindow
     public double NextFrame(out InputFrame input)
     {
         input = default;
-        return 1.0 / 60.0;
+        return TestWorld.Frame;
     }
 
     public void Present(Engine engine) => Presented++;

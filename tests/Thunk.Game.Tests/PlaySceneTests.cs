@@ -90,9 +90,7 @@ public sealed class PlaySceneTests
         var game = FreeMomentPlayer.Replay(0, taps, out int stuck);
         Assert.Equal(3, stuck);
         FreeMomentPlayer.Frames(game, 30);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        FreeMomentPlayer.Frames(game, 120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationMeter.BytesAllocatedBy(() => FreeMomentPlayer.Frames(game, 120)));
     }
 
     [Fact]
@@ -149,23 +147,8 @@ public sealed class PlaySceneTests
     private static (int Code, string Stderr) RunScript(string script, string dataDir)
     {
         string path = System.IO.Path.Combine(AppContext.BaseDirectory, "Scripts", script);
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        int code = Program.Run(["--headless", "--scene", "Tamsel", "--data-dir", dataDir, "--script", path], TextReader.Null, stdout, stderr);
-        return (code, stderr.ToString());
-    }
-
-    private sealed class TempFolder : IDisposable
-    {
-        public TempFolder()
-        {
-            Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "thunk-play-" + Guid.NewGuid().ToString("N"));
-            Directory.CreateDirectory(Path);
-        }
-
-        public string Path { get; }
-
-        public void Dispose() => Directory.Delete(Path, recursive: true);
+        var run = InProcessRun.Script(Program.Run, path, "--scene", "Tamsel", "--data-dir", dataDir);
+        return (run.Exit, run.Err);
     }
 }
 
@@ -175,7 +158,7 @@ public sealed class PlaySceneTests
 /// </summary>
 internal static class FreeMomentPlayer
 {
-    private const double Frame = 1.0 / 60.0;
+    private const double Frame = TestWorld.Frame;
     private const int Settle = 45;
 
     public static Engine NewGame(int levelIndex)
