@@ -1,8 +1,5 @@
 using System.Text.Json;
-using Thunk.Game.Content.Art;
 using Thunk.Game.Content.Levels;
-using Thunk.Game.Content.Scenes;
-using Thunk.Game.Content.Sound;
 using Thunk.Platform;
 
 namespace Thunk.Game.Tests;
@@ -19,6 +16,7 @@ public sealed class PlaySceneTests
     [InlineData("win-trigger.thunk")]
     [InlineData("win-impulse.thunk")]
     [InlineData("win-spawner.thunk")]
+    [InlineData("knife-on-knife-trigger.thunk")]
     public void ScriptPlaysThroughWithEveryExpectationMet(string script)
     {
         using var dataDir = new TempFolder();

@@ -1,8 +1,5 @@
 using System.Numerics;
 using Thunk.Game.Content.Art;
-using Thunk.Game.Content.Levels;
-using Thunk.Game.Content.Scenes;
-using Thunk.Game.Content.Sound;
 using Thunk.Platform;
 
 namespace Thunk.Game.Tests.Content;

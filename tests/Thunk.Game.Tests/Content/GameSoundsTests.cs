@@ -1,6 +1,3 @@
-using Thunk.Game.Content.Art;
-using Thunk.Game.Content.Levels;
-using Thunk.Game.Content.Scenes;
 using Thunk.Game.Content.Sound;
 using Thunk.Platform;
 

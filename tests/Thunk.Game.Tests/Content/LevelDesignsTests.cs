@@ -1,8 +1,6 @@
 using System.Text;
 using Thunk.Game.Content.Art;
 using Thunk.Game.Content.Levels;
-using Thunk.Game.Content.Scenes;
-using Thunk.Game.Content.Sound;
 
 namespace Thunk.Game.Tests.Content;
 
