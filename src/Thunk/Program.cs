@@ -143,7 +143,7 @@ internal static class Program
         }
     }
 
-    /// <summary>Checks the level designs before anything starts: the built-in ones, or a file given with --levels.</summary>
+    /// <summary>Reads and checks the level designs before anything starts: the built-in ones, or a file given with --levels.</summary>
     private static IReadOnlyList<LevelDesign> LoadLevelDesigns(string? path)
     {
         try
