@@ -72,6 +72,11 @@ public abstract class Component
 
     protected SceneLoader Scenes => Engine.Scenes;
 
+    /// <summary>The component was just added to its object, before any creation handler (platform components hook in here).</summary>
+    internal virtual void OnAttached()
+    {
+    }
+
     protected internal virtual void OnCreate()
     {
     }

@@ -2,19 +2,6 @@ using System.Numerics;
 
 namespace Thunk.Platform;
 
-/// <summary>What the player did since the last frame, as the backend saw it.</summary>
-public struct InputFrame
-{
-    public bool PrimaryDown;
-    public bool PrimaryUp;
-    public bool SecondaryDown;
-    public bool EscapeDown;
-    public bool EscapeUp;
-
-    /// <summary>Pointer position in canvas units (the portrait reference resolution, y from the top like screen pixels), or null when unknown.</summary>
-    public Vector2? Pointer;
-}
-
 /// <summary>
 /// The input of the current frame, read by components. A primary press that lands on an interactable
 /// button is the button's, not a gameplay tap.

@@ -49,6 +49,7 @@ public sealed class SceneObject
             throw new InvalidOperationException($"{component} is already attached.");
         component.SceneObject = this;
         components.Add(component);
+        component.OnAttached();
         Engine.OnComponentAdded(component);
         return component;
     }

@@ -104,6 +104,7 @@ public sealed class Transform
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        SceneObject.Engine.Physics.OwnersChanged();
 
         if (keepWorldPlacement)
         {
@@ -119,6 +120,7 @@ public sealed class Transform
     {
         Parent?.children.Remove(this);
         Parent = null;
+        SceneObject.Engine.Physics.OwnersChanged();
     }
 
     public static Quaternion FromEuler(Vector3 degrees)

@@ -1,0 +1,27 @@
+namespace Thunk.Platform;
+
+/// <summary>A sound as mono PCM samples in -1..1, synthesised by the game's own code.</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, float[] samples, int sampleRate = 44100)
+    {
+        if (sampleRate <= 0)
+            throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, $"Clip '{name}' needs a positive sample rate.");
+        Name = name;
+        Samples = samples;
+        SampleRate = sampleRate;
+    }
+
+    public string Name { get; }
+
+    public float[] Samples { get; }
+
+    public int SampleRate { get; }
+
+    public float Duration => Samples.Length / (float)SampleRate;
+
+    /// <summary>What the backend keeps for this clip (its uploaded sound); only the backend reads it.</summary>
+    internal object? PlaybackCache { get; set; }
+
+    public override string ToString() => Name;
+}
