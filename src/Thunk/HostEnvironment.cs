@@ -51,14 +51,15 @@ internal sealed class HostEnvironment
     /// <summary>The user asked the run to stop (Ctrl+C); polled once a frame.</summary>
     public Func<bool> Interrupted { get; init; } = static () => false;
 
-    public bool IsLinux { get; init; } = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();
+    /// <summary>The user's data lives under the XDG base folders ($XDG_DATA_HOME, else ~/.local/share), as on Linux and the BSDs.</summary>
+    public bool UsesXdgFolders { get; init; } = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();
 
     /// <summary>Where the stored preferences live: --data-dir, else the user's data folder.</summary>
     public string ResolveDataDirectory(string? option)
     {
         if (option is not null)
             return Path.GetFullPath(option);
-        if (!IsLinux)
+        if (!UsesXdgFolders)
             return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "thunk");
         // A relative XDG_DATA_HOME is invalid and is ignored.
         string? xdg = GetVariable("XDG_DATA_HOME");
