@@ -11,7 +11,7 @@ namespace Thunk.Platform.Desktop;
 /// are the primary pointer; right mouse is the secondary button; Escape is Escape (it does not close
 /// the window); F11 toggles borderless fullscreen. Closing the window sets <see cref="CloseRequested"/>.
 /// </summary>
-public sealed class DesktopBackend : IBackend
+public sealed class DesktopBackend : IWindowBackend
 {
     public const int MinimumWindowSize = 64;
     public const int MaximumWindowSize = 16384;
@@ -112,7 +112,10 @@ public sealed class DesktopBackend : IBackend
             Directory.CreateDirectory(folder);
         Raylib.BeginDrawing();
         if (lastDrawn is not null)
-            renderer.Draw(lastDrawn);
+        {
+            using (lastDrawn.LockForDrawing())
+                renderer.Draw(lastDrawn);
+        }
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         Raylib.EndDrawing();

@@ -4,34 +4,6 @@ using Thunk.Platform.Desktop;
 
 namespace Thunk;
 
-/// <summary>A backend with a window: what window runs need beyond the frame loop.</summary>
-internal interface IWindow : IBackend
-{
-    IAudioOutput Audio { get; }
-
-    IDevice? Device { get; }
-
-    void SaveScreenshot(string path);
-}
-
-/// <summary>The Raylib window.</summary>
-internal sealed class DesktopWindow(DesktopBackend backend) : IWindow
-{
-    public IAudioOutput Audio => backend.Audio;
-
-    public IDevice? Device => backend.Device;
-
-    public bool CloseRequested => backend.CloseRequested;
-
-    public double NextFrame(out InputFrame input) => backend.NextFrame(out input);
-
-    public void Present(Engine engine) => backend.Present(engine);
-
-    public void SaveScreenshot(string path) => backend.SaveScreenshot(path);
-
-    public void Dispose() => backend.Dispose();
-}
-
 /// <summary>What a run takes from the machine; tests replace parts of it.</summary>
 internal sealed class HostEnvironment
 {
@@ -39,7 +11,7 @@ internal sealed class HostEnvironment
 
     public Func<string, string?> GetVariable { get; init; } = Environment.GetEnvironmentVariable;
 
-    public Func<DesktopOptions, IWindow> OpenWindow { get; init; } = static o => new DesktopWindow(new DesktopBackend(o));
+    public Func<DesktopOptions, IWindowBackend> OpenWindow { get; init; } = static o => new DesktopBackend(o);
 
     /// <summary>Fills the build list: the game's scenes, then the drawing check's test pattern.</summary>
     public Action<SceneLoader> AddScenes { get; init; } = static scenes =>

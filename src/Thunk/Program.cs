@@ -66,8 +66,8 @@ internal static class Program
         }
 
         var preferences = new PreferenceStore(environment.ResolveDataDirectory(options.DataDirectory), stderr);
-        IWindow? window = null;
-        GameHost? host = null;
+        IWindowBackend? window = null;
+        GameLoop? host = null;
         try
         {
             if (!options.Headless)
@@ -98,7 +98,7 @@ internal static class Program
                 Device = window?.Device,
             });
             environment.AddScenes(engine.Scenes);
-            host = new GameHost(engine, backend, options.Frames, environment.Interrupted);
+            host = new GameLoop(engine, backend, options.Frames, environment.Interrupted);
             engine.LoadSceneNow(options.Scene is null ? 0 : engine.Scenes.IndexOf(options.Scene));
 
             int failures = 0;

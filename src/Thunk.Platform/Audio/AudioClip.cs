@@ -20,8 +20,5 @@ public sealed class AudioClip
 
     public float Duration => Samples.Length / (float)SampleRate;
 
-    /// <summary>What the backend keeps for this clip (its uploaded sound); only the backend reads it.</summary>
-    internal object? PlaybackCache { get; set; }
-
     public override string ToString() => Name;
 }

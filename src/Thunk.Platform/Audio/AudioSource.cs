@@ -18,9 +18,6 @@ public sealed class AudioSource : Component
         set => volume = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
     }
 
-    /// <summary>What the backend keeps for this source (its own voice); only the backend reads it.</summary>
-    internal object? VoiceCache { get; set; }
-
     /// <summary>Plays the source's own clip from its start.</summary>
     public void Play()
     {

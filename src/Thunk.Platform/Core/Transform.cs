@@ -91,6 +91,7 @@ public sealed class Transform
     {
         if (parent == Parent)
             return;
+        SceneObject.Engine.EnsureNotDrawing("re-parent an object");
         for (var p = parent; p is not null; p = p.Parent)
         {
             if (p == this)

@@ -3,8 +3,6 @@ namespace Thunk.Platform;
 /// <summary>No window, no sound: a simulated clock that advances exactly one frame time per frame.</summary>
 public sealed class HeadlessBackend : IBackend
 {
-    private readonly Queue<InputFrame> queued = new();
-
     public HeadlessBackend(int frameRate = 60)
     {
         if (frameRate <= 0)
@@ -16,12 +14,10 @@ public sealed class HeadlessBackend : IBackend
 
     public bool CloseRequested => false;
 
-    /// <summary>Input for a coming frame, one entry per frame, in order.</summary>
-    public void Enqueue(in InputFrame input) => queued.Enqueue(input);
-
+    /// <summary>No player: input comes only from what a script queues on the <see cref="GameLoop"/>.</summary>
     public double NextFrame(out InputFrame input)
     {
-        input = queued.Count > 0 ? queued.Dequeue() : default;
+        input = default;
         return FrameTime;
     }
 

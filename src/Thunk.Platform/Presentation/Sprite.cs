@@ -39,9 +39,6 @@ public sealed class Sprite
     /// <summary>The size in world units at scale 1.</summary>
     public Vector2 WorldSize => new(Width / PixelsPerUnit, Height / PixelsPerUnit);
 
-    /// <summary>What the backend keeps for this sprite (its texture); only the backend reads it.</summary>
-    internal object? RenderCache { get; set; }
-
     /// <summary>A picture whose pixel (x, y), y from the top, is given by a function.</summary>
     public static Sprite Generate(string name, int width, int height, Func<int, int, Colour> pixel, float pixelsPerUnit = 100f)
     {
@@ -65,7 +62,8 @@ public sealed class Sprite
     public static Sprite SolidColour(string name, int width, int height, Colour colour, float pixelsPerUnit = 100f) =>
         Generate(name, width, height, (_, _) => colour, pixelsPerUnit);
 
-    internal static byte ToByte(float channel) => (byte)Math.Clamp(MathF.Round(channel * 255f), 0f, 255f);
+    /// <summary>How a colour channel of 0..1 becomes a byte of the pixels (a backend converts its draw colours the same way).</summary>
+    public static byte ToByte(float channel) => (byte)Math.Clamp(MathF.Round(channel * 255f), 0f, 255f);
 
     public override string ToString() => Name;
 }

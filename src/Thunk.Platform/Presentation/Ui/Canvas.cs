@@ -17,6 +17,8 @@ public sealed class Canvas : Component
 
     internal int Sequence { get; set; }
 
+    internal override void OnAttached() => SceneObject.Canvas ??= this;
+
     protected internal override void OnCreate() => Engine.Presentation.Ui.Register(this);
 
     protected internal override void OnDestroyed() => Engine.Presentation.Ui.MarkRemoved();

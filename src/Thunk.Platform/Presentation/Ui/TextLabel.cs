@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 
 namespace Thunk.Platform;
 
@@ -16,13 +15,6 @@ public sealed class TextLabel : Component
     public Colour Colour { get; set; } = Colour.White;
 
     public TextAlignment Alignment { get; set; } = TextAlignment.Center;
-
-    /// <summary>The backend's measurement of the text it last drew, reused while text and size stay the same.</summary>
-    internal string? MeasuredText { get; set; }
-
-    internal float MeasuredFontSize { get; set; }
-
-    internal Vector2 MeasuredExtent { get; set; }
 
     /// <summary>Shows a whole number, building the string only when the number changes.</summary>
     public void SetNumber(int value)

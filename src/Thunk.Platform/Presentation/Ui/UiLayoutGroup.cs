@@ -105,7 +105,7 @@ public sealed class UiLayoutGroup : Component
     private static UiRect? ChildRect(Transform t, int i)
     {
         var child = t.GetChild(i).SceneObject;
-        return child.ActiveSelf && !child.IsDestroyed ? child.GetComponent<UiRect>() : null;
+        return child.ActiveSelf && !child.IsDestroyed ? child.UiRect : null;
     }
 
     protected internal override void OnCreate()

@@ -32,13 +32,23 @@ public sealed class UiRect : Component
     public (Vector2 TopLeft, Vector2 Size) ScreenRect =>
         (new Vector2(CanvasMin.X, Presentation.CanvasSize.Y - CanvasMin.Y - CanvasSize.Y), CanvasSize);
 
-    internal Image? Image { get; set; }
+    /// <summary>The image on the rectangle's object, or null: what a backend draws for it.</summary>
+    public Image? Image { get; internal set; }
 
-    internal TextLabel? Label { get; set; }
+    /// <summary>The text label on the rectangle's object, or null.</summary>
+    public TextLabel? Label { get; internal set; }
 
-    internal Button? Button { get; set; }
+    /// <summary>The button on the rectangle's object, or null (a backend tints the image of one that is not interactable).</summary>
+    public Button? Button { get; internal set; }
 
-    internal UiLayoutGroup? LayoutGroup { get; set; }
+    public UiLayoutGroup? LayoutGroup { get; internal set; }
+
+    /// <summary>
+    /// The rectangle takes a primary press that lands on it while it is active and switched on, so nothing drawn under
+    /// it gets the press: neither a button nor the game as a tap (an overlay or a pause panel). A button drawn on top
+    /// of it still takes its press.
+    /// </summary>
+    public bool BlocksPointer { get; set; }
 
     /// <summary>A point in canvas units, y up, inside the rectangle (edges included).</summary>
     public bool Contains(Vector2 canvasPoint) =>
@@ -63,6 +73,8 @@ public sealed class UiRect : Component
         CanvasSize = size;
         CanvasScale = scale;
     }
+
+    internal override void OnAttached() => SceneObject.UiRect ??= this;
 
     protected internal override void OnCreate()
     {
