@@ -39,10 +39,14 @@ public abstract class Component
         {
             if (enabled == value)
                 return;
-            enabled = value;
             // A component not yet attached (set up in an initialiser) just remembers the value.
             if (IsDestroyed || SceneObject is null)
+            {
+                enabled = value;
                 return;
+            }
+            Engine.EnsureNotDrawing(value ? "switch a component on" : "switch a component off");
+            enabled = value;
             if (SceneObject.ActiveInHierarchy)
                 Engine.OnComponentLiveChanged(this, value);
         }

@@ -334,7 +334,6 @@ public sealed class Engine
 
     internal void OnComponentLiveChanged(Component component, bool live)
     {
-        EnsureNotDrawing(live ? "switch a component on" : "switch a component off");
         if (!component.Created || component.IsDestroyed)
             return;
         if (live)
