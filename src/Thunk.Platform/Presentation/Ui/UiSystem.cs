@@ -78,7 +78,7 @@ public sealed class UiSystem
         rect.Button is { Interactable: true, IsActiveAndEnabled: true } button ? button : null;
 
     /// <summary>Places every rectangle of the active canvases and rebuilds the draw order.</summary>
-    public void Layout()
+    internal void Layout()
     {
         if (anyRemoved)
         {
