@@ -398,7 +398,12 @@ public sealed class PhysicsWorld2D
         for (int i = 0; i < joints.Count; i++)
         {
             var joint = joints[i];
-            var own = joint.GetComponent<Body2D>();
+            if (joint.OwnersVersion != ownersVersion)
+            {
+                joint.OwnBody = joint.GetComponent<Body2D>();
+                joint.OwnersVersion = ownersVersion;
+            }
+            var own = joint.OwnBody;
             var connected = joint.ConnectedBody is { IsDestroyed: false } c ? c : null;
             if (own is not { InWorld: true, Native: not null } || connected is { InWorld: false })
             {
