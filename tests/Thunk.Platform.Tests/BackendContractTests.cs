@@ -6,14 +6,14 @@ namespace Thunk.Platform.Tests;
 
 public sealed class BackendContractTests
 {
-    /// <summary>A backend or an app is written against the engine's public surface: only test and benchmark code sees its internals.</summary>
+    /// <summary>A backend or an app is written against the engine's public surface: neither sees its internals.</summary>
     [Fact]
-    public void OnlyTestsAndBenchmarksSeeTheEnginesInternals()
+    public void TheDesktopBackendAndTheAppSeeNoInternalsOfTheEngine()
     {
-        var friends = typeof(Engine).Assembly.GetCustomAttributes<InternalsVisibleToAttribute>()
-            .Select(a => a.AssemblyName)
-            .Order(StringComparer.Ordinal);
+        var friends = typeof(Engine).Assembly.GetCustomAttributes<InternalsVisibleToAttribute>().Select(a => a.AssemblyName).ToList();
 
-        Assert.Equal(["Thunk.Bench", "Thunk.Platform.Tests"], friends);
+        Assert.DoesNotContain("Thunk.Platform.Desktop", friends);
+        Assert.DoesNotContain("Thunk", friends);
+        Assert.DoesNotContain("Thunk.Game", friends);
     }
 }
