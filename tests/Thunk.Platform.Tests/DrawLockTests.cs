@@ -51,6 +51,7 @@ public sealed class DrawLockTests
         Assert.Contains($"Cannot {change} while the backend draws", refused.Message, StringComparison.Ordinal);
         Assert.False(world.Engine.IsDrawing);
         Assert.Equal(2, world.Engine.ObjectCount);
+        Assert.Equal(1, world.Engine.Find("Target")!.ComponentCount);
         Assert.True(world.Engine.Find("Target")!.GetComponent<Probe>()!.IsActiveAndEnabled);
         // Between frames the same change is allowed.
         makeIt(world.Engine);

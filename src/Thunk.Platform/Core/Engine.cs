@@ -313,7 +313,6 @@ public sealed class Engine
 
     internal void OnComponentAdded(Component component)
     {
-        EnsureNotDrawing("add a component");
         frameHandlers.Add(component);
         stepHandlers.Add(component);
         if (buildDepth > 0)

@@ -52,6 +52,7 @@ public sealed class SceneObject
             throw new InvalidOperationException($"Cannot add {typeof(T).Name} to destroyed object '{Name}'.");
         if (component.SceneObject is not null)
             throw new InvalidOperationException($"{component} is already attached.");
+        Engine.EnsureNotDrawing("add a component");
         component.SceneObject = this;
         components.Add(component);
         component.OnAttached();
