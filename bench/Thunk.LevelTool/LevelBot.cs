@@ -1,5 +1,5 @@
 using Thunk.Game;
-using Thunk.Game.Content;
+using Thunk.Game.Content.Levels;
 using Thunk.Platform;
 using Timer = Thunk.Game.Timer;
 
@@ -43,31 +43,23 @@ public static class LevelBot
 
     public static List<BotResult> PlayAll(IReadOnlyList<LevelDesign> designs)
     {
-        var previous = GameScenes.Designs;
-        GameScenes.Designs = designs;
-        try
-        {
-            var results = new List<BotResult>(designs.Count);
-            for (int i = 0; i < designs.Count; i++)
-                results.Add(Play(designs[i]));
-            return results;
-        }
-        finally
-        {
-            GameScenes.Designs = previous;
-        }
+        var results = new List<BotResult>(designs.Count);
+        for (int i = 0; i < designs.Count; i++)
+            results.Add(Play(designs, i));
+        return results;
     }
 
-    /// <summary>Plays one level of <see cref="GameScenes.Designs"/>.</summary>
-    public static BotResult Play(LevelDesign design)
+    /// <summary>Plays the level of this index in a play scene built from <paramref name="designs"/>.</summary>
+    public static BotResult Play(IReadOnlyList<LevelDesign> designs, int index)
     {
-        int index = design.Level - 1;
+        var design = designs[index];
+        var scenes = GameScenes.BuildList(designs);
         LevelTable.TryGet(index, out var row);
         int frames = (int)((design.Countdown + 3f) * 60f);
-        var survey = Survey(index, frames);
+        var survey = Survey(scenes, index, frames);
         var stepped = StepFrames(survey.Length);
-        var (flight, advance) = Calibrate(index, design, survey, stepped);
-        return new Game(index, design, row.KnifeCount, survey, stepped, flight, advance, frames).Run();
+        var (flight, advance) = Calibrate(scenes, index, design, survey, stepped);
+        return new Game(scenes, index, design, row.KnifeCount, survey, stepped, flight, advance, frames).Run();
     }
 
     /// <summary>Which frames run a physics step: the engine's own accumulator, frame by frame from the scene's load.</summary>
@@ -89,9 +81,9 @@ public static class LevelBot
     }
 
     /// <summary>The target's turn in every frame of a level play without throws.</summary>
-    private static float[] Survey(int index, int frames)
+    private static float[] Survey(IReadOnlyList<SceneDefinition> scenes, int index, int frames)
     {
-        var game = Start(index, out var trunk);
+        var game = Start(scenes, index, out var trunk);
         var turn = new float[frames + Lookahead + 120];
         for (int f = 0; f < turn.Length; f++)
         {
@@ -106,7 +98,7 @@ public static class LevelBot
     /// frame whose physics step can meet the target (a frame without a step puts the meeting off to the next), and for
     /// a tap pattern the frames until its steps turn at the next speed.
     /// </summary>
-    private static (int Flight, int Advance) Calibrate(int index, LevelDesign design, float[] survey, bool[] stepped)
+    private static (int Flight, int Advance) Calibrate(IReadOnlyList<SceneDefinition> scenes, int index, LevelDesign design, float[] survey, bool[] stepped)
     {
         const int guess = 16;
         int best = FirstChance;
@@ -128,7 +120,7 @@ public static class LevelBot
         // shows the flight exactly; the other shows at most one frame more.
         for (int tap = best; tap <= best + 1; tap++)
         {
-            var game = Start(index, out var trunk);
+            var game = Start(scenes, index, out var trunk);
             var turning = trunk.SceneObject.GetComponent<TrunkRotate2>();
             int before = trunk.ChildCount, startIndex = turning?.rotationIndex ?? 0;
             for (int f = 0; f < tap + 120 && game.Find("RestartButton") is null; f++)
@@ -154,13 +146,14 @@ public static class LevelBot
         return (flight, advance);
     }
 
-    private static Engine Start(int index, out Transform trunk)
+    private static Engine Start(IReadOnlyList<SceneDefinition> scenes, int index, out Transform trunk)
     {
         var preferences = new PreferenceStore();
         preferences.SetInt(PrefKeys.CharacterSelected, index);
         var engine = new Engine(new EngineServices { Preferences = preferences });
-        GameScenes.AddTo(engine.Scenes);
-        engine.LoadSceneNow(GameScenes.PlayScene);
+        foreach (var scene in scenes)
+            engine.Scenes.Add(scene);
+        engine.LoadSceneNow(GameScenes.PlaySceneName);
         trunk = engine.Find("LevelSelect")!.Transform.GetChild(index).GetChild(0);
         return engine;
     }
@@ -223,7 +216,7 @@ public static class LevelBot
         return gap < need ? 0 : 1 + (int)((gap - need) / leading);
     }
 
-    private sealed class Game(int index, LevelDesign design, int stock, float[] survey, bool[] stepped, int flight, int advance, int frames)
+    private sealed class Game(IReadOnlyList<SceneDefinition> scenes, int index, LevelDesign design, int stock, float[] survey, bool[] stepped, int flight, int advance, int frames)
     {
         private readonly List<float> stuck = new();
         private readonly float topSpeed = TopSpeed(design);
@@ -236,14 +229,14 @@ public static class LevelBot
 
         public BotResult Run()
         {
-            engine = Start(index, out trunk);
+            engine = Start(scenes, index, out trunk);
             tapTurn = trunk.SceneObject.GetComponent<TrunkRotate2>();
             health = trunk.SceneObject.GetComponent<TrunkHealth>()!;
             timer = trunk.SceneObject.GetComponent<Timer>()!;
             bentLine = FindEvenInactive(engine, "BentLine");
 
             int throws = 0, planned = -1, children = trunk.ChildCount;
-            float smallestGap = 360f, pendingGap = 360f;
+            float smallestGap = 360f, pendingGap = 360f, lastLanding = design.Countdown;
             for (int f = 0; f < frames; f++)
             {
                 if (planned < 0 && f >= FirstChance && bentLine.ActiveSelf && throws < stock)
@@ -262,8 +255,10 @@ public static class LevelBot
                 if (tapTurn is not null && Environment.GetEnvironmentVariable("BOT_TRACE") is not null)
                     Console.Error.WriteLine($"    f{f} stepped {stepped[f]} index {tapTurn.rotationIndex} turn {trunk.ZRotation:0.00}{(tap ? " TAP" : "")}");
 
-                if (health.health == 0 && timer.timeLeft > 0f)
-                    return new BotResult(design.Level, throws, smallestGap, design.Countdown - timer.timeLeft, design.Countdown, null);
+                // The target breaks as the last knife sticks, or on a spawner level (a target one hit stronger than the
+                // stock) the win sequence stores the next level without a break.
+                if ((health.health == 0 && timer.timeLeft > 0f) || engine.Preferences.GetInt(PrefKeys.CharacterSelected) != index)
+                    return new BotResult(design.Level, throws, smallestGap, design.Countdown - lastLanding, design.Countdown, null);
                 if (engine.Find("RestartButton") is not null)
                 {
                     string why = timer.timeLeft <= 0f ? "the countdown ran out" : $"knife {throws} met a knife in the target";
@@ -273,6 +268,7 @@ public static class LevelBot
                 if (trunk.ChildCount != children)
                 {
                     children = trunk.ChildCount;
+                    lastLanding = timer.timeLeft;
                     if (Environment.GetEnvironmentVariable("BOT_DEBUG") is not null)
                         Console.Error.WriteLine($"   f{f} landed {Wrap(trunk.GetChild(trunk.ChildCount - 1).LocalEulerAngles.Z):0.0}");
                     stuck.Clear();
@@ -339,9 +335,9 @@ public static class LevelBot
                 return;
             }
             // A tap pattern holds its speed until a throw in a frame with a physics step moves it on.
-            var pattern = tapTurn.rotationPattern;
+            var pattern = design.Rotation.Steps;
             int at = tapTurn.rotationIndex;
-            float current = pattern[at].Speed, next = pattern[(at + 1) % pattern.Length].Speed;
+            float current = pattern[at].Speed, next = pattern[(at + 1) % pattern.Count].Speed;
             bool moves = stepped[tap];
             float turn = trunk.ZRotation;
             speed = current;

@@ -3,13 +3,13 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Thunk.Game;
-using Thunk.Game.Content;
+using Thunk.Game.Content.Levels;
 
 namespace Thunk.LevelTool;
 
 /// <summary>
 /// Writes the tuned part of every level design by one rule, so the file can be regenerated after a merge: health
-/// (the level's stock), countdown, the speeds and durations of timed and tap patterns, obstacles, the boss flag and
+/// (the level's stock, one more on a spawner level), countdown, the speeds and durations of timed and tap patterns, obstacles, the boss flag and
 /// the look. The turning mode of each level and every field this rule does not own are kept as they are.
 /// </summary>
 public static class LevelGenerator
@@ -74,6 +74,8 @@ public static class LevelGenerator
         var random = new Dice(level);
         LevelTable.TryGet(level - 1, out var row);
         int stock = row.KnifeCount;
+        // A spawner gives a knife only while the target can take two more hits: its target is one hit stronger.
+        bool spawner = entry["spawner"] is JsonValue flag && flag.TryGetValue(out bool on) && on;
         float d = Difficulty(level);
         bool boss = IsBoss(level);
         string look = boss ? "Boss" : Woods[(level - 1) / 6 % Woods.Length];
@@ -100,7 +102,7 @@ public static class LevelGenerator
         var line = new StringBuilder();
         line.Append("{ \"level\": ").Append(level)
             .Append(", \"look\": \"").Append(look).Append('"')
-            .Append(", \"health\": ").Append(stock)
+            .Append(", \"health\": ").Append(spawner ? stock + 1 : stock)
             .Append(", \"countdown\": ").Append(Number(countdown))
             .Append(", \"rotation\": ").Append(rotation);
         if (obstacles.Count > 0)
@@ -124,7 +126,9 @@ public static class LevelGenerator
         var steps = new List<(float Speed, float Duration)>();
         if (level <= 3)
         {
-            steps.Add((level % 2 == 0 ? top : -top, 5f));
+            // The first levels teach the throw at gentle, steady speeds.
+            float[] gentle = [-1.2f, 1.3f, -1.5f];
+            steps.Add((gentle[level - 1], 5f));
         }
         else if (level == 4)
         {

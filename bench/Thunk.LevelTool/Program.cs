@@ -1,5 +1,4 @@
-using Thunk.Game;
-using Thunk.Game.Content;
+using Thunk.Game.Content.Levels;
 
 namespace Thunk.LevelTool;
 
@@ -10,7 +9,7 @@ namespace Thunk.LevelTool;
 public static class Program
 {
     private const string Usage = """
-        usage: Thunk.LevelTool generate [LEVELS]          rewrite the designs file (default src/Thunk.Game/content/levels.json)
+        usage: Thunk.LevelTool generate [LEVELS]          rewrite the designs file (default src/Thunk.Game/content/levels/levels.json)
                Thunk.LevelTool report [LEVELS] [PNG]      play every level with the bot, print its report, draw the curve
                                                           (default docs/difficulty.png)
         """;
@@ -22,7 +21,7 @@ public static class Program
             Console.Error.WriteLine(Usage);
             return 2;
         }
-        string levels = args.Length > 1 ? args[1] : Path.Combine("src", "Thunk.Game", "content", LevelDesigns.FileName);
+        string levels = args.Length > 1 ? args[1] : Path.Combine("src", "Thunk.Game", "content", "levels", LevelDesigns.FileName);
         switch (args[0])
         {
             case "generate":
@@ -32,8 +31,7 @@ public static class Program
                 return 0;
             case "play":
                 var all = LevelDesigns.Parse(File.ReadAllText(levels), levels);
-                GameScenes.Designs = all;
-                Console.WriteLine(LevelBot.Play(all[int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) - 1]));
+                Console.WriteLine(LevelBot.Play(all, int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) - 1));
                 return 0;
             case "report":
                 var designs = LevelDesigns.Parse(File.ReadAllText(levels), levels);
