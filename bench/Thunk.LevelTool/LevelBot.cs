@@ -36,7 +36,7 @@ public static class LevelBot
 
     // A thrown knife is lost when it lands within LeadingRoom of a stuck knife on the side the stuck knife turns
     // towards the flight, or within TrailingRoom on the other; measured in play (the knife-room test checks it).
-    private const float TrailingRoom = 6f;
+    private const float TrailingRoom = 7f;
     private const float LeadingRoomStill = 7f;
     private const float LeadingRoomPerSpeed = 2.9f;
     private const float Margin = 2f;
@@ -279,7 +279,11 @@ public static class LevelBot
             return new BotResult(design.Level, throws, smallestGap, design.Countdown, design.Countdown, $"no win within {frames} frames");
         }
 
-        /// <summary>The frame to throw in: the earliest that lands clear and leaves room for the rest, else the roomiest.</summary>
+        /// <summary>
+        /// The frame to throw in. Of the throws in the next two seconds that land clear and leave room for the rest of
+        /// the stock, the earliest that lands in a stretch of rim at least half as wide as the widest on offer, so the
+        /// knives spread round the target instead of crowding one side; if no throw leaves room, the roomiest.
+        /// </summary>
         private int Plan(int now, int left, out float gap)
         {
             if (stuck.Count == 0)
@@ -287,8 +291,7 @@ public static class LevelBot
                 for (int i = 0; i < trunk.ChildCount; i++)
                     stuck.Add(Wrap(trunk.GetChild(i).LocalEulerAngles.Z));
             }
-            int best = -1, bestCapacity = -1;
-            gap = 360f;
+            var candidates = new List<(int Frame, int Capacity, float Window)>();
             for (int f = now; f < now + Lookahead && f + flight + 1 < survey.Length; f++)
             {
                 Predict(now, f, out float landing, out float speed);
@@ -301,22 +304,30 @@ public static class LevelBot
                         break;
                     }
                 }
-                if (!clear)
-                    continue;
-                int capacity = CapacityWith(landing);
-                if (capacity >= left - 1)
+                if (clear)
+                    candidates.Add((f, CapacityWith(landing), Window(landing, speed)));
+            }
+            gap = 360f;
+            if (candidates.Count == 0)
+                return -1;
+            float widest = 0f;
+            int roomiest = 0;
+            foreach (var c in candidates)
+            {
+                if (c.Capacity >= left - 1)
+                    widest = MathF.Max(widest, c.Window);
+                roomiest = Math.Max(roomiest, c.Capacity);
+            }
+            foreach (var c in candidates)
+            {
+                bool pick = widest > 0f ? c.Capacity >= left - 1 && c.Window >= 0.5f * widest : c.Capacity == roomiest;
+                if (pick)
                 {
-                    gap = Window(landing, speed);
-                    return f;
-                }
-                if (capacity > bestCapacity)
-                {
-                    bestCapacity = capacity;
-                    best = f;
-                    gap = Window(landing, speed);
+                    gap = c.Window;
+                    return c.Frame;
                 }
             }
-            return best;
+            return -1;
         }
 
         /// <summary>Where a knife thrown in frame <paramref name="tap"/> lands on the target, and how fast the target then turns.</summary>
@@ -354,21 +365,17 @@ public static class LevelBot
         /// <summary>The width of the clear stretch of rim a landing lies in: how far either way it could have landed and stuck.</summary>
         private float Window(float landing, float speed)
         {
-            const float probe = 0.5f;
-            float width = 0f;
-            foreach (float direction in (float[])[-probe, probe])
+            float leading = LeadingRoomStill + LeadingRoomPerSpeed * MathF.Abs(speed) + Margin;
+            float trailing = TrailingRoom + Margin;
+            // Around each stuck knife o, landings between o - below and o + above meet it.
+            float below = speed >= 0f ? leading : trailing, above = speed >= 0f ? trailing : leading;
+            float up = 360f, down = 360f;
+            foreach (float o in stuck)
             {
-                for (float d = probe; d < 360f; d += probe)
-                {
-                    bool meets = false;
-                    foreach (float o in stuck)
-                        meets |= Meets(landing + direction / probe * d, o, speed);
-                    if (meets)
-                        break;
-                    width += probe;
-                }
+                up = MathF.Min(up, Wrap(o - below - landing));
+                down = MathF.Min(down, Wrap(landing - o - above));
             }
-            return MathF.Min(360f, width);
+            return MathF.Min(360f, up + down);
         }
 
         /// <summary>How many more knives the target holds once one lands at <paramref name="landing"/>.</summary>
