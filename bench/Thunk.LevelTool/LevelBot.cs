@@ -9,7 +9,8 @@ namespace Thunk.LevelTool;
 /// <param name="SmallestGap">The narrowest clear stretch of rim a throw had to land in, degrees, between the knives already there.</param>
 /// <param name="TimeUsed">Seconds of the countdown gone when the target broke (or when the level was lost).</param>
 /// <param name="Failure">Why the level was not won; null when it was.</param>
-public sealed record BotResult(int Level, int Throws, float SmallestGap, float TimeUsed, float Countdown, string? Failure)
+/// <param name="Taps">The frames the bot tapped in, counted from the scene's load; replayed, they play the level again.</param>
+public sealed record BotResult(int Level, int Throws, float SmallestGap, float TimeUsed, float Countdown, string? Failure, IReadOnlyList<int> Taps)
 {
     public bool Won => Failure is null;
 
@@ -146,7 +147,8 @@ public static class LevelBot
         return (flight, advance);
     }
 
-    private static Engine Start(IReadOnlyList<SceneDefinition> scenes, int index, out Transform trunk)
+    /// <summary>A fresh play scene at this level, as the bot plays it.</summary>
+    public static Engine Start(IReadOnlyList<SceneDefinition> scenes, int index, out Transform trunk)
     {
         var preferences = new PreferenceStore();
         preferences.SetInt(PrefKeys.CharacterSelected, index);
@@ -158,8 +160,8 @@ public static class LevelBot
         return engine;
     }
 
-    /// <summary>One frame, the same in every run of a level: the tutorial overlay is dismissed early, as a player would.</summary>
-    private static void Advance(Engine game, int frame, bool tap)
+    /// <summary>One frame, the same in every run of a level (pass the frame's number from the scene's load): the tutorial overlay is dismissed early, as a player would.</summary>
+    public static void Advance(Engine game, int frame, bool tap)
     {
         if (frame == TutorialFrame)
         {
@@ -236,6 +238,7 @@ public static class LevelBot
             bentLine = FindEvenInactive(engine, "BentLine");
 
             int throws = 0, planned = -1, children = trunk.ChildCount;
+            var taps = new List<int>();
             float smallestGap = 360f, pendingGap = 360f, lastLanding = design.Countdown;
             for (int f = 0; f < frames; f++)
             {
@@ -244,6 +247,7 @@ public static class LevelBot
                 bool tap = planned == f;
                 if (tap)
                 {
+                    taps.Add(f);
                     Predict(f, f, out float pl, out float ps);
                     if (Environment.GetEnvironmentVariable("BOT_DEBUG") is not null)
                         Console.Error.WriteLine($"L{design.Level} f{f} flight {flight} predicted {pl:0.0} speed {ps:0.00} stuck [{string.Join(",", stuck.Select(x => x.ToString("0")))}]");
@@ -258,12 +262,12 @@ public static class LevelBot
                 // The target breaks as the last knife sticks, or on a spawner level (a target one hit stronger than the
                 // stock) the win sequence stores the next level without a break.
                 if ((health.health == 0 && timer.timeLeft > 0f) || engine.Preferences.GetInt(PrefKeys.CharacterSelected) != index)
-                    return new BotResult(design.Level, throws, smallestGap, design.Countdown - lastLanding, design.Countdown, null);
+                    return new BotResult(design.Level, throws, smallestGap, design.Countdown - lastLanding, design.Countdown, null, taps);
                 if (engine.Find("RestartButton") is not null)
                 {
                     string why = timer.timeLeft <= 0f ? "the countdown ran out" : $"knife {throws} met a knife in the target";
                     return new BotResult(design.Level, throws, smallestGap, design.Countdown - MathF.Max(0f, timer.timeLeft), design.Countdown,
-                        $"{why} after {throws} of {stock} throws");
+                        $"{why} after {throws} of {stock} throws", taps);
                 }
                 if (trunk.ChildCount != children)
                 {
@@ -276,7 +280,7 @@ public static class LevelBot
                         stuck.Add(Wrap(trunk.GetChild(i).LocalEulerAngles.Z));
                 }
             }
-            return new BotResult(design.Level, throws, smallestGap, design.Countdown, design.Countdown, $"no win within {frames} frames");
+            return new BotResult(design.Level, throws, smallestGap, design.Countdown, design.Countdown, $"no win within {frames} frames", taps);
         }
 
         /// <summary>

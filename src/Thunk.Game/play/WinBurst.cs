@@ -29,6 +29,9 @@ public sealed class WinBurst : Component, IFrameHandler
     /// <summary>The level is the last one: winning it finishes the game.</summary>
     public bool LastLevel;
 
+    /// <summary>World units per second upward added to every chunk's flight, so the burst goes up before it falls.</summary>
+    private static readonly Vector2 Lift = new(0f, 2f);
+
     private bool burst;
 
     public void OnFrame()
@@ -71,7 +74,7 @@ public sealed class WinBurst : Component, IFrameHandler
             var turned = Vector2.Transform(new Vector2(local.X, local.Y), rotation);
             chunk.LocalPosition = new Vector3(turned, local.Z);
             chunk.LocalEulerAngles = new Vector3(0f, 0f, degrees);
-            flight.Velocity = Vector2.TransformNormal(flight.Velocity, rotation);
+            flight.Velocity = Vector2.TransformNormal(flight.Velocity, rotation) + Lift;
         }
     }
 }

@@ -15,7 +15,7 @@ internal static class PlayMoments
 {
     private static readonly Colour Ember = Colour.FromBytes(255, 110, 60);
 
-    private const float ChunkSpeed = 4.2f;
+    private const float ChunkSpeed = 5f;
     private const float BurstLifetime = 1.5f;
 
     /// <summary>"   YOU WIN!" begins with three spaces; a space is about 0.3 of the font size in the fonts the game uses.</summary>
@@ -111,7 +111,7 @@ internal static class PlayMoments
             var outward = offset.LengthSquared() > 1e-6f ? Vector2.Normalize(offset) : Vector2.UnitY;
             piece.AddComponent(new ChunkFlight
             {
-                Velocity = outward * ChunkSpeed * (0.8f + 0.08f * (i % 4)) + new Vector2(0f, 2f),
+                Velocity = outward * ChunkSpeed * (0.8f + 0.08f * (i % 4)),
                 Spin = (i % 2 == 0 ? 1f : -1f) * (140f + 35f * (i % 3)),
             });
         }
