@@ -33,6 +33,45 @@ public sealed class LevelBotTests(ITestOutputHelper output)
         Assert.StartsWith("level  30: NOT WON: the countdown ran out", result.ToString(), StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// The room a knife needs, measured: on a target turning steadily, a second knife is thrown about one turn after
+    /// the first, a frame later each time, and the closest it sticks on either side of the first bounds the zone where
+    /// it is lost. The start-up check must ask no more room than that, and the bot must keep clear of all of it.
+    /// </summary>
+    [Theory]
+    [InlineData(1.2f)]
+    [InlineData(-2.5f)]
+    public void TheRoomAKnifeNeedsIsWhatPlayMeasures(float speed)
+    {
+        var designs = LevelDesigns.Load().ToArray();
+        designs[0] = designs[0] with { Countdown = 60f, Rotation = new RotationDesign(RotationMode.Timed, 0, [new RotationStep(speed, 100f)]) };
+        var scenes = GameScenes.BuildList(designs);
+        float perFrame = MathF.Abs(speed) * 50f / 60f;
+        int turn = (int)MathF.Round(360f / perFrame), span = (int)MathF.Ceiling(24f / perFrame);
+
+        // Each throw later lands a little further round; a knife that bites right beside another now and then
+        // sticks, so the zone runs from the last stick before the first loss to the first stick after the last one.
+        var landings = new List<float?>();
+        for (int later = turn - span; later <= turn + span; later++)
+        {
+            var game = LevelBot.Start(scenes, 0, out var trunk);
+            for (int f = 0; f < 60 + later + 40 && game.Find("RestartButton") is null; f++)
+                LevelBot.Advance(game, f, f == 40 || f == 40 + later);
+            landings.Add(trunk.ChildCount < 2 ? null
+                : LevelBot.Towards(trunk.GetChild(0).LocalEulerAngles.Z, trunk.GetChild(1).LocalEulerAngles.Z));
+        }
+        int first = landings.FindIndex(d => d is null), last = landings.FindLastIndex(d => d is null);
+        Assert.True(first > 0 && last < landings.Count - 1, "the sweep reaches past the zone on both sides");
+        float below = MathF.Min(landings[first - 1]!.Value, landings[last + 1]!.Value);
+        float above = MathF.Max(landings[first - 1]!.Value, landings[last + 1]!.Value);
+        output.WriteLine($"speed {speed}: a second knife sticks {below:0.0} or {above:0.0} degrees from the first, and is lost between");
+
+        Assert.InRange(above - below, KnifeRoom.KnifeWidth, 40f);
+        Assert.True(2f * KnifeRoom.Needed(speed) <= above - below + perFrame, "the start-up check asks more room than a knife needs");
+        Assert.True(LevelBot.Meets(0.5f * below, 0f, speed) && LevelBot.Meets(0.5f * above, 0f, speed));
+        Assert.True(LevelBot.Meets(below + perFrame, 0f, speed) && LevelBot.Meets(above - perFrame, 0f, speed), "the bot would throw into the zone");
+    }
+
     [Fact]
     public void TheChartIsAPngWhosePixelsReadBack()
     {
