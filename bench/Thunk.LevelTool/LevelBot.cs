@@ -200,10 +200,11 @@ public static class LevelBot
 
     /// <summary>Whether a knife landing at <paramref name="landing"/> meets a knife stuck at <paramref name="stuck"/>.</summary>
     /// <param name="speed">The target's turn as the knife arrives, degrees per physics step, positive counter-clockwise.</param>
-    public static bool Meets(float landing, float stuck, float speed)
+    /// <param name="turnedBack">The target changed direction as the knife came in, so either side may have swept into it.</param>
+    public static bool Meets(float landing, float stuck, float speed, bool turnedBack = false)
     {
         float leading = LeadingRoomStill + LeadingRoomPerSpeed * MathF.Abs(speed) + Margin;
-        float trailing = TrailingRoom + Margin;
+        float trailing = turnedBack ? leading : TrailingRoom + Margin;
         float d = Towards(stuck, landing);
         // Turning counter-clockwise, a stuck knife's handle sweeps towards landings clockwise of it (negative d).
         return speed >= 0f ? d > -leading && d < trailing : d > -trailing && d < leading;
@@ -248,16 +249,11 @@ public static class LevelBot
                 if (tap)
                 {
                     taps.Add(f);
-                    Predict(f, f, out float pl, out float ps);
-                    if (Environment.GetEnvironmentVariable("BOT_DEBUG") is not null)
-                        Console.Error.WriteLine($"L{design.Level} f{f} flight {flight} predicted {pl:0.0} speed {ps:0.00} stuck [{string.Join(",", stuck.Select(x => x.ToString("0")))}]");
                     planned = -1;
                     throws++;
                     smallestGap = MathF.Min(smallestGap, pendingGap);
                 }
                 Advance(engine, f, tap);
-                if (tapTurn is not null && Environment.GetEnvironmentVariable("BOT_TRACE") is not null)
-                    Console.Error.WriteLine($"    f{f} stepped {stepped[f]} index {tapTurn.rotationIndex} turn {trunk.ZRotation:0.00}{(tap ? " TAP" : "")}");
 
                 // The target breaks as the last knife sticks, or on a spawner level (a target one hit stronger than the
                 // stock) the win sequence stores the next level without a break.
@@ -273,8 +269,6 @@ public static class LevelBot
                 {
                     children = trunk.ChildCount;
                     lastLanding = timer.timeLeft;
-                    if (Environment.GetEnvironmentVariable("BOT_DEBUG") is not null)
-                        Console.Error.WriteLine($"   f{f} landed {Wrap(trunk.GetChild(trunk.ChildCount - 1).LocalEulerAngles.Z):0.0}");
                     stuck.Clear();
                     for (int i = 0; i < trunk.ChildCount; i++)
                         stuck.Add(Wrap(trunk.GetChild(i).LocalEulerAngles.Z));
@@ -298,11 +292,11 @@ public static class LevelBot
             var candidates = new List<(int Frame, int Capacity, float Window)>();
             for (int f = now; f < now + Lookahead && f + flight + 1 < survey.Length; f++)
             {
-                Predict(now, f, out float landing, out float speed);
+                Predict(now, f, out float landing, out float speed, out bool turnedBack);
                 bool clear = true;
                 foreach (float o in stuck)
                 {
-                    if (Meets(landing, o, speed))
+                    if (Meets(landing, o, speed, turnedBack))
                     {
                         clear = false;
                         break;
@@ -335,8 +329,10 @@ public static class LevelBot
         }
 
         /// <summary>Where a knife thrown in frame <paramref name="tap"/> lands on the target, and how fast the target then turns.</summary>
-        private void Predict(int now, int tap, out float landing, out float speed)
+        private void Predict(int now, int tap, out float landing, out float speed, out bool turnedBack)
         {
+            // The last frames of the flight, while the knife passes the handles of the knives already stuck.
+            const int approach = 8;
             int arrive = tap + flight;
             while (arrive + 1 < survey.Length && !stepped[arrive])
                 arrive++;
@@ -347,6 +343,8 @@ public static class LevelBot
                     before--;
                 speed = Towards(survey[before], survey[arrive]);
                 landing = Wrap(-survey[arrive]);
+                float earlier = Towards(survey[arrive - approach], survey[arrive - approach / 2]);
+                turnedBack = earlier * speed < 0f;
                 return;
             }
             // A tap pattern holds its speed until a throw in a frame with a physics step moves it on.
@@ -354,6 +352,7 @@ public static class LevelBot
             int at = tapTurn.rotationIndex;
             float current = pattern[at].Speed, next = pattern[(at + 1) % pattern.Count].Speed;
             bool moves = stepped[tap];
+            turnedBack = moves && current * next < 0f && tap + advance > arrive - approach;
             float turn = trunk.ZRotation;
             speed = current;
             for (int f = now; f <= arrive; f++)

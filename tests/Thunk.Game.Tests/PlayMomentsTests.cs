@@ -22,6 +22,7 @@ public sealed class PlayMomentsTests
         Assert.Equal("TIME'S UP!", play.Object("TimeUpText").GetComponent<TextLabel>()!.Text);
         Assert.True(play.Object("RestartButton").ActiveSelf);
         Assert.False(play.Object("Restart").ActiveSelf);
+        Assert.False(play.Object("ThrowHint").ActiveSelf);
         Assert.Equal(1, play.Plays("Moments", "Fail"));
     }
 
@@ -158,6 +159,8 @@ public sealed class PlayMomentsTests
         var stuck = play.Trunk.GetChild(obstacles).SceneObject.GetComponent<BoxCollider2D>()!;
         var obstacle = play.Trunk.GetChild(0).SceneObject.GetComponent<BoxCollider2D>()!;
         Assert.Equal((stuck.Offset, stuck.Size), (obstacle.Offset, obstacle.Size));
+        // As deep in the wood as a thrown knife comes to rest.
+        Assert.Equal(stuck.Transform.LocalPosition.Length(), obstacle.Transform.LocalPosition.Length(), 0.05f);
 
         play.RunUntil(() => play.Trunk.ChildCount == 0, 60 * 30);
         Assert.Null(obstacle.Transform.Parent);

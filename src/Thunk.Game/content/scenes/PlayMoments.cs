@@ -66,9 +66,9 @@ internal static class PlayMoments
 
         if (current.Level == 1)
         {
-            var hint = Ui(engine, "ThrowHint", root, BottomCentre, new Vector2(0f, 330f), new Vector2(400f, 50f));
+            var hint = Ui(engine, "ThrowHint", root, BottomCentre, new Vector2(0f, 400f), new Vector2(400f, 50f));
             Label(hint, "TAP TO THROW", 34f, Gold);
-            moments.AddComponent(new ThrowHint { BentLine = lines.Bent, Hint = hint });
+            moments.AddComponent(new ThrowHint { BentLine = lines.Bent, Hint = hint, RestartButton = restartButton });
         }
 
         if (current.Boss)

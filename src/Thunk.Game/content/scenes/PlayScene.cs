@@ -36,7 +36,7 @@ internal static class PlayScene
     private static readonly Vector2 StuckColliderSize = new(0.17f, 1.2f);
 
     /// <summary>How far an obstacle's origin sits from the target's centre: where thrown knives come to rest.</summary>
-    private const float ObstacleRadius = 0.98f;
+    private const float ObstacleRadius = 1.3f;
 
     /// <summary>The impulse of an impulse knife's throw: with its mass, about the speed of a straight knife at the start.</summary>
     private const float ImpulseThrow = 3.2f;
