@@ -32,7 +32,9 @@ internal static class PlayScene
     private static readonly Colour Dim = Colour.FromBytes(12, 8, 16, 170);
     private static readonly Colour UsedIcon = Colour.FromBytes(255, 255, 255, 60);
     private static readonly Colour ButtonFill = Colour.FromBytes(232, 120, 64);
-    private static readonly Colour QuietFill = Colour.FromBytes(255, 255, 255, 40);
+
+    private static readonly Vector3 HeaderKnifeRest = new(0f, 3.72f, 0f);
+    private const float HeaderKnifeSpeed = 18f;
 
     private const int IconsPerColumn = 13;
     private static readonly Vector2 IconSize = new(16f, 44f);
@@ -43,17 +45,24 @@ internal static class PlayScene
         int stored = engine.Preferences.GetInt(PrefKeys.CharacterSelected);
         var current = designs[Math.Clamp(stored, 0, designs.Count - 1)];
 
+        // Slow motion shrinks the fixed step for good; each level play starts again at the game's own step.
+        engine.Time.FixedStep = GameTime.DefaultFixedStep;
+
         var cameraObject = engine.CreateObject("Main Camera");
         cameraObject.Transform.LocalPosition = new Vector3(0f, 0f, -10f);
         var camera = cameraObject.AddComponent<Camera>();
         camera.OrthographicSize = CameraSize;
         camera.Background = Colour.FromBytes(20, 14, 24);
+        var zoom = cameraObject.AddComponent<zoo22>();
         engine.CreateObject("Background").AddComponent(new SpriteRenderer { Sprite = GameArt.Background, SortingOrder = -100 });
 
         var dreamcatcher = engine.CreateObject("Dreamcatcher");
         dreamcatcher.Transform.LocalPosition = TargetPosition;
         dreamcatcher.Transform.LocalScale = Vector3.Zero;
         SceneKit.Sprite(dreamcatcher, GameArt.Dreamcatcher, -10);
+        // The secondary button moves the camera in on the target, which the decoration marks in every level.
+        zoom.targetobject = dreamcatcher;
+        HeaderKnife(engine);
 
         var straightLine = engine.CreateObject("StraightLine");
         straightLine.Transform.LocalPosition = new Vector3(0f, -1.3f, 0f);
@@ -64,6 +73,7 @@ internal static class PlayScene
         bentLine.SetActive(false);
 
         var ui = BuildInterface(engine, current);
+        var pause = PauseMenu.Build(engine);
 
         var controllerObject = engine.CreateObject("GameController");
         var restartSound = engine.CreateObject("RestartSound", controllerObject.Transform);
@@ -84,8 +94,8 @@ internal static class PlayScene
             BentLine = bentLine,
             audioSource = restartSource,
             VibrationFlag = true,
-            VirationOffbutton = ui.VibrationOffButton,
-            VibrationOnbutton = ui.VibrationOnButton,
+            VirationOffbutton = pause.VibrationOffButton,
+            VibrationOnbutton = pause.VibrationOnButton,
             // The level runner switches the controller on in its first frame, after it has set the stock,
             // and holds it off on tutorial levels until the overlay is dismissed.
             Enabled = false,
@@ -102,6 +112,7 @@ internal static class PlayScene
             BentLine = bentLine,
         });
         ui.Bind(controller);
+        pause.Bind(controller, levelSelect, zoom, home: null);
 
         levelSelect.GameControllerScript = controller;
         levelSelect.LevelText = ui.LevelText;
@@ -215,6 +226,21 @@ internal static class PlayScene
         icon.AddComponent(new Image { Sprite = GameArt.KnifeIcon, Colour = Colour.White });
     });
 
+    /// <summary>A knife that flies in from the left as the level opens and comes to rest under the level's name.</summary>
+    private static void HeaderKnife(Engine engine)
+    {
+        var landing = engine.CreateObject("HeaderKnifeLanding");
+        landing.Transform.LocalPosition = HeaderKnifeRest;
+        var knife = engine.CreateObject("HeaderKnife");
+        knife.Transform.LocalPosition = HeaderKnifeRest + new Vector3(-7f, 0f, 0f);
+        knife.Transform.LocalRotation = Transform.FromEuler(new Vector3(0f, 0f, -90f));
+        knife.Transform.LocalScale = new Vector3(0.55f, 0.55f, 1f);
+        SceneKit.Sprite(knife, GameArt.Knife, -20, Colour.White.WithAlpha(0.8f));
+        // No collider: it is scenery, seen by nothing in play.
+        knife.AddComponent(new Body2D { GravityScale = 0f });
+        knife.AddComponent(new FlyinScript { target = landing.Transform, speed = HeaderKnifeSpeed });
+    }
+
     private static SceneObject TutorialOverlay(Engine engine, Transform level, string name, string title, string text, Action dismiss)
     {
         var overlay = engine.CreateObject(name, level);
@@ -236,9 +262,13 @@ internal static class PlayScene
         canvas.AddComponent<Canvas>();
         var root = canvas.Transform;
 
-        SceneKit.Label(SceneKit.Ui(engine, "LevelWord", root, SceneKit.TopCentre, new Vector2(37f, -56f), new Vector2(120f, 44f), new Vector2(1f, 1f)),
+        // The level's name grows into place as the level opens.
+        var header = SceneKit.Ui(engine, "LevelHeader", root, SceneKit.TopCentre, new Vector2(0f, -56f), new Vector2(300f, 44f));
+        header.Transform.LocalScale = new Vector3(0.4f, 0.4f, 1f);
+        header.AddComponent(new RescaleObject { maxScale = Vector3.One, speed = 6f });
+        SceneKit.Label(SceneKit.Ui(engine, "LevelWord", header.Transform, SceneKit.TopCentre, new Vector2(37f, 0f), new Vector2(120f, 44f), new Vector2(1f, 1f)),
             "LEVEL", 34f, Ink, TextAlignment.Right);
-        var levelText = SceneKit.Label(SceneKit.Ui(engine, "LevelText", root, SceneKit.TopCentre, new Vector2(-35f, -56f), new Vector2(220f, 44f), new Vector2(0f, 1f)),
+        var levelText = SceneKit.Label(SceneKit.Ui(engine, "LevelText", header.Transform, SceneKit.TopCentre, new Vector2(-35f, 0f), new Vector2(220f, 44f), new Vector2(0f, 1f)),
             "", 34f, Gold, TextAlignment.Left);
 
         var timerLabel = SceneKit.Label(SceneKit.Ui(engine, "Timer", root, SceneKit.TopRight, new Vector2(-24f, -24f), new Vector2(120f, 48f)),
@@ -267,12 +297,6 @@ internal static class PlayScene
             Spacing = IconSpacing,
         });
 
-        var vibrationOn = SceneKit.TextButton(engine, "VibrationOnbutton", root, SceneKit.TopLeft, new Vector2(20f, -20f), new Vector2(112f, 44f),
-            "VIBRATE", 18f, QuietFill, Ink);
-        var vibrationOff = SceneKit.TextButton(engine, "VirationOffbutton", root, SceneKit.TopLeft, new Vector2(20f, -20f), new Vector2(112f, 44f),
-            "STILL", 18f, QuietFill, Ink.WithAlpha(0.6f));
-        vibrationOff.SetActive(false);
-
         var restartPanel = SceneKit.FullScreen(engine, "Restart", root);
         SceneKit.Picture(restartPanel, null, Dim);
         SceneKit.Label(SceneKit.Ui(engine, "Oops", restartPanel.Transform, SceneKit.Centre, new Vector2(0f, 40f), new Vector2(500f, 80f)),
@@ -283,22 +307,22 @@ internal static class PlayScene
         SceneKit.Picture(restartButton, GameArt.ButtonPanel, ButtonFill);
         SceneKit.Picture(SceneKit.Ui(engine, "RestartIcon", restartButton.Transform, SceneKit.Centre, Vector2.Zero, new Vector2(84f, 84f)),
             GameArt.RestartIcon, Ink);
+        // Shown on a loss, it grows in from small.
+        restartButton.Transform.LocalScale = new Vector3(0.3f, 0.3f, 1f);
+        restartButton.AddComponent(new RescaleObject { maxScale = Vector3.One, speed = 15f });
         restartButton.SetActive(false);
 
-        return new Interface(levelText, timerLabel, textKnifeCount, knifeCountNo, panel, restartButton, restartPanel, vibrationOn, vibrationOff);
+        return new Interface(levelText, timerLabel, textKnifeCount, knifeCountNo, panel, restartButton, restartPanel);
     }
 
     /// <summary>The interface objects the play components point at.</summary>
     private sealed record Interface(TextLabel LevelText, TextLabel TimerLabel, SceneObject TextKnifeCount, TextLabel KnifeCountNo,
-        SceneObject PanelKnives, SceneObject RestartButton, SceneObject RestartPanel, SceneObject VibrationOnButton, SceneObject VibrationOffButton)
+        SceneObject PanelKnives, SceneObject RestartButton, SceneObject RestartPanel)
     {
         /// <summary>Connects the buttons to the controller's handlers once it exists.</summary>
         public void Bind(GameController controller)
         {
             RestartButton.AddComponent<Button>().AddClickHandler(controller.RestartGame);
-            // The button shown while vibration is on switches it off, and the other way round.
-            VibrationOnButton.GetComponent<Button>()!.AddClickHandler(controller.VibrationOff);
-            VibrationOffButton.GetComponent<Button>()!.AddClickHandler(controller.VibrationOn);
         }
     }
 }

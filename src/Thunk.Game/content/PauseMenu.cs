@@ -1,0 +1,153 @@
+using System.Numerics;
+using Thunk.Platform;
+
+namespace Thunk.Game.Content;
+
+/// <summary>
+/// The play scene's pause menu, on a canvas of its own above the play interface and the tutorial overlays: the
+/// navigation bar with the pause button (shown while playing), the close button with the shade (shown while
+/// paused), and the pause panel that slides up from below in real time, so it moves at time scale 0.
+/// </summary>
+internal static class PauseMenu
+{
+    public const string SlideIn = "PauseMenuSlideIn";
+    public const string SlideOut = "PauseMenuSlideOut";
+
+    /// <summary>Above the tutorial overlays, so the game can be paused while one is shown.</summary>
+    private const int SortingOrder = 20;
+
+    /// <summary>Where the panel waits below the canvas while the game runs.</summary>
+    public static readonly Vector2 HiddenOffset = new(0f, -1000f);
+
+    private static readonly Vector2 PanelSize = new(440f, 700f);
+    private static readonly Vector2 WideButton = new(300f, 68f);
+    private static readonly Vector2 SwitchButton = new(150f, 52f);
+    private static readonly Vector2 CornerButton = new(72f, 72f);
+    private static readonly Vector2 CornerOffset = new(20f, -20f);
+
+    private static readonly Colour Ink = Colour.FromBytes(246, 238, 224);
+    private static readonly Colour Gold = Colour.FromBytes(255, 206, 84);
+    private static readonly Colour Shade = Colour.FromBytes(12, 8, 16, 150);
+    private static readonly Colour MainFill = Colour.FromBytes(232, 120, 64);
+    private static readonly Colour QuietFill = Colour.FromBytes(255, 255, 255, 40);
+    private static readonly Colour CornerFill = Colour.FromBytes(255, 255, 255, 36);
+
+    /// <summary>The slides: in with a soft landing, out quicker; both in real time (the animator's time mode).</summary>
+    public static AnimatorController Slides { get; } = MakeSlides();
+
+    public static Parts Build(Engine engine)
+    {
+        var menu = engine.CreateObject("PauseMenu");
+        menu.AddComponent(new Canvas { SortingOrder = SortingOrder });
+        var root = menu.Transform;
+
+        var bar = SceneKit.Ui(engine, "NavigationBar", root, SceneKit.TopLeft, CornerOffset, CornerButton);
+        var pause = IconButton(engine, "PauseButton", bar.Transform, SceneKit.Centre, Vector2.Zero, PauseArt.PauseIcon);
+
+        // The shade takes every press the panel's buttons do not, so a tap while paused never reaches the play.
+        var close = SceneKit.FullScreen(engine, "CloseButton", root);
+        SceneKit.Picture(close, null, Shade);
+        close.AddComponent<Button>();
+        var closeCross = IconButton(engine, "CloseCross", close.Transform, SceneKit.TopLeft, CornerOffset, PauseArt.CloseIcon);
+
+        var panel = SceneKit.Ui(engine, "PauseMenuPanel", root, SceneKit.Centre, HiddenOffset, PanelSize);
+        SceneKit.Picture(panel, GameArt.PanelBackdrop, Colour.White);
+        panel.AddComponent<Button>();
+        panel.AddComponent(new Animator { Controller = Slides, UnscaledTime = true });
+        var p = panel.Transform;
+        SceneKit.Label(SceneKit.Ui(engine, "PausedTitle", p, SceneKit.TopCentre, new Vector2(0f, -28f), new Vector2(400f, 56f)), "PAUSED", 44f, Gold);
+
+        var resume = Wide(engine, "ResumeButton", p, -106f, "RESUME", MainFill);
+        var restart = Wide(engine, "RestartLevelButton", p, -190f, "RESTART LEVEL", QuietFill);
+        var home = Wide(engine, "HomeMenuButton", p, -274f, "HOME", QuietFill);
+
+        var vibrationOn = Switch(engine, "VibrationOnbutton", p, -80f, -368f, "VIBRATE", Ink);
+        var vibrationOff = Switch(engine, "VirationOffbutton", p, -80f, -368f, "STILL", Ink.WithAlpha(0.6f));
+        vibrationOff.SetActive(false);
+        var soundSlot = SceneKit.Ui(engine, "SoundSwitch", p, SceneKit.TopCentre, new Vector2(80f, -368f), SwitchButton);
+
+        var centreView = Wide(engine, "CentreViewButton", p, -452f, "CENTRE VIEW", QuietFill);
+        var startOver = Wide(engine, "StartOverButton", p, -536f, "START OVER", QuietFill);
+        SceneKit.Label(SceneKit.Ui(engine, "ZoomHint", p, SceneKit.BottomCentre, new Vector2(0f, 34f), new Vector2(400f, 60f)),
+            "Right button or Z: look closer", 20f, Ink.WithAlpha(0.7f));
+
+        var confirm = SceneKit.Ui(engine, "StartOverConfirm", p, SceneKit.Centre, Vector2.Zero, PanelSize);
+        SceneKit.Picture(confirm, GameArt.PanelBackdrop, Colour.White);
+        confirm.AddComponent<Button>();
+        SceneKit.Label(SceneKit.Ui(engine, "StartOverQuestion", confirm.Transform, SceneKit.Centre, new Vector2(0f, 120f), new Vector2(400f, 150f)),
+            "Start over from level 1?\nThe levels you reached\nstay open.", 30f, Ink);
+        var yes = SceneKit.TextButton(engine, "StartOverYes", confirm.Transform, SceneKit.Centre, new Vector2(0f, -40f), WideButton,
+            "START OVER", 30f, MainFill, Ink);
+        var no = SceneKit.TextButton(engine, "StartOverNo", confirm.Transform, SceneKit.Centre, new Vector2(0f, -130f), WideButton,
+            "KEEP PLAYING", 30f, QuietFill, Ink);
+        confirm.SetActive(false);
+
+        var script = menu.AddComponent(new PauseMenuScript { NavigationBar = bar, CloseButton = close, pauseMenuPanel = panel });
+        return new Parts(script, pause, closeCross, resume, restart, home, vibrationOn, vibrationOff, soundSlot, centreView, startOver, confirm, yes, no);
+    }
+
+    private static AnimatorController MakeSlides()
+    {
+        var slides = new AnimatorController("Pause Menu");
+        slides.AddState(SlideIn)
+            .Position(0f, HiddenOffset.X, HiddenOffset.Y)
+            .Position(0.2f, 0f, -60f)
+            .Position(0.32f, 0f, 0f);
+        slides.AddState(SlideOut)
+            .Position(0f, 0f, 0f)
+            .Position(0.25f, HiddenOffset.X, HiddenOffset.Y);
+        return slides;
+    }
+
+    private static SceneObject IconButton(Engine engine, string name, Transform parent, Vector2 anchor, Vector2 offset, Sprite icon)
+    {
+        var o = SceneKit.Ui(engine, name, parent, anchor, offset, CornerButton);
+        SceneKit.Picture(o, GameArt.ButtonPanel, CornerFill);
+        o.AddComponent<Button>();
+        SceneKit.Picture(SceneKit.Ui(engine, name + " Icon", o.Transform, SceneKit.Centre, Vector2.Zero, new Vector2(48f, 48f)), icon, Ink);
+        return o;
+    }
+
+    private static SceneObject Wide(Engine engine, string name, Transform panel, float y, string text, Colour fill) =>
+        SceneKit.TextButton(engine, name, panel, SceneKit.TopCentre, new Vector2(0f, y), WideButton, text, 30f, fill, Ink);
+
+    private static SceneObject Switch(Engine engine, string name, Transform panel, float x, float y, string text, Colour ink) =>
+        SceneKit.TextButton(engine, name, panel, SceneKit.TopCentre, new Vector2(x, y), SwitchButton, text, 22f, QuietFill, ink);
+
+    /// <summary>The menu's objects; <see cref="Bind"/> connects its buttons once the play components exist.</summary>
+    public sealed record Parts(PauseMenuScript Script, SceneObject PauseButton, SceneObject CloseCross, SceneObject ResumeButton,
+        SceneObject RestartButton, SceneObject HomeButton, SceneObject VibrationOnButton, SceneObject VibrationOffButton, SceneObject SoundSlot,
+        SceneObject CentreViewButton, SceneObject StartOverButton, SceneObject StartOverConfirm, SceneObject StartOverYes, SceneObject StartOverNo)
+    {
+        public void Bind(GameController controller, LevelSelect levels, zoo22 camera, Action? home)
+        {
+            var menu = Script;
+            Click(PauseButton, menu.PauseGame);
+            Click(CloseCross, menu.UnpauseGame);
+            Click(ResumeButton, menu.UnpauseGame);
+            // The restart waits in game time, so the game resumes first and the level reloads a moment later.
+            Click(RestartButton, menu.UnpauseGame);
+            Click(RestartButton, controller.RestartGame);
+            if (home is null)
+            {
+                HomeButton.SetActive(false);
+            }
+            else
+            {
+                Click(HomeButton, menu.UnpauseGame);
+                Click(HomeButton, home);
+            }
+            // The button shown while vibration is on switches it off, and the other way round.
+            Click(VibrationOnButton, controller.VibrationOff);
+            Click(VibrationOffButton, controller.VibrationOn);
+            Click(CentreViewButton, camera.ResetCamera);
+            Click(StartOverButton, () => StartOverConfirm.SetActive(true));
+            Click(StartOverNo, () => StartOverConfirm.SetActive(false));
+            // Level 1 is stored, then the scene reloads there; the levels already started stay marked.
+            Click(StartOverYes, levels.RestartConfrimButton);
+            Click(StartOverYes, levels.ConfrimButton);
+        }
+
+        private static void Click(SceneObject o, Action handler) => o.GetComponent<Button>()!.AddClickHandler(handler);
+    }
+}
