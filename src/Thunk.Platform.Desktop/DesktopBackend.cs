@@ -21,8 +21,9 @@ public sealed record DesktopOptions
 /// <summary>
 /// One resizable native window through raylib showing the portrait canvas letterboxed, with sound and
 /// vibration. Input: left mouse (and touch, which the system reports as the mouse), Space and Enter
-/// are the primary pointer; right mouse is the secondary button; Escape is Escape (it does not close
-/// the window); F11 toggles borderless fullscreen. Closing the window sets <see cref="CloseRequested"/>.
+/// are the primary pointer; right mouse and Z are the secondary button; Escape is Escape (it does not close
+/// the window); F11 toggles borderless fullscreen. Losing the focus or being minimised is reported once, as
+/// <see cref="InputFrame.FocusLost"/>. Closing the window sets <see cref="CloseRequested"/>.
 /// </summary>
 public sealed class DesktopBackend : IBackend
 {
@@ -35,6 +36,7 @@ public sealed class DesktopBackend : IBackend
     private readonly DesktopDevice device = new();
     private double lastFrameAt = -1;
     private Engine? lastDrawn;
+    private bool hadFocus = true;
     private bool disposed;
 
     /// <summary>Opens the window and the audio device; throws <see cref="InvalidOperationException"/> when no display can be reached.</summary>
@@ -87,15 +89,20 @@ public sealed class DesktopBackend : IBackend
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
             Raylib.ToggleBorderlessWindowed();
 
+        bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+        bool focusLost = hadFocus && !focused;
+        hadFocus = focused;
+
         input = new InputFrame
         {
             PrimaryDown = Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsKeyPressed(KeyboardKey.Space) ||
                           Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter),
             PrimaryUp = Raylib.IsMouseButtonReleased(MouseButton.Left) || Raylib.IsKeyReleased(KeyboardKey.Space) ||
                         Raylib.IsKeyReleased(KeyboardKey.Enter) || Raylib.IsKeyReleased(KeyboardKey.KpEnter),
-            SecondaryDown = Raylib.IsMouseButtonPressed(MouseButton.Right),
+            SecondaryDown = Raylib.IsMouseButtonPressed(MouseButton.Right) || Raylib.IsKeyPressed(KeyboardKey.Z),
             EscapeDown = Raylib.IsKeyPressed(KeyboardKey.Escape),
             EscapeUp = Raylib.IsKeyReleased(KeyboardKey.Escape),
+            FocusLost = focusLost,
             Pointer = WindowToCanvas(Raylib.GetMousePosition(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight()),
         };
         return delta;

@@ -92,6 +92,7 @@ internal sealed class GameHost
         SecondaryDown = player.SecondaryDown || scripted.SecondaryDown,
         EscapeDown = player.EscapeDown || scripted.EscapeDown,
         EscapeUp = player.EscapeUp || scripted.EscapeUp,
+        FocusLost = player.FocusLost || scripted.FocusLost,
         Pointer = scripted.Pointer ?? player.Pointer,
     };
 }

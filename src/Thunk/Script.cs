@@ -188,6 +188,9 @@ internal static class ScriptParser
                 return new InputCommand(line, text, [new InputFrame { SecondaryDown = true }, default]);
             case "escape":
                 return new InputCommand(line, text, Escape(t, args));
+            case "unfocus":
+                Arity("unfocus", args, 0);
+                return new InputCommand(line, text, [new InputFrame { FocusLost = true }]);
             case "click":
                 Arity("click NAME", args, 1);
                 return new ClickCommand(line, text, t[1].Text);
@@ -211,7 +214,7 @@ internal static class ScriptParser
             case "expect":
                 return Expect(line, text, t, args);
             default:
-                throw new FormatException($"unknown command \"{t[0].Text}\" (commands: frames, seconds, tap, secondary, escape, click, load, pref, timescale, dump, expect, screenshot)");
+                throw new FormatException($"unknown command \"{t[0].Text}\" (commands: frames, seconds, tap, secondary, escape, unfocus, click, load, pref, timescale, dump, expect, screenshot)");
         }
     }
 

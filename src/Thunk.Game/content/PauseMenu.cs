@@ -83,6 +83,7 @@ internal static class PauseMenu
         confirm.SetActive(false);
 
         var script = menu.AddComponent(new PauseMenuScript { NavigationBar = bar, CloseButton = close, pauseMenuPanel = panel });
+        menu.AddComponent(new PauseOnFocusLoss { pauseMenu = script });
         return new Parts(script, pause, closeCross, resume, restart, home, vibrationOn, vibrationOff, soundSlot, centreView, startOver, confirm, yes, no);
     }
 

@@ -11,6 +11,9 @@ public struct InputFrame
     public bool EscapeDown;
     public bool EscapeUp;
 
+    /// <summary>The window lost the keyboard focus or was minimised since the last frame.</summary>
+    public bool FocusLost;
+
     /// <summary>Pointer position in canvas units (the portrait reference resolution, y from the top like screen pixels), or null when unknown.</summary>
     public Vector2? Pointer;
 }
@@ -33,6 +36,9 @@ public sealed class InputState
     public bool EscapeWentDown => frame.EscapeDown;
 
     public bool EscapeReleased => frame.EscapeUp;
+
+    /// <summary>The window lost the focus or was minimised in this frame: the player has looked away.</summary>
+    public bool FocusLost => frame.FocusLost;
 
     public Vector2 PointerPosition { get; private set; }
 
