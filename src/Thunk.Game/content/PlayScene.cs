@@ -36,6 +36,8 @@ internal static class PlayScene
     private static readonly Vector3 HeaderKnifeRest = new(0f, 3.72f, 0f);
     private const float HeaderKnifeSpeed = 18f;
 
+    private const float BreakBurstLife = 0.45f;
+
     private const int IconsPerColumn = 13;
     private static readonly Vector2 IconSize = new(16f, 44f);
     private const float IconSpacing = 4f;
@@ -118,9 +120,10 @@ internal static class PlayScene
         levelSelect.LevelText = ui.LevelText;
         levelSelect.GameUI = gameUi;
 
+        var breakBurst = BreakBurstTemplate(GameArt.ChipTint(current.Look));
         for (int i = 0; i < designs.Count; i++)
         {
-            var level = BuildLevel(engine, levelSelectObject.Transform, designs[i], dreamcatcher, ui.TimerLabel);
+            var level = BuildLevel(engine, levelSelectObject.Transform, designs[i], dreamcatcher, ui.TimerLabel, breakBurst);
             if (i == LevelTable.FirstTutorialIndex)
             {
                 levelSelect.TrunkRotateScript1 = level.GetComponentInChildren<TrunkRotate>()!;
@@ -137,7 +140,8 @@ internal static class PlayScene
     }
 
     /// <summary>One level's own object: its target with health, countdown, turning pattern and hit animation.</summary>
-    private static SceneObject BuildLevel(Engine engine, Transform runner, LevelDesign design, SceneObject dreamcatcher, TextLabel timerLabel)
+    private static SceneObject BuildLevel(Engine engine, Transform runner, LevelDesign design, SceneObject dreamcatcher, TextLabel timerLabel,
+        ObjectTemplate breakBurst)
     {
         var level = engine.CreateObject("Level " + design.Level, runner);
         level.SetActive(false);
@@ -157,6 +161,7 @@ internal static class PlayScene
             startClip = breakSource,
             maxScale = new Vector3(1.5f, 1.5f, 1f),
             Dreamcatcher = dreamcatcher,
+            breakBurst = breakBurst,
         });
         trunk.AddComponent(new Timer { timeLeft = design.Countdown, timer = timerLabel });
 
@@ -218,6 +223,26 @@ internal static class PlayScene
             Spread = 150f,
         });
         knife.AddComponent(new KnifeScript { speed = KnifeSpeed });
+    });
+
+    /// <summary>
+    /// The splinters of a broken target: a burst that removes itself just before the next level loads, 0.5 s of
+    /// game time after the winning hit.
+    /// </summary>
+    private static ObjectTemplate BreakBurstTemplate(Colour chips) => new("BreakBurst", burst =>
+    {
+        burst.AddComponent(new ParticleSystem
+        {
+            BurstCount = 40,
+            Colour = chips,
+            EndColour = chips.WithAlpha(0f),
+            Speed = 4.5f,
+            SpeedVariation = 0.6f,
+            Lifetime = 0.45f,
+            Size = 0.11f,
+            PlayOnFirstActivation = true,
+        });
+        burst.AddComponent(new DestroyParticleSystem { lifeTime = BreakBurstLife });
     });
 
     private static readonly ObjectTemplate IconTemplate = new("Knife Icon", icon =>
