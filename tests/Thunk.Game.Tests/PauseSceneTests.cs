@@ -158,7 +158,7 @@ public sealed class PauseSceneTests
     }
 
     [Fact]
-    public void TheBreakingHitSpawnsABurstThatRemovesItselfBeforeTheNextLevel()
+    public void TheBreakingHitBurstsInAMomentOfSlowMotionThatLeavesTheStepAsItWas()
     {
         var taps = FreeMomentPlayer.WinningTaps(0);
         var game = FreeMomentPlayer.NewGame(0);
@@ -171,12 +171,25 @@ public sealed class PauseSceneTests
         Assert.True(burstSeen);
         var burst = game.Find("BreakBurst")!;
         Assert.True(burst.GetComponent<ParticleSystem>()!.ParticleCount > 0);
+        Assert.Equal((0.1f, 0.002f), (game.Time.TimeScale, game.Time.FixedStep));
+
+        // 0.06 s of game time at a tenth of the speed: 36 frames.
         var level = GameController.Instance;
-        Run(game, 20);
+        Run(game, 34);
+        Assert.Equal(0.1f, game.Time.TimeScale);
+        Run(game, 3);
+        Assert.Equal(1f, game.Time.TimeScale);
+        Assert.Equal(GameTime.DefaultFixedStep, game.Time.FixedStep, 6);
         Assert.False(burst.IsDestroyed);
-        Run(game, 8);
+
+        // The burst goes 0.45 s of game time after the hit, before the next level loads at 0.5 s.
+        for (int i = 0; i < 60 && !burst.IsDestroyed; i++)
+            Run(game, 1);
         Assert.True(burst.IsDestroyed);
         Assert.Same(level, GameController.Instance);
+        Run(game, 4);
+        Assert.NotSame(level, GameController.Instance);
+        Assert.Equal((1f, GameTime.DefaultFixedStep), (game.Time.TimeScale, game.Time.FixedStep));
     }
 
     public enum SteadyState

@@ -37,6 +37,7 @@ internal static class PlayScene
     private const float HeaderKnifeSpeed = 18f;
 
     private const float BreakBurstLife = 0.45f;
+    private const float SlowMoment = 0.06f;
 
     private const int IconsPerColumn = 13;
     private static readonly Vector2 IconSize = new(16f, 44f);
@@ -227,7 +228,7 @@ internal static class PlayScene
 
     /// <summary>
     /// The splinters of a broken target: a burst that removes itself just before the next level loads, 0.5 s of
-    /// game time after the winning hit.
+    /// game time after the winning hit, and a moment of slow motion (<see cref="BreakMoment"/>).
     /// </summary>
     private static ObjectTemplate BreakBurstTemplate(Colour chips) => new("BreakBurst", burst =>
     {
@@ -243,7 +244,26 @@ internal static class PlayScene
             PlayOnFirstActivation = true,
         });
         burst.AddComponent(new DestroyParticleSystem { lifeTime = BreakBurstLife });
+        burst.AddComponent<EffectScript>();
+        burst.AddComponent(new Animator { Controller = BreakMoment });
     });
+
+    /// <summary>
+    /// The winning break in slow motion for 0.06 s of game time (0.6 s real), then back to normal speed. Slow
+    /// motion shrinks the fixed step tenfold; fast motion grows it tenfold again just before the resume, so the
+    /// step is the game's own once more, and every level play starts at it anyway.
+    /// </summary>
+    private static AnimatorController BreakMoment { get; } = MakeBreakMoment();
+
+    private static AnimatorController MakeBreakMoment()
+    {
+        var controller = new AnimatorController("Break Moment") { DefaultState = "Break" };
+        controller.AddState("Break")
+            .Event(0f, static a => a.GetComponent<EffectScript>()!.slowMo())
+            .Event(SlowMoment, static a => a.GetComponent<EffectScript>()!.fastMo())
+            .Event(SlowMoment, static a => a.GetComponent<EffectScript>()!.unPauseGame());
+        return controller;
+    }
 
     private static readonly ObjectTemplate IconTemplate = new("Knife Icon", icon =>
     {

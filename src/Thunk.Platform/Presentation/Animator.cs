@@ -64,10 +64,14 @@ public sealed class AnimatorController
 /// One animation state: keyframe tracks of local position, local rotation about z (degrees), local scale
 /// and colour, interpolated linearly. Absolute by default; an additive state adds its position, rotation
 /// and scale values to what the object has otherwise (a punch on a turning target), colour is always set.
-/// A state that does not loop holds its last frame, or goes on to <see cref="ThenPlay"/>.
+/// A state that does not loop holds its last frame, or goes on to <see cref="ThenPlay"/>. Events call their
+/// handler once each time the state's time reaches theirs, in time order (in the order added at one time).
 /// </summary>
 public sealed class AnimationState
 {
+    private readonly List<float> eventTimes = new();
+    private readonly List<Action<Animator>> eventHandlers = new();
+
     internal AnimationState(string name) => Name = name;
 
     public string Name { get; }
@@ -105,6 +109,30 @@ public sealed class AnimationState
 
     /// <summary>A colour keyframe for the sprite renderer, image or text label on the animated object.</summary>
     public AnimationState Colour(float time, Colour value) => Key(ColourTrack, time, new Vector4(value.R, value.G, value.B, value.A));
+
+    /// <summary>
+    /// An animation event: the handler gets the animator that plays the state. Handlers are shared by every
+    /// animator of the controller, so they reach what they call through that animator's object.
+    /// </summary>
+    public AnimationState Event(float time, Action<Animator> handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        if (!(time >= 0f))
+            throw new ArgumentOutOfRangeException(nameof(time), time, $"Event times of state \"{Name}\" start at 0.");
+        int at = eventTimes.Count;
+        while (at > 0 && eventTimes[at - 1] > time)
+            at--;
+        eventTimes.Insert(at, time);
+        eventHandlers.Insert(at, handler);
+        Length = Math.Max(Length, time);
+        return this;
+    }
+
+    internal int EventCount => eventTimes.Count;
+
+    internal float EventTime(int index) => eventTimes[index];
+
+    internal void FireEvent(int index, Animator animator) => eventHandlers[index](animator);
 
     private AnimationState Key(AnimationTrack track, float time, Vector4 value)
     {
@@ -166,6 +194,7 @@ public sealed class Animator : Component
     private float stateTime;
     private bool freshStart;
     private bool finished;
+    private int nextEvent;
     private bool resolved;
     private UiRect? uiRect;
     private SpriteRenderer? spriteRenderer;
@@ -236,6 +265,7 @@ public sealed class Animator : Component
         stateTime = 0f;
         freshStart = true;
         finished = false;
+        nextEvent = 0;
     }
 
     /// <summary>Takes back additive offsets the next state will not keep writing, so they do not stick.</summary>
@@ -274,12 +304,17 @@ public sealed class Animator : Component
         {
             if (state.Loop && length > 0f)
             {
+                if (!FireEvents(length))
+                    return;
+                nextEvent = 0;
                 stateTime %= length;
             }
             else
             {
                 stateTime = length;
                 Apply(state, length);
+                if (!FireEvents(length))
+                    return;
                 var next = NextOf(state);
                 if (next is null)
                 {
@@ -289,10 +324,25 @@ public sealed class Animator : Component
                 Enter(next);
                 freshStart = false;
                 Apply(next, 0f);
+                FireEvents(0f);
                 return;
             }
         }
         Apply(state, stateTime);
+        FireEvents(stateTime);
+    }
+
+    /// <summary>Fires the events due up to this time; false when a handler played another state (or this one again).</summary>
+    private bool FireEvents(float upTo)
+    {
+        var playing = state!;
+        while (nextEvent < playing.EventCount && playing.EventTime(nextEvent) <= upTo)
+        {
+            playing.FireEvent(nextEvent++, this);
+            if (state != playing || freshStart || finished)
+                return false;
+        }
+        return true;
     }
 
     private AnimationState? NextOf(AnimationState current)
