@@ -1,7 +1,7 @@
 using System.Numerics;
 using Thunk.Platform;
 
-namespace Thunk.Game.Content;
+namespace Thunk.Game.Content.Art;
 
 /// <summary>The pause menu's icons, drawn white so a tint gives their colour.</summary>
 internal static class PauseArt

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Thunk.Game.Content.Art;
 using Thunk.Platform;
+using static Thunk.Game.Content.Scenes.SceneKit;
 
-namespace Thunk.Game.Content;
+namespace Thunk.Game.Content.Scenes;
 
 /// <summary>
 /// The play scene's pause menu, on a canvas of its own above the play interface and the tutorial overlays: the
@@ -25,12 +27,9 @@ internal static class PauseMenu
     private static readonly Vector2 CornerButton = new(72f, 72f);
     private static readonly Vector2 CornerOffset = new(20f, -20f);
 
-    private static readonly Colour Ink = Colour.FromBytes(246, 238, 224);
-    private static readonly Colour Gold = Colour.FromBytes(255, 206, 84);
     private static readonly Colour Shade = Colour.FromBytes(12, 8, 16, 150);
-    private static readonly Colour MainFill = Colour.FromBytes(232, 120, 64);
-    private static readonly Colour QuietFill = Colour.FromBytes(255, 255, 255, 40);
     private static readonly Colour CornerFill = Colour.FromBytes(255, 255, 255, 36);
+    private static readonly Vector2 CornerIcon = new(48f, 48f);
 
     /// <summary>The slides: in with a soft landing, out quicker; both in real time (the animator's time mode).</summary>
     public static AnimatorController Slides { get; } = MakeSlides();
@@ -41,45 +40,47 @@ internal static class PauseMenu
         menu.AddComponent(new Canvas { SortingOrder = SortingOrder });
         var root = menu.Transform;
 
-        var bar = SceneKit.Ui(engine, "NavigationBar", root, SceneKit.TopLeft, CornerOffset, CornerButton);
-        var pause = IconButton(engine, "PauseButton", bar.Transform, SceneKit.Centre, Vector2.Zero, PauseArt.PauseIcon);
+        var bar = Ui(engine, "NavigationBar", root, TopLeft, CornerOffset, CornerButton);
+        var pause = IconButton(engine, "PauseButton", bar.Transform, Centre, Vector2.Zero, CornerButton,
+            CornerFill, "PauseIcon", PauseArt.PauseIcon, CornerIcon, Ink);
 
         // The shade takes every press the panel's buttons do not, so a tap while paused never reaches the play.
-        var close = SceneKit.FullScreen(engine, "CloseButton", root);
-        SceneKit.Picture(close, null, Shade);
+        var close = FullScreen(engine, "CloseButton", root);
+        AddImage(close, null, Shade);
         close.AddComponent<Button>();
-        var closeCross = IconButton(engine, "CloseCross", close.Transform, SceneKit.TopLeft, CornerOffset, PauseArt.CloseIcon);
+        var closeCross = IconButton(engine, "CloseCross", close.Transform, TopLeft, CornerOffset, CornerButton,
+            CornerFill, "CloseIcon", PauseArt.CloseIcon, CornerIcon, Ink);
 
-        var panel = SceneKit.Ui(engine, "PauseMenuPanel", root, SceneKit.Centre, HiddenOffset, PanelSize);
-        SceneKit.Picture(panel, GameArt.PanelBackdrop, Colour.White);
+        var panel = Ui(engine, "PauseMenuPanel", root, Centre, HiddenOffset, PanelSize);
+        AddImage(panel, GameArt.PanelBackdrop, Colour.White);
         panel.AddComponent<Button>();
         panel.AddComponent(new Animator { Controller = Slides, UnscaledTime = true });
         var p = panel.Transform;
-        SceneKit.Label(SceneKit.Ui(engine, "PausedTitle", p, SceneKit.TopCentre, new Vector2(0f, -28f), new Vector2(400f, 56f)), "PAUSED", 44f, Gold);
+        Label(Ui(engine, "PausedTitle", p, TopCentre, new Vector2(0f, -28f), new Vector2(400f, 56f)), "PAUSED", 44f, Gold);
 
-        var resume = Wide(engine, "ResumeButton", p, -106f, "RESUME", MainFill);
+        var resume = Wide(engine, "ResumeButton", p, -106f, "RESUME", ButtonFill);
         var restart = Wide(engine, "RestartLevelButton", p, -190f, "RESTART LEVEL", QuietFill);
         var home = Wide(engine, "HomeMenuButton", p, -274f, "HOME", QuietFill);
 
         var vibrationOn = Switch(engine, "VibrationOnbutton", p, -80f, -368f, "VIBRATE", Ink);
         var vibrationOff = Switch(engine, "VirationOffbutton", p, -80f, -368f, "STILL", Ink.WithAlpha(0.6f));
-        vibrationOff.SetActive(false);
-        var soundSlot = SceneKit.Ui(engine, "SoundSwitch", p, SceneKit.TopCentre, new Vector2(80f, -368f), SwitchButton);
+        vibrationOff.SceneObject.SetActive(false);
+        var soundSlot = Ui(engine, "SoundSwitch", p, TopCentre, new Vector2(80f, -368f), SwitchButton);
 
         var centreView = Wide(engine, "CentreViewButton", p, -452f, "CENTRE VIEW", QuietFill);
         var startOver = Wide(engine, "StartOverButton", p, -536f, "START OVER", QuietFill);
-        SceneKit.Label(SceneKit.Ui(engine, "ZoomHint", p, SceneKit.BottomCentre, new Vector2(0f, 34f), new Vector2(400f, 60f)),
+        Label(Ui(engine, "ZoomHint", p, BottomCentre, new Vector2(0f, 34f), new Vector2(400f, 60f)),
             "Right button or Z: look closer", 20f, Ink.WithAlpha(0.7f));
 
-        var confirm = SceneKit.Ui(engine, "StartOverConfirm", p, SceneKit.Centre, Vector2.Zero, PanelSize);
-        SceneKit.Picture(confirm, GameArt.PanelBackdrop, Colour.White);
+        var confirm = Ui(engine, "StartOverConfirm", p, Centre, Vector2.Zero, PanelSize);
+        AddImage(confirm, GameArt.PanelBackdrop, Colour.White);
         confirm.AddComponent<Button>();
-        SceneKit.Label(SceneKit.Ui(engine, "StartOverQuestion", confirm.Transform, SceneKit.Centre, new Vector2(0f, 120f), new Vector2(400f, 150f)),
+        Label(Ui(engine, "StartOverQuestion", confirm.Transform, Centre, new Vector2(0f, 120f), new Vector2(400f, 150f)),
             "Start over from level 1?\nThe levels you reached\nstay open.", 30f, Ink);
-        var yes = SceneKit.TextButton(engine, "StartOverYes", confirm.Transform, SceneKit.Centre, new Vector2(0f, -40f), WideButton,
-            "START OVER", 30f, MainFill, Ink);
-        var no = SceneKit.TextButton(engine, "StartOverNo", confirm.Transform, SceneKit.Centre, new Vector2(0f, -130f), WideButton,
-            "KEEP PLAYING", 30f, QuietFill, Ink);
+        var yes = TextButton(engine, "StartOverYes", confirm.Transform, Centre, new Vector2(0f, -40f), WideButton,
+            ButtonFill, "START OVER", 30f, Ink);
+        var no = TextButton(engine, "StartOverNo", confirm.Transform, Centre, new Vector2(0f, -130f), WideButton,
+            QuietFill, "KEEP PLAYING", 30f, Ink);
         confirm.SetActive(false);
 
         var script = menu.AddComponent(new PauseMenuScript { NavigationBar = bar, CloseButton = close, pauseMenuPanel = panel });
@@ -100,25 +101,16 @@ internal static class PauseMenu
         return slides;
     }
 
-    private static SceneObject IconButton(Engine engine, string name, Transform parent, Vector2 anchor, Vector2 offset, Sprite icon)
-    {
-        var o = SceneKit.Ui(engine, name, parent, anchor, offset, CornerButton);
-        SceneKit.Picture(o, GameArt.ButtonPanel, CornerFill);
-        o.AddComponent<Button>();
-        SceneKit.Picture(SceneKit.Ui(engine, name + " Icon", o.Transform, SceneKit.Centre, Vector2.Zero, new Vector2(48f, 48f)), icon, Ink);
-        return o;
-    }
+    private static Button Wide(Engine engine, string name, Transform panel, float y, string text, Colour fill) =>
+        TextButton(engine, name, panel, TopCentre, new Vector2(0f, y), WideButton, fill, text, 30f, Ink);
 
-    private static SceneObject Wide(Engine engine, string name, Transform panel, float y, string text, Colour fill) =>
-        SceneKit.TextButton(engine, name, panel, SceneKit.TopCentre, new Vector2(0f, y), WideButton, text, 30f, fill, Ink);
-
-    private static SceneObject Switch(Engine engine, string name, Transform panel, float x, float y, string text, Colour ink) =>
-        SceneKit.TextButton(engine, name, panel, SceneKit.TopCentre, new Vector2(x, y), SwitchButton, text, 22f, QuietFill, ink);
+    private static Button Switch(Engine engine, string name, Transform panel, float x, float y, string text, Colour ink) =>
+        TextButton(engine, name, panel, TopCentre, new Vector2(x, y), SwitchButton, QuietFill, text, 22f, ink);
 
     /// <summary>The menu's objects; <see cref="Bind"/> connects its buttons once the play components exist.</summary>
-    public sealed record Parts(PauseMenuScript Script, SceneObject PauseButton, SceneObject CloseCross, SceneObject ResumeButton,
-        SceneObject RestartButton, SceneObject HomeButton, SceneObject VibrationOnButton, SceneObject VibrationOffButton, SceneObject SoundSlot,
-        SceneObject CentreViewButton, SceneObject StartOverButton, SceneObject StartOverConfirm, SceneObject StartOverYes, SceneObject StartOverNo)
+    public sealed record Parts(PauseMenuScript Script, Button PauseButton, Button CloseCross, Button ResumeButton,
+        Button RestartButton, Button HomeButton, Button VibrationOnButton, Button VibrationOffButton, SceneObject SoundSlot,
+        Button CentreViewButton, Button StartOverButton, SceneObject StartOverConfirm, Button StartOverYes, Button StartOverNo)
     {
         public void Bind(GameController controller, LevelSelect levels, zoo22 camera, Action? home)
         {
@@ -131,7 +123,7 @@ internal static class PauseMenu
             Click(RestartButton, controller.RestartGame);
             if (home is null)
             {
-                HomeButton.SetActive(false);
+                HomeButton.SceneObject.SetActive(false);
             }
             else
             {
@@ -149,6 +141,6 @@ internal static class PauseMenu
             Click(StartOverYes, levels.ConfrimButton);
         }
 
-        private static void Click(SceneObject o, Action handler) => o.GetComponent<Button>()!.AddClickHandler(handler);
+        private static void Click(Button button, Action handler) => button.AddClickHandler(handler);
     }
 }

@@ -1,7 +1,11 @@
 using System.Numerics;
+using Thunk.Game.Content.Art;
+using Thunk.Game.Content.Levels;
+using Thunk.Game.Content.Sound;
 using Thunk.Platform;
+using static Thunk.Game.Content.Scenes.SceneKit;
 
-namespace Thunk.Game.Content;
+namespace Thunk.Game.Content.Scenes;
 
 /// <summary>
 /// The play scene "Tamsel", built top to bottom like its hierarchy. Every value the components take from
@@ -27,15 +31,17 @@ internal static class PlayScene
     private static readonly Vector2 FlyingColliderSize = new(0.17f, 1.08f);
     private const float KnifeMass = 0.2f;
 
-    private static readonly Colour Ink = Colour.FromBytes(246, 238, 224);
-    private static readonly Colour Gold = Colour.FromBytes(255, 206, 84);
-    private static readonly Colour Dim = Colour.FromBytes(12, 8, 16, 170);
-    private static readonly Colour UsedIcon = Colour.FromBytes(255, 255, 255, 60);
-    private static readonly Colour ButtonFill = Colour.FromBytes(232, 120, 64);
+    // Where a stuck collision knife's collider ends up, and the trigger knife's edge collider from the start.
+    private static readonly Vector2 StuckColliderOffset = new(0f, -0.4f);
+    private static readonly Vector2 StuckColliderSize = new(0.17f, 1.2f);
+
+    /// <summary>The impulse of an impulse knife's throw: with its mass, about the speed of a straight knife at the start.</summary>
+    private const float ImpulseThrow = 3.2f;
+
+    private const string KnifeTag = "Knife";
 
     private static readonly Vector3 HeaderKnifeRest = new(0f, 3.72f, 0f);
     private const float HeaderKnifeSpeed = 18f;
-
     private const float BreakBurstLife = 0.45f;
     private const float SlowMoment = 0.06f;
 
@@ -62,80 +68,82 @@ internal static class PlayScene
         var dreamcatcher = engine.CreateObject("Dreamcatcher");
         dreamcatcher.Transform.LocalPosition = TargetPosition;
         dreamcatcher.Transform.LocalScale = Vector3.Zero;
-        SceneKit.Sprite(dreamcatcher, GameArt.Dreamcatcher, -10);
+        Sprite(dreamcatcher, GameArt.Dreamcatcher, -10);
         // The secondary button moves the camera in on the target, which the decoration marks in every level.
         zoom.targetobject = dreamcatcher;
         HeaderKnife(engine);
 
         var straightLine = engine.CreateObject("StraightLine");
         straightLine.Transform.LocalPosition = new Vector3(0f, -1.3f, 0f);
-        SceneKit.Sprite(straightLine, GameArt.StraightLine, 1, Ink.WithAlpha(0.7f));
+        Sprite(straightLine, GameArt.StraightLine, 1, Ink.WithAlpha(0.7f));
         var bentLine = engine.CreateObject("BentLine");
         bentLine.Transform.LocalPosition = new Vector3(0f, -1.5f, 0f);
-        SceneKit.Sprite(bentLine, GameArt.BentLine, 1, Ink.WithAlpha(0.85f));
+        Sprite(bentLine, GameArt.BentLine, 1, Ink.WithAlpha(0.85f));
         bentLine.SetActive(false);
 
-        var ui = BuildInterface(engine, current);
+        var hud = BuildHud(engine, current);
         var pause = PauseMenu.Build(engine);
 
-        var controllerObject = engine.CreateObject("GameController");
-        var restartSound = engine.CreateObject("RestartSound", controllerObject.Transform);
-        var restartSource = restartSound.AddComponent(new AudioSource { Clip = GameSounds.Restart });
-        controllerObject.AddComponent(new AudioSource { Clip = GameSounds.Fail });
-        var levelSelectObject = engine.CreateObject("LevelSelect");
-        var levelSelect = levelSelectObject.AddComponent<LevelSelect>();
+        // The runner's component exists before its object so the controller can point at it; the two point at each other.
+        var levelSelect = new LevelSelect { LevelText = hud.LevelText };
 
+        var restartSource = new AudioSource { Clip = GameSounds.Restart };
         var controller = new GameController
         {
-            TextKnifeCount = ui.TextKnifeCount,
-            KnifeCountNo = ui.KnifeCountNo,
+            TextKnifeCount = hud.TextKnifeCount,
+            KnifeCountNo = hud.KnifeCountNo,
             knifeSpawnPosition = KnifeSpawn,
-            knifeObject = KnifeTemplate(GameArt.ChipTint(current.Look)),
-            DestroyChildObjectScript = ui.PanelKnives.AddComponent<DestroyChildObject>(),
+            knifeObject = KnifeTemplate(current),
+            DestroyChildObjectScript = hud.DestroyChildObject,
             LevelSelectScript = levelSelect,
             StraightLine = straightLine,
             BentLine = bentLine,
             audioSource = restartSource,
             VibrationFlag = true,
-            VirationOffbutton = pause.VibrationOffButton,
-            VibrationOnbutton = pause.VibrationOnButton,
+            VirationOffbutton = pause.VibrationOffButton.SceneObject,
+            VibrationOnbutton = pause.VibrationOnButton.SceneObject,
             // The level runner switches the controller on in its first frame, after it has set the stock,
             // and holds it off on tutorial levels until the overlay is dismissed.
             Enabled = false,
         };
-        controllerObject.AddComponent(controller);
-        var gameUi = controllerObject.AddComponent(new GameUI
+        var gameUi = new GameUI
         {
-            restartButton = ui.RestartButton,
-            panelKnives = ui.PanelKnives,
+            restartButton = hud.RestartButton.SceneObject,
+            panelKnives = hud.PanelKnives,
             iconKnife = IconTemplate,
-            Restart = ui.RestartPanel,
+            Restart = hud.RestartPanel,
             usedKnifeIconColor = UsedIcon,
             StraightLine = straightLine,
             BentLine = bentLine,
-        });
-        ui.Bind(controller);
+        };
+        var controllerObject = engine.CreateObject("GameController");
+        engine.CreateObject("RestartSound", controllerObject.Transform).AddComponent(restartSource);
+        controllerObject.AddComponent(new AudioSource { Clip = GameSounds.Fail });
+        controllerObject.AddComponent(controller);
+        controllerObject.AddComponent(gameUi);
+        hud.Bind(controller);
         pause.Bind(controller, levelSelect, zoom, home: null);
 
         levelSelect.GameControllerScript = controller;
-        levelSelect.LevelText = ui.LevelText;
         levelSelect.GameUI = gameUi;
+        var levelSelectObject = engine.CreateObject("LevelSelect");
+        levelSelectObject.AddComponent(levelSelect);
 
         var breakBurst = BreakBurstTemplate(GameArt.ChipTint(current.Look));
         for (int i = 0; i < designs.Count; i++)
         {
-            var level = BuildLevel(engine, levelSelectObject.Transform, designs[i], dreamcatcher, ui.TimerLabel, breakBurst);
+            var level = BuildLevel(engine, levelSelectObject.Transform, designs[i], dreamcatcher, hud.TimerLabel, breakBurst);
             if (i == LevelTable.FirstTutorialIndex)
             {
                 levelSelect.TrunkRotateScript1 = level.GetComponentInChildren<TrunkRotate>()!;
-                levelSelect.CanvasUi1 = TutorialOverlay(engine, level.Transform, "CanvasUi1",
-                    "WATCH THE TURN", "From here on, logs change direction.\nThrow when the way is clear.", levelSelect.Tutorial1);
+                levelSelect.CanvasUi1 = Overlay(engine, "CanvasUi1", level.Transform,
+                    "WATCH THE TURN", "From here on, logs change direction.\nThrow when the way is clear.", "GOT IT", levelSelect.Tutorial1);
             }
             else if (i == LevelTable.SecondTutorialIndex)
             {
                 levelSelect.TrunkRotate2Script = level.GetComponentInChildren<TrunkRotate2>()!;
-                levelSelect.CanvasUi2 = TutorialOverlay(engine, level.Transform, "CanvasUi2",
-                    "EVERY THROW COUNTS", "This log changes its turn\na moment after each throw.", levelSelect.Tutorial2);
+                levelSelect.CanvasUi2 = Overlay(engine, "CanvasUi2", level.Transform,
+                    "EVERY THROW COUNTS", "This log changes its turn\na moment after each throw.", "GOT IT", levelSelect.Tutorial2);
             }
         }
     }
@@ -150,7 +158,7 @@ internal static class PlayScene
         var trunk = engine.CreateObject("Trunk", level.Transform);
         trunk.Tag = "Log";
         trunk.Transform.LocalPosition = TargetPosition;
-        SceneKit.Sprite(trunk, GameArt.Target(design.Look), 0);
+        Sprite(trunk, GameArt.Target(design.Look), 0);
         trunk.AddComponent(new Body2D { BodyType = BodyType2D.Kinematic });
         trunk.AddComponent(new CircleCollider2D { Radius = GameArt.TargetDiameter / 2f });
         trunk.AddComponent(new Animator { Controller = HitAnimation });
@@ -200,31 +208,73 @@ internal static class PlayScene
         return controller;
     }
 
-    private static ObjectTemplate KnifeTemplate(Colour chips) => new("Knife", knife =>
+    /// <summary>
+    /// The template the controller spawns on this level: the level's kind of knife, or on a spawner level a spawner
+    /// that makes that knife where it stands.
+    /// </summary>
+    private static ObjectTemplate KnifeTemplate(LevelDesign design)
+    {
+        var chips = GameArt.ChipTint(design.Look);
+        var knife = design.Knife switch
+        {
+            KnifeKind.Trigger => TriggerKnife(),
+            KnifeKind.Impulse => CollisionKnife(chips, static () => new KnifeScript1 { throwForce = new Vector2(0f, ImpulseThrow) }),
+            _ => CollisionKnife(chips, static () => new KnifeScript { speed = KnifeSpeed }),
+        };
+        if (!design.Spawner)
+            return knife;
+        return new ObjectTemplate("Knife Spawner", spawner => spawner.AddComponent(new SpawnController { knife = knife }));
+    }
+
+    /// <summary>A knife that meets the target as a collision and flies by the script <paramref name="script"/> makes.</summary>
+    private static ObjectTemplate CollisionKnife(Colour chips, Func<Component> script) =>
+        new("Knife", knife =>
+        {
+            knife.Tag = KnifeTag;
+            KnifeArt(knife);
+            knife.AddComponent(new Body2D { BodyType = BodyType2D.Dynamic, GravityScale = 0f, Mass = KnifeMass });
+            knife.AddComponent(new BoxCollider2D { Offset = FlyingColliderOffset, Size = FlyingColliderSize });
+            knife.AddComponent(new AudioSource { Clip = GameSounds.Hit });
+            knife.AddComponent(new ParticleSystem
+            {
+                BurstCount = 14,
+                Colour = chips,
+                EndColour = chips.WithAlpha(0f),
+                Speed = 3.2f,
+                SpeedVariation = 0.5f,
+                Lifetime = 0.45f,
+                Size = 0.07f,
+                Direction = 270f,
+                Spread = 150f,
+            });
+            knife.AddComponent(script());
+        });
+
+    /// <summary>
+    /// A knife that flies in physics steps and meets the target as a trigger. Its first child carries the collider
+    /// later knives meet, off until the knife sticks.
+    /// </summary>
+    private static ObjectTemplate TriggerKnife() => new("Knife", knife =>
     {
         var engine = knife.Engine;
-        knife.Tag = "Knife";
-        var art = engine.CreateObject("Knife Art", knife.Transform);
+        knife.Tag = KnifeTag;
+        var edge = engine.CreateObject("Knife Edge", knife.Transform);
+        edge.Tag = KnifeTag;
+        edge.AddComponent(new BoxCollider2D { Offset = StuckColliderOffset, Size = StuckColliderSize, Enabled = false });
+        KnifeArt(knife);
+        knife.AddComponent(new Body2D { BodyType = BodyType2D.Dynamic, GravityScale = 0f, Mass = KnifeMass });
+        knife.AddComponent(new BoxCollider2D { Offset = FlyingColliderOffset, Size = FlyingColliderSize, IsTrigger = true });
+        knife.AddComponent(new AudioSource { Clip = GameSounds.Hit });
+        knife.AddComponent(new Knife { speed = KnifeSpeed, hitSound = GameSounds.Hit, fail = GameSounds.Fail });
+    });
+
+    private static void KnifeArt(SceneObject knife)
+    {
+        var art = knife.Engine.CreateObject("Knife Art", knife.Transform);
         art.Transform.LocalPosition = new Vector3(0f, KnifeArtOffset, 0f);
         // Behind the target, so a stuck blade sinks into the wood.
-        SceneKit.Sprite(art, GameArt.Knife, -1);
-        knife.AddComponent(new Body2D { BodyType = BodyType2D.Dynamic, GravityScale = 0f, Mass = KnifeMass });
-        knife.AddComponent(new BoxCollider2D { Offset = FlyingColliderOffset, Size = FlyingColliderSize });
-        knife.AddComponent(new AudioSource { Clip = GameSounds.Hit });
-        knife.AddComponent(new ParticleSystem
-        {
-            BurstCount = 14,
-            Colour = chips,
-            EndColour = chips.WithAlpha(0f),
-            Speed = 3.2f,
-            SpeedVariation = 0.5f,
-            Lifetime = 0.45f,
-            Size = 0.07f,
-            Direction = 270f,
-            Spread = 150f,
-        });
-        knife.AddComponent(new KnifeScript { speed = KnifeSpeed });
-    });
+        Sprite(art, GameArt.Knife, -1);
+    }
 
     /// <summary>
     /// The splinters of a broken target: a burst that removes itself just before the next level loads, 0.5 s of
@@ -265,12 +315,6 @@ internal static class PlayScene
         return controller;
     }
 
-    private static readonly ObjectTemplate IconTemplate = new("Knife Icon", icon =>
-    {
-        icon.AddComponent(new UiRect { Size = IconSize });
-        icon.AddComponent(new Image { Sprite = GameArt.KnifeIcon, Colour = Colour.White });
-    });
-
     /// <summary>A knife that flies in from the left as the level opens and comes to rest under the level's name.</summary>
     private static void HeaderKnife(Engine engine)
     {
@@ -280,51 +324,42 @@ internal static class PlayScene
         knife.Transform.LocalPosition = HeaderKnifeRest + new Vector3(-7f, 0f, 0f);
         knife.Transform.LocalRotation = Transform.FromEuler(new Vector3(0f, 0f, -90f));
         knife.Transform.LocalScale = new Vector3(0.55f, 0.55f, 1f);
-        SceneKit.Sprite(knife, GameArt.Knife, -20, Colour.White.WithAlpha(0.8f));
+        Sprite(knife, GameArt.Knife, -20, Colour.White.WithAlpha(0.8f));
         // No collider: it is scenery, seen by nothing in play.
         knife.AddComponent(new Body2D { GravityScale = 0f });
         knife.AddComponent(new FlyinScript { target = landing.Transform, speed = HeaderKnifeSpeed });
     }
 
-    private static SceneObject TutorialOverlay(Engine engine, Transform level, string name, string title, string text, Action dismiss)
+    private static readonly ObjectTemplate IconTemplate = new("Knife Icon", icon =>
     {
-        var overlay = engine.CreateObject(name, level);
-        overlay.AddComponent(new Canvas { SortingOrder = 10 });
-        var shade = SceneKit.FullScreen(engine, "Shade", overlay.Transform);
-        SceneKit.Picture(shade, null, Dim);
-        var card = SceneKit.Ui(engine, "Card", overlay.Transform, SceneKit.Centre, new Vector2(0f, -40f), new Vector2(440f, 300f));
-        SceneKit.Picture(card, GameArt.PanelBackdrop, Colour.White);
-        SceneKit.Label(SceneKit.Ui(engine, "Title", card.Transform, SceneKit.TopCentre, new Vector2(0f, -30f), new Vector2(400f, 50f)), title, 34f, Gold);
-        SceneKit.Label(SceneKit.Ui(engine, "Text", card.Transform, SceneKit.Centre, new Vector2(0f, 10f), new Vector2(400f, 100f)), text, 24f, Ink);
-        SceneKit.TextButton(engine, name + " Button", card.Transform, SceneKit.BottomCentre, new Vector2(0f, 30f), new Vector2(200f, 64f),
-            "GOT IT", 28f, ButtonFill, Ink, dismiss);
-        return overlay;
-    }
+        icon.AddComponent(new UiRect { Size = IconSize });
+        icon.AddComponent(new Image { Sprite = GameArt.KnifeIcon, Colour = Colour.White });
+    });
 
-    private static Interface BuildInterface(Engine engine, LevelDesign current)
+    private static Hud BuildHud(Engine engine, LevelDesign current)
     {
         var canvas = engine.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
         var root = canvas.Transform;
 
         // The level's name grows into place as the level opens.
-        var header = SceneKit.Ui(engine, "LevelHeader", root, SceneKit.TopCentre, new Vector2(0f, -56f), new Vector2(300f, 44f));
+        var header = Ui(engine, "LevelHeader", root, TopCentre, new Vector2(0f, -56f), new Vector2(300f, 44f));
         header.Transform.LocalScale = new Vector3(0.4f, 0.4f, 1f);
         header.AddComponent(new RescaleObject { maxScale = Vector3.One, speed = 6f });
-        SceneKit.Label(SceneKit.Ui(engine, "LevelWord", header.Transform, SceneKit.TopCentre, new Vector2(37f, 0f), new Vector2(120f, 44f), new Vector2(1f, 1f)),
+        Label(Ui(engine, "LevelWord", header.Transform, TopCentre, new Vector2(37f, 0f), new Vector2(120f, 44f), new Vector2(1f, 1f)),
             "LEVEL", 34f, Ink, TextAlignment.Right);
-        var levelText = SceneKit.Label(SceneKit.Ui(engine, "LevelText", header.Transform, SceneKit.TopCentre, new Vector2(-35f, 0f), new Vector2(220f, 44f), new Vector2(0f, 1f)),
+        var levelText = Label(Ui(engine, "LevelText", header.Transform, TopCentre, new Vector2(-35f, 0f), new Vector2(220f, 44f), new Vector2(0f, 1f)),
             "", 34f, Gold, TextAlignment.Left);
 
-        var timerLabel = SceneKit.Label(SceneKit.Ui(engine, "Timer", root, SceneKit.TopRight, new Vector2(-24f, -24f), new Vector2(120f, 48f)),
+        var timerLabel = Label(Ui(engine, "Timer", root, TopRight, new Vector2(-24f, -24f), new Vector2(120f, 48f)),
             "", 40f, Ink, TextAlignment.Right);
 
-        SceneKit.Label(SceneKit.Ui(engine, "TextMessage", root, SceneKit.Centre, new Vector2(0f, -70f), new Vector2(520f, 80f)), "", 56f, Gold);
+        Label(Ui(engine, "TextMessage", root, Centre, new Vector2(0f, -70f), new Vector2(520f, 80f)), "", 56f, Gold);
 
-        var textKnifeCount = SceneKit.Ui(engine, "TextKnifeCount", root, SceneKit.BottomRight, new Vector2(-28f, 28f), new Vector2(100f, 56f));
-        SceneKit.Picture(SceneKit.Ui(engine, "Icon", textKnifeCount.Transform, new Vector2(1f, 0.5f), new Vector2(0f, 0f), new Vector2(18f, 50f)),
+        var textKnifeCount = Ui(engine, "TextKnifeCount", root, BottomRight, new Vector2(-28f, 28f), new Vector2(100f, 56f));
+        AddImage(Ui(engine, "Icon", textKnifeCount.Transform, new Vector2(1f, 0.5f), new Vector2(0f, 0f), new Vector2(18f, 50f)),
             GameArt.KnifeIcon, Ink);
-        var knifeCountNo = SceneKit.Label(SceneKit.Ui(engine, "KnifeCountNo", textKnifeCount.Transform, new Vector2(1f, 0.5f), new Vector2(-28f, 0f), new Vector2(72f, 56f)),
+        var knifeCountNo = Label(Ui(engine, "KnifeCountNo", textKnifeCount.Transform, new Vector2(1f, 0.5f), new Vector2(-28f, 0f), new Vector2(72f, 56f)),
             "", 40f, Ink, TextAlignment.Right);
         textKnifeCount.SetActive(false);
 
@@ -333,7 +368,7 @@ internal static class PlayScene
         int rows = Math.Clamp(knives, 1, IconsPerColumn);
         int columns = (knives + IconsPerColumn - 1) / IconsPerColumn;
         var panelSize = new Vector2(columns * (IconSize.X + IconSpacing), rows * (IconSize.Y + IconSpacing));
-        var panel = SceneKit.Ui(engine, "PanelKnives", root, SceneKit.BottomLeft, new Vector2(28f, 28f), panelSize);
+        var panel = Ui(engine, "PanelKnives", root, BottomLeft, new Vector2(28f, 28f), panelSize);
         panel.AddComponent(new UiLayoutGroup
         {
             Axis = UiLayoutAxis.Vertical,
@@ -341,33 +376,32 @@ internal static class PlayScene
             CellSize = IconSize,
             Spacing = IconSpacing,
         });
+        var clearIcons = panel.AddComponent<DestroyChildObject>();
 
-        var restartPanel = SceneKit.FullScreen(engine, "Restart", root);
-        SceneKit.Picture(restartPanel, null, Dim);
-        SceneKit.Label(SceneKit.Ui(engine, "Oops", restartPanel.Transform, SceneKit.Centre, new Vector2(0f, 40f), new Vector2(500f, 80f)),
+        var restartPanel = FullScreen(engine, "Restart", root);
+        AddImage(restartPanel, null, Dim);
+        Label(Ui(engine, "Oops", restartPanel.Transform, Centre, new Vector2(0f, 40f), new Vector2(500f, 80f)),
             "KNIFE ON KNIFE!", 44f, Gold);
         restartPanel.SetActive(false);
 
-        var restartButton = SceneKit.Ui(engine, "RestartButton", root, SceneKit.Centre, new Vector2(0f, -120f), new Vector2(132f, 132f));
-        SceneKit.Picture(restartButton, GameArt.ButtonPanel, ButtonFill);
-        SceneKit.Picture(SceneKit.Ui(engine, "RestartIcon", restartButton.Transform, SceneKit.Centre, Vector2.Zero, new Vector2(84f, 84f)),
-            GameArt.RestartIcon, Ink);
+        var restartButton = IconButton(engine, "RestartButton", root, Centre, new Vector2(0f, -120f), new Vector2(132f, 132f),
+            ButtonFill, "RestartIcon", GameArt.RestartIcon, new Vector2(84f, 84f), Ink);
         // Shown on a loss, it grows in from small.
         restartButton.Transform.LocalScale = new Vector3(0.3f, 0.3f, 1f);
-        restartButton.AddComponent(new RescaleObject { maxScale = Vector3.One, speed = 15f });
-        restartButton.SetActive(false);
+        restartButton.SceneObject.AddComponent(new RescaleObject { maxScale = Vector3.One, speed = 15f });
+        restartButton.SceneObject.SetActive(false);
 
-        return new Interface(levelText, timerLabel, textKnifeCount, knifeCountNo, panel, restartButton, restartPanel);
+        return new Hud(levelText, timerLabel, textKnifeCount, knifeCountNo, panel, clearIcons, restartButton, restartPanel);
     }
 
-    /// <summary>The interface objects the play components point at.</summary>
-    private sealed record Interface(TextLabel LevelText, TextLabel TimerLabel, SceneObject TextKnifeCount, TextLabel KnifeCountNo,
-        SceneObject PanelKnives, SceneObject RestartButton, SceneObject RestartPanel)
+    /// <summary>The objects under the play scene's canvas that the play components point at.</summary>
+    private sealed record Hud(TextLabel LevelText, TextLabel TimerLabel, SceneObject TextKnifeCount, TextLabel KnifeCountNo,
+        SceneObject PanelKnives, DestroyChildObject DestroyChildObject, Button RestartButton, SceneObject RestartPanel)
     {
         /// <summary>Connects the buttons to the controller's handlers once it exists.</summary>
         public void Bind(GameController controller)
         {
-            RestartButton.AddComponent<Button>().AddClickHandler(controller.RestartGame);
+            RestartButton.AddClickHandler(controller.RestartGame);
         }
     }
 }
