@@ -47,13 +47,13 @@ internal static class PauseMenu
         // The shade takes every press the panel's buttons do not, so a tap while paused never reaches the play.
         var close = FullScreen(engine, "CloseButton", root);
         AddImage(close, null, Shade);
-        close.AddComponent<Button>();
+        close.GetComponent<UiRect>()!.BlocksPointer = true;
         var closeCross = IconButton(engine, "CloseCross", close.Transform, TopLeft, CornerOffset, CornerButton,
             CornerFill, "CloseIcon", PauseArt.CloseIcon, CornerIcon, Ink);
 
         var panel = Ui(engine, "PauseMenuPanel", root, Centre, HiddenOffset, PanelSize);
         AddImage(panel, GameArt.PanelBackdrop, Colour.White);
-        panel.AddComponent<Button>();
+        panel.GetComponent<UiRect>()!.BlocksPointer = true;
         panel.AddComponent(new Animator { Controller = Slides, UnscaledTime = true });
         var p = panel.Transform;
         Label(Ui(engine, "PausedTitle", p, TopCentre, new Vector2(0f, -28f), new Vector2(400f, 56f)), "PAUSED", 44f, Gold);
@@ -74,7 +74,7 @@ internal static class PauseMenu
 
         var confirm = Ui(engine, "StartOverConfirm", p, Centre, Vector2.Zero, PanelSize);
         AddImage(confirm, GameArt.PanelBackdrop, Colour.White);
-        confirm.AddComponent<Button>();
+        confirm.GetComponent<UiRect>()!.BlocksPointer = true;
         Label(Ui(engine, "StartOverQuestion", confirm.Transform, Centre, new Vector2(0f, 120f), new Vector2(400f, 150f)),
             "Start over from level 1?\nThe levels you reached\nstay open.", 30f, Ink);
         var yes = TextButton(engine, "StartOverYes", confirm.Transform, Centre, new Vector2(0f, -40f), WideButton,
