@@ -42,7 +42,7 @@ public sealed class PauseSceneTests
         Run(game, 1, new InputFrame { EscapeUp = true });
         Assert.True(Menu(game).IsPaused);
         Run(game, 30);
-        foreach (var at in new[] { OnThePanel, OnTheShade, new Vector2(270f, 770f) })
+        foreach (var at in new[] { OnThePanel, OnTheShade, new Vector2(270f, 770f), new Vector2(-400f, 480f) })
         {
             Press(game, at);
             Run(game, 5);

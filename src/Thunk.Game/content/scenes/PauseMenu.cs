@@ -21,6 +21,7 @@ internal static class PauseMenu
     /// <summary>Where the panel waits below the canvas while the game runs.</summary>
     public static readonly Vector2 HiddenOffset = new(0f, -1000f);
 
+    private static readonly Vector2 WholeWindow = new(100_000f, 100_000f);
     private static readonly Vector2 PanelSize = new(440f, 700f);
     private static readonly Vector2 WideButton = new(300f, 68f);
     private static readonly Vector2 SwitchButton = new(150f, 52f);
@@ -44,10 +45,13 @@ internal static class PauseMenu
         var pause = IconButton(engine, "PauseButton", bar.Transform, Centre, Vector2.Zero, CornerButton,
             CornerFill, "PauseIcon", PauseArt.PauseIcon, CornerIcon, Ink);
 
-        // The shade takes every press the panel's buttons do not, so a tap while paused never reaches the play.
-        var close = FullScreen(engine, "CloseButton", root);
-        AddImage(close, null, Shade);
-        close.GetComponent<UiRect>()!.BlocksPointer = true;
+        // Shown while paused: the shade, which takes every press the panel's buttons do not, so a tap while paused
+        // never reaches the play, and the cross that resumes. The shade reaches far past the canvas (drawing stops at
+        // its edge), so a key press with the pointer over a letterbox bar is taken too.
+        var close = engine.CreateObject("CloseButton", root);
+        var shade = Ui(engine, "Shade", close.Transform, Centre, Vector2.Zero, WholeWindow);
+        AddImage(shade, null, Shade);
+        shade.GetComponent<UiRect>()!.BlocksPointer = true;
         var closeCross = IconButton(engine, "CloseCross", close.Transform, TopLeft, CornerOffset, CornerButton,
             CornerFill, "CloseIcon", PauseArt.CloseIcon, CornerIcon, Ink);
 
