@@ -64,6 +64,8 @@ internal static class PauseMenu
 
         var resume = Wide(engine, "ResumeButton", p, -106f, "RESUME", ButtonFill);
         var restart = Wide(engine, "RestartLevelButton", p, -190f, "RESTART LEVEL", QuietFill);
+        // Home and the sound switch come with the main menu: until then the home button is hidden (no home handler
+        // is bound) and the sound switch's place beside the vibration switch stays empty.
         var home = Wide(engine, "HomeMenuButton", p, -274f, "HOME", QuietFill);
 
         var vibrationOn = Switch(engine, "VibrationOnbutton", p, -80f, -368f, "VIBRATE", Ink);
