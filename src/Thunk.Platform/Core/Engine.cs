@@ -72,9 +72,9 @@ public sealed class Engine
     /// <summary>Runs one frame. The order below is the contract the game's components rely on.</summary>
     public void RunFrame(double unscaledDelta, in InputFrame input)
     {
-        // 1. Input: a press on an interactable button is a click, not a tap.
-        var clicked = Presentation.Ui.ButtonTakingPress(input);
-        Input.Set(input, clicked is not null);
+        // 1. Input: a press the UI takes (a button, a scroll view) is not a tap.
+        var clicked = Presentation.Ui.RoutePointer(input, out bool pressTaken);
+        Input.Set(input, pressTaken);
 
         // 2. Time.
         Time.BeginFrame(unscaledDelta);

@@ -8,14 +8,29 @@ namespace Thunk.Platform;
 /// order, later on top. The pointer of <see cref="InputFrame"/> is in canvas units with y from the top,
 /// like screen pixels; layout works with y up. A primary press goes to the topmost enabled, interactable
 /// button under the pointer and clicks it on the press, so a press is either a click or a gameplay tap,
-/// never both.
+/// never both. Under a <see cref="ScrollView"/> a press is the view's: it scrolls if it moves, and clicks
+/// the button it started on when released without moving; everything under a view is clipped to it.
 /// </summary>
 public sealed class UiSystem
 {
+    /// <summary>Reference units a held button drops.</summary>
+    private const float PressedDrop = 3f;
+
     private readonly FastList<Canvas> canvases = new(4);
     private readonly FastList<UiRect> elements = new(256);
+    private readonly FastList<ElementPlace> places = new(256);
     private bool anyRemoved;
     private int canvasSequence;
+    private ScrollView? topScrollView;
+    private bool relayout;
+
+    // The press being held on a scroll view: where it started, the view's offset then, and its button until it becomes a drag.
+    private ScrollView? pressView;
+    private Button? pressButton;
+    private Vector2 pressAt;
+    private float pressOffset;
+    private bool dragging;
+    private Vector2 lastPointer;
 
     internal UiSystem()
     {
@@ -29,13 +44,100 @@ public sealed class UiSystem
     /// <summary>The number of clicks routed to buttons so far.</summary>
     public int ClickCount { get; private set; }
 
-    /// <summary>The interactable button that takes the frame's primary press, or null when the press is a gameplay tap.</summary>
-    internal Button? ButtonTakingPress(in InputFrame input)
+    /// <summary>The button held down under the pointer, drawn pressed; null once the press is released or becomes a drag.</summary>
+    public Button? PressedButton { get; private set; }
+
+    /// <summary>A drag of a scroll view is under way.</summary>
+    public bool Dragging => dragging;
+
+    /// <summary>
+    /// Routes the frame's pointer, wheel and navigation keys: returns the button to click in this frame, or
+    /// null; <paramref name="pressTaken"/> tells whether the UI took the frame's primary press (then it is no
+    /// gameplay tap).
+    /// </summary>
+    internal Button? RoutePointer(in InputFrame input, out bool pressTaken)
     {
-        if (!input.PrimaryDown || input.Pointer is not { } pointer)
+        pressTaken = false;
+        bool pointerKnown = input.Pointer is not null;
+        if (input.Pointer is { } p)
+            lastPointer = p;
+        bool pressing = input.PrimaryDown && pointerKnown;
+        if (!pressing && pressView is null && input.WheelDelta == 0f && input.KeysDown == NavigationKeys.None)
+        {
+            if (input.PrimaryUp)
+                PressedButton = null;
             return null;
+        }
         Layout();
-        return ButtonAt(pointer);
+
+        if (input.WheelDelta != 0f && (ScrollViewAt(lastPointer, pointerKnown) is { } wheeled))
+            wheeled.ScrollBy(-input.WheelDelta * wheeled.WheelStep);
+        if (input.KeysDown != NavigationKeys.None && topScrollView is { } focused)
+            focused.Navigate(input.KeysDown);
+
+        Button? click = null;
+        if (pressing)
+        {
+            pressView = null;
+            pressButton = null;
+            dragging = false;
+            PressedButton = null;
+            int hit = ElementTakingPress(lastPointer);
+            if (hit >= 0)
+            {
+                pressTaken = true;
+                var place = places[hit];
+                var button = InteractableButton(elements[hit]);
+                var view = place.Own ?? place.Within;
+                if (view is null)
+                {
+                    click = button;
+                }
+                else
+                {
+                    pressView = view;
+                    pressButton = button;
+                    pressAt = lastPointer;
+                    pressOffset = view.Offset;
+                }
+                PressedButton = button;
+            }
+        }
+        else if (pressView is { } view)
+        {
+            if (!dragging && Vector2.Distance(lastPointer, pressAt) > view.DragThreshold)
+            {
+                dragging = true;
+                pressButton = null;
+                PressedButton = null;
+            }
+            if (dragging && !view.IsDestroyed)
+            {
+                var viewport = view.GetComponent<UiRect>();
+                float scale = viewport is null || viewport.CanvasScale.Y <= 0f ? 1f : viewport.CanvasScale.Y;
+                view.ScrollTo(pressOffset + (lastPointer.Y - pressAt.Y) / scale);
+            }
+        }
+
+        if (input.PrimaryUp)
+        {
+            if (pressView is not null && !dragging && pressButton is not null && ButtonAt(lastPointer) == pressButton)
+                click = pressButton;
+            pressView = null;
+            pressButton = null;
+            dragging = false;
+            PressedButton = null;
+        }
+        return click;
+    }
+
+    /// <summary>Whether the rectangle drawn at this index is clipped, and to which box (canvas units, y from the top).</summary>
+    public bool TryGetClip(int index, out Vector2 topLeft, out Vector2 size)
+    {
+        var place = places[index];
+        topLeft = new Vector2(place.ClipMin.X, Presentation.CanvasSize.Y - place.ClipMax.Y);
+        size = place.ClipMax - place.ClipMin;
+        return place.Clipped;
     }
 
     internal void Click(Button button)
@@ -51,18 +153,63 @@ public sealed class UiSystem
         for (int i = elements.Count - 1; i >= 0; i--)
         {
             var rect = elements[i];
-            var button = rect.Button;
-            if (button is null || !button.Interactable || !button.IsActiveAndEnabled || !rect.SceneObject.ActiveInHierarchy)
-                continue;
-            if (rect.Contains(point))
+            var button = InteractableButton(rect);
+            if (button is not null && places[i].Shows(point) && rect.Contains(point))
                 return button;
         }
         return null;
     }
 
+    /// <summary>The index of the topmost interactable button or scroll view under the point (y from the top), or -1.</summary>
+    private int ElementTakingPress(Vector2 pointerFromTop)
+    {
+        var point = new Vector2(pointerFromTop.X, Presentation.CanvasSize.Y - pointerFromTop.Y);
+        for (int i = elements.Count - 1; i >= 0; i--)
+        {
+            var rect = elements[i];
+            var place = places[i];
+            bool takes = InteractableButton(rect) is not null || place.Own is { IsActiveAndEnabled: true };
+            if (takes && place.Shows(point) && rect.Contains(point))
+                return i;
+        }
+        return -1;
+    }
+
+    /// <summary>The topmost scroll view under the point, or the topmost one of all when the pointer is unknown.</summary>
+    private ScrollView? ScrollViewAt(Vector2 pointerFromTop, bool pointerKnown)
+    {
+        if (!pointerKnown)
+            return topScrollView;
+        var point = new Vector2(pointerFromTop.X, Presentation.CanvasSize.Y - pointerFromTop.Y);
+        for (int i = elements.Count - 1; i >= 0; i--)
+        {
+            var place = places[i];
+            var view = place.Own ?? place.Within;
+            if (view is { IsActiveAndEnabled: true } && place.Shows(point) && elements[i].Contains(point))
+                return view;
+        }
+        return null;
+    }
+
+    private static Button? InteractableButton(UiRect rect)
+    {
+        var button = rect.Button;
+        return button is not null && button.Interactable && button.IsActiveAndEnabled && rect.SceneObject.ActiveInHierarchy ? button : null;
+    }
+
     /// <summary>Places every rectangle of the active canvases and rebuilds the draw order.</summary>
     public void Layout()
     {
+        LayoutPass();
+        // A scroll view that revealed a rectangle moved its content: place it again where it now is.
+        if (relayout)
+            LayoutPass();
+    }
+
+    private void LayoutPass()
+    {
+        relayout = false;
+        topScrollView = null;
         if (anyRemoved)
         {
             anyRemoved = false;
@@ -70,6 +217,7 @@ public sealed class UiSystem
         }
         SortCanvases();
         elements.Clear();
+        places.Clear();
         for (int i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
@@ -87,13 +235,14 @@ public sealed class UiSystem
             {
                 own.PlaceAsRoot(min, size, scale);
                 elements.Add(own);
+                places.Add(ElementPlace.Unclipped);
                 ArrangeChildren(own);
             }
-            LayoutChildren(canvas.Transform, min, size, scale);
+            LayoutChildren(canvas.Transform, min, size, scale, ElementPlace.Unclipped);
         }
     }
 
-    private void LayoutChildren(Transform parent, Vector2 min, Vector2 size, Vector2 scale)
+    private void LayoutChildren(Transform parent, Vector2 min, Vector2 size, Vector2 scale, ElementPlace inherited)
     {
         for (int i = 0; i < parent.ChildCount; i++)
         {
@@ -104,13 +253,32 @@ public sealed class UiSystem
             var rect = o.GetComponent<UiRect>();
             if (rect is null)
             {
-                LayoutChildren(child, min, size, scale);
+                LayoutChildren(child, min, size, scale, inherited);
                 continue;
             }
             rect.Place(min, size, scale);
+            // A button held down sits a little lower, with everything on it.
+            if (PressedButton is not null && rect.Button == PressedButton)
+                rect.Nudge(new Vector2(0f, -PressedDrop * scale.Y));
+            // Outside the clip nothing of it can show or be hit: skip it and what is under it.
+            if (inherited.Clipped && !inherited.Overlaps(rect.CanvasMin, rect.CanvasMin + rect.CanvasSize))
+                continue;
+            var view = o.GetComponent<ScrollView>();
+            if (view is not null && !view.IsActiveAndEnabled)
+                view = null;
             elements.Add(rect);
+            places.Add(inherited with { Own = view });
             ArrangeChildren(rect);
-            LayoutChildren(child, rect.CanvasMin, rect.CanvasSize, rect.CanvasScale);
+            if (view is null)
+            {
+                LayoutChildren(child, rect.CanvasMin, rect.CanvasSize, rect.CanvasScale, inherited with { Own = null });
+                continue;
+            }
+            view.BeforeChildren(rect);
+            topScrollView = view;
+            LayoutChildren(child, rect.CanvasMin, rect.CanvasSize, rect.CanvasScale, inherited.ClippedTo(rect.CanvasMin, rect.CanvasMin + rect.CanvasSize, view));
+            if (view.AfterChildren())
+                relayout = true;
         }
     }
 
@@ -149,7 +317,29 @@ public sealed class UiSystem
     {
         canvases.Clear();
         elements.Clear();
+        places.Clear();
+        topScrollView = null;
+        pressView = null;
+        pressButton = null;
+        dragging = false;
+        PressedButton = null;
         anyRemoved = false;
         canvasSequence = 0;
+    }
+
+    /// <summary>Where a laid-out rectangle may show (its clip box, canvas units y up), the scroll view it lies under and the one it is.</summary>
+    private readonly record struct ElementPlace(bool Clipped, Vector2 ClipMin, Vector2 ClipMax, ScrollView? Within, ScrollView? Own)
+    {
+        public static readonly ElementPlace Unclipped = new(false, Vector2.Zero, Vector2.Zero, null, null);
+
+        public bool Shows(Vector2 point) =>
+            !Clipped || (point.X >= ClipMin.X && point.X <= ClipMax.X && point.Y >= ClipMin.Y && point.Y <= ClipMax.Y);
+
+        public bool Overlaps(Vector2 min, Vector2 max) =>
+            min.X < ClipMax.X && max.X > ClipMin.X && min.Y < ClipMax.Y && max.Y > ClipMin.Y;
+
+        public ElementPlace ClippedTo(Vector2 min, Vector2 max, ScrollView view) => Clipped
+            ? new ElementPlace(true, Vector2.Max(ClipMin, min), Vector2.Min(ClipMax, max), view, null)
+            : new ElementPlace(true, min, max, view, null);
     }
 }
