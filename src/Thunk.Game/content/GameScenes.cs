@@ -3,9 +3,11 @@ using Thunk.Platform;
 
 namespace Thunk.Game;
 
-/// <summary>The build list of the game's scenes, in build-index order, and the level designs they play.</summary>
+/// <summary>The build list of the game's scenes in build-index order (the main menu first, where the game starts), and the level designs they play.</summary>
 public static class GameScenes
 {
+    public const string MainScene = Content.MainScene.Name;
+
     public const string PlayScene = Content.PlayScene.Name;
 
     private static IReadOnlyList<LevelDesign>? designs;
@@ -20,6 +22,7 @@ public static class GameScenes
 
     public static void AddTo(SceneLoader scenes)
     {
+        scenes.Add(new SceneDefinition(MainScene, Content.MainScene.Build));
         scenes.Add(new SceneDefinition(PlayScene, engine => Content.PlayScene.Build(engine, Designs)));
     }
 }
