@@ -99,7 +99,7 @@ public sealed class PlaySceneTests
         string path = System.IO.Path.Combine(AppContext.BaseDirectory, "Scripts", script);
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        int code = Program.Run(["--headless", "--data-dir", dataDir, "--script", path], TextReader.Null, stdout, stderr);
+        int code = Program.Run(["--headless", "--scene", GameScenes.PlayScene, "--data-dir", dataDir, "--script", path], TextReader.Null, stdout, stderr);
         return (code, stderr.ToString());
     }
 

@@ -283,7 +283,13 @@ internal static class PlayScene
         SceneKit.Picture(restartButton, GameArt.ButtonPanel, ButtonFill);
         SceneKit.Picture(SceneKit.Ui(engine, "RestartIcon", restartButton.Transform, SceneKit.Centre, Vector2.Zero, new Vector2(84f, 84f)),
             GameArt.RestartIcon, Ink);
+        // After a loss the player may also move on: a relay to the controller's next-level routine.
+        var skip = SceneKit.TextButton(engine, "SkipButton", restartButton.Transform, SceneKit.BottomCentre, new Vector2(0f, -28f), new Vector2(180f, 56f),
+            "SKIP LEVEL", 22f, QuietFill, Ink);
+        skip.GetComponent<UiRect>()!.Pivot = SceneKit.TopCentre;
         restartButton.SetActive(false);
+
+        MenuKit.HomeButton(engine, root, SceneKit.TopLeft, new Vector2(20f, -76f), new Vector2(64f, 56f));
 
         return new Interface(levelText, timerLabel, textKnifeCount, knifeCountNo, panel, restartButton, restartPanel, vibrationOn, vibrationOff);
     }
@@ -296,6 +302,9 @@ internal static class PlayScene
         public void Bind(GameController controller)
         {
             RestartButton.AddComponent<Button>().AddClickHandler(controller.RestartGame);
+            var skip = RestartButton.Transform.GetChild(RestartButton.Transform.ChildCount - 1).SceneObject;
+            var relay = skip.AddComponent(new ComingSoon { GameControllerScript = controller });
+            skip.GetComponent<Button>()!.AddClickHandler(relay.RestartButton);
             // The button shown while vibration is on switches it off, and the other way round.
             VibrationOnButton.GetComponent<Button>()!.AddClickHandler(controller.VibrationOff);
             VibrationOffButton.GetComponent<Button>()!.AddClickHandler(controller.VibrationOn);

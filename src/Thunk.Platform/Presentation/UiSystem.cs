@@ -115,7 +115,7 @@ public sealed class UiSystem
             {
                 var viewport = view.GetComponent<UiRect>();
                 float scale = viewport is null || viewport.CanvasScale.Y <= 0f ? 1f : viewport.CanvasScale.Y;
-                view.ScrollTo(pressOffset + (lastPointer.Y - pressAt.Y) / scale);
+                view.ScrollTo(pressOffset + (pressAt.Y - lastPointer.Y) / scale);
             }
         }
 
