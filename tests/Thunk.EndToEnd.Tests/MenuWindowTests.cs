@@ -42,7 +42,7 @@ public sealed class MenuWindowTests : IDisposable
             window=$(timeout 30 xdotool search --sync --onlyvisible --name 'Thunk' | head -n 1)
             [ -n "$window" ] || { echo "the game window did not appear" >&2; kill $game; exit 3; }
             sleep 0.8
-            xdotool mousemove --window "$window" {{At(270, 660)}} mousedown 1 sleep 0.15 mouseup 1
+            xdotool mousemove --window "$window" {{At(270, 710)}} mousedown 1 sleep 0.15 mouseup 1
             sleep 1.2
             xdotool mousemove --window "$window" {{At(96, 794)}} mousedown 1 sleep 0.15
             for y in 744 694 644 594 544 494 444 394; do xdotool mousemove --window "$window" {{(int)Math.Round(OriginX + 96 * Scale)}} $(( y * 700 / 960 )) sleep 0.05; done

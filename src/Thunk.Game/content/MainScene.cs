@@ -61,7 +61,9 @@ internal static class MainScene
     private static void Showpiece(Engine engine)
     {
         var target = engine.CreateObject("Showpiece");
-        target.Transform.LocalPosition = new Vector3(0f, 0.55f, 0f);
+        target.Transform.LocalPosition = new Vector3(0f, 0.42f, 0f);
+        // Small enough that the knives clear the coin total above and the play button below as they turn.
+        target.Transform.LocalScale = new Vector3(0.85f, 0.85f, 1f);
         SceneKit.Sprite(target, GameArt.Target(TargetLook.Oak), 0);
         target.AddComponent(new TrunkRotate { rotationPattern = [new TrunkRotate.RotationElement { Speed = 0.6f, Duration = 1f }] });
         // Tips point at the centre and sink into the wood as far as in play.
@@ -91,15 +93,15 @@ internal static class MainScene
             "0", 30f, Gold, TextAlignment.Right);
         coins.AddComponent(new CoinTotalLabel { Label = total });
 
-        var play = SceneKit.TextButton(engine, "PlayButton", panel, SceneKit.BottomCentre, new Vector2(0f, 250f), new Vector2(280f, 100f),
+        var play = SceneKit.TextButton(engine, "PlayButton", panel, SceneKit.BottomCentre, new Vector2(0f, 200f), new Vector2(280f, 100f),
             "PLAY", 50f, MenuKit.ButtonFill, Ink);
         var playButton = play.GetComponent<Button>()!;
         playButton.AddClickHandler(mainScreen.PlayButton);
         playButton.AddClickHandler(swap.PlayButton);
 
-        var soundOn = MenuKit.IconButton(engine, "audioOnbutton", panel, SceneKit.BottomCentre, new Vector2(-70f, 120f), new Vector2(96f, 80f),
+        var soundOn = MenuKit.IconButton(engine, "audioOnbutton", panel, SceneKit.BottomCentre, new Vector2(-70f, 90f), new Vector2(96f, 80f),
             MenuArt.SoundOn, MenuKit.QuietFill, Ink);
-        var soundOff = MenuKit.IconButton(engine, "audioOffbutton", panel, SceneKit.BottomCentre, new Vector2(-70f, 120f), new Vector2(96f, 80f),
+        var soundOff = MenuKit.IconButton(engine, "audioOffbutton", panel, SceneKit.BottomCentre, new Vector2(-70f, 90f), new Vector2(96f, 80f),
             MenuArt.SoundOff, MenuKit.QuietFill, Ink.WithAlpha(0.6f));
         soundOff.SetActive(false);
         var sound = panel.SceneObject.AddComponent(new SoundController { audioOnbutton = soundOn, audioOffbutton = soundOff });
@@ -107,9 +109,9 @@ internal static class MainScene
         soundOn.GetComponent<Button>()!.AddClickHandler(sound.AudioOff);
         soundOff.GetComponent<Button>()!.AddClickHandler(sound.AudioOn);
 
-        MenuKit.IconButton(engine, "QuitButton", panel, SceneKit.BottomCentre, new Vector2(70f, 120f), new Vector2(96f, 80f),
+        MenuKit.IconButton(engine, "QuitButton", panel, SceneKit.BottomCentre, new Vector2(70f, 90f), new Vector2(96f, 80f),
             MenuArt.Power, MenuKit.QuietFill, Ink, engine.Quit);
-        SceneKit.Label(SceneKit.Ui(engine, "Hint", panel, SceneKit.BottomCentre, new Vector2(0f, 40f), new Vector2(500f, 40f)),
+        SceneKit.Label(SceneKit.Ui(engine, "Hint", panel, SceneKit.BottomCentre, new Vector2(0f, 28f), new Vector2(500f, 40f)),
             "Esc quits", 20f, Ink.WithAlpha(0.45f));
     }
 
