@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Thunk.Game;
+using Thunk.Game.Content.Levels;
 using Thunk.Platform;
 
 namespace Thunk.Bench;
@@ -14,14 +15,16 @@ public class LevelMenuBenchmark
 {
     private const double Frame = 1.0 / 60.0;
 
+    private static readonly IReadOnlyList<LevelDesign> Designs = LevelDesigns.Load();
+
     private Engine engine = null!;
 
     [IterationSetup]
     public void PressPlay()
     {
         engine = new Engine();
-        GameScenes.AddTo(engine.Scenes);
-        engine.LoadSceneNow(GameScenes.MainScene);
+        GameScenes.AddTo(engine.Scenes, Designs);
+        engine.LoadSceneNow(GameScenes.MainSceneName);
         engine.RunFrame(Frame, default);
         engine.Find("PlayButton")!.GetComponent<Button>()!.Click();
         // The level menu's object is shown at the end of the 30th frame; its buttons are built in the next one.

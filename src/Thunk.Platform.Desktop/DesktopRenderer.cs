@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Thunk.Platform;
 using Image = Thunk.Platform.Image;
@@ -17,6 +18,7 @@ internal sealed unsafe class DesktopRenderer : IDisposable
     private static readonly Colour PressedTint = new(0.78f, 0.74f, 0.7f);
 
     private readonly List<SpriteTexture> textures = new();
+    private readonly ConditionalWeakTable<Sprite, SpriteTexture> textureOf = new();
     private readonly TextRenderer text = new();
     private int framesSinceSweep;
 
@@ -32,7 +34,6 @@ internal sealed unsafe class DesktopRenderer : IDisposable
     public void Draw(Engine engine)
     {
         var presentation = engine.Presentation;
-        presentation.PrepareDraw();
         var (origin, scale) = Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var canvas = Presentation.CanvasSize;
 
@@ -154,7 +155,7 @@ internal sealed unsafe class DesktopRenderer : IDisposable
 
     private Texture2D TextureOf(Sprite sprite)
     {
-        if (sprite.RenderCache is SpriteTexture cached && cached.Owner == this)
+        if (textureOf.TryGetValue(sprite, out var cached))
             return cached.Texture;
         Texture2D texture;
         fixed (byte* pixels = sprite.Pixels)
@@ -171,8 +172,8 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         }
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        var entry = new SpriteTexture(this, new WeakReference<Sprite>(sprite), texture);
-        sprite.RenderCache = entry;
+        var entry = new SpriteTexture(new WeakReference<Sprite>(sprite), texture);
+        textureOf.Add(sprite, entry);
         textures.Add(entry);
         return texture;
     }
@@ -201,13 +202,13 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         foreach (var t in textures)
             Raylib.UnloadTexture(t.Texture);
         textures.Clear();
+        textureOf.Clear();
         text.Dispose();
     }
 
-    private sealed class SpriteTexture(DesktopRenderer owner, WeakReference<Sprite> sprite, Texture2D texture)
+    /// <summary>A sprite's texture; the weak reference lets the sweep find textures whose sprite is gone.</summary>
+    private sealed class SpriteTexture(WeakReference<Sprite> sprite, Texture2D texture)
     {
-        public DesktopRenderer Owner { get; } = owner;
-
         public WeakReference<Sprite> Sprite { get; } = sprite;
 
         public Texture2D Texture { get; } = texture;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Thunk.Game.Content.Levels;
 using Thunk.Platform;
 
 namespace Thunk.Game.Tests;
@@ -11,7 +12,7 @@ public sealed class MainMenuTests
     public void TheGameOpensOnTheMainMenuAndPlayShowsTheLevelMenuHalfASecondLater()
     {
         var scenes = new SceneLoader();
-        GameScenes.AddTo(scenes);
+        GameScenes.AddTo(scenes, LevelDesigns.Load());
         Assert.Equal((0, 1), (scenes.IndexOf("MainScene"), scenes.IndexOf("Tamsel")));
 
         var game = new MenuGame();
@@ -133,7 +134,7 @@ public sealed class MainMenuTests
         menu.Frames(1, new InputFrame { EscapeDown = true });
         Assert.True(menu.Engine.QuitRequested);
 
-        var play = new MenuGame(GameScenes.PlayScene);
+        var play = new MenuGame(GameScenes.PlaySceneName);
         play.Frames(1);
         play.Frames(1, new InputFrame { EscapeDown = true });
         play.Frames(1, new InputFrame { EscapeUp = true });
@@ -211,7 +212,7 @@ public sealed class MainMenuTests
     [Fact]
     public void TheHomeButtonReturnsToTheMainMenuHalfASecondLaterAndWaitsWhilePaused()
     {
-        var game = new MenuGame(GameScenes.PlayScene);
+        var game = new MenuGame(GameScenes.PlaySceneName);
         game.Frames(1);
         var at = MenuGame.CentreOf(game.Object("HomeButton"));
         game.Frames(1, new InputFrame { PrimaryDown = true, Pointer = at });
@@ -222,7 +223,7 @@ public sealed class MainMenuTests
         game.Frames(1);
         Assert.Equal("MainScene", game.Scene);
 
-        var paused = new MenuGame(GameScenes.PlayScene);
+        var paused = new MenuGame(GameScenes.PlaySceneName);
         paused.Frames(1);
         paused.Engine.Time.TimeScale = 0f;
         paused.Object("HomeButton").GetComponent<Button>()!.Click();
@@ -254,12 +255,12 @@ public sealed class MainMenuTests
         game.Engine.Audio.MasterVolume = 1f;
         game.Frames(1);
         Assert.Equal(0f, game.Engine.Audio.MasterVolume);
-        game.Engine.LoadSceneNow(GameScenes.PlayScene);
+        game.Engine.LoadSceneNow(GameScenes.PlaySceneName);
         game.Frames(5);
         Assert.Equal(0f, game.Engine.Audio.MasterVolume);
 
         // Back at the main menu its switch starts sound again.
-        game.Engine.LoadSceneNow(GameScenes.MainScene);
+        game.Engine.LoadSceneNow(GameScenes.MainSceneName);
         game.Frames(1);
         Assert.Equal((2, 1f), (game.Prefs.GetInt(PrefKeys.AudioMode), game.Engine.Audio.MasterVolume));
         game.Press("audioOnbutton");
@@ -270,7 +271,7 @@ public sealed class MainMenuTests
     [Fact]
     public void SkipAfterALossMovesOnToTheNextLevel()
     {
-        var game = new MenuGame(GameScenes.PlayScene);
+        var game = new MenuGame(GameScenes.PlaySceneName);
         game.Frames(40);
         game.Object("GameController").GetComponent<GameController>()!.StartGameOverSequence(false);
         game.Frames(1);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Thunk.Game.Content.Levels;
 using Thunk.Platform;
 
 namespace Thunk.Game.Tests;
@@ -8,12 +9,15 @@ internal sealed class MenuGame
 {
     public const double Frame = 1.0 / 60.0;
 
-    public MenuGame(string scene = GameScenes.MainScene, PreferenceStore? preferences = null)
+    public MenuGame(string scene = GameScenes.MainSceneName, PreferenceStore? preferences = null)
     {
         Engine = new Engine(new EngineServices { Preferences = preferences ?? new PreferenceStore() });
-        GameScenes.AddTo(Engine.Scenes);
+        GameScenes.AddTo(Engine.Scenes, Designs);
         Engine.LoadSceneNow(scene);
     }
+
+    /// <summary>The built-in level designs, read once for every test.</summary>
+    private static IReadOnlyList<LevelDesign> Designs { get; } = LevelDesigns.Load();
 
     public Engine Engine { get; }
 

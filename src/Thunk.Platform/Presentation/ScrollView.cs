@@ -17,8 +17,8 @@ public sealed class ScrollView : Component
     private float offset;
     private UiRect? pendingReveal;
 
-    /// <summary>The scrolled rectangle, a child of the viewport; its height is what there is to scroll over.</summary>
-    public UiRect Content { get; set; } = null!;
+    /// <summary>The scrolled rectangle, a child of the viewport; its height is what there is to scroll over. Until it is set the view does not scroll.</summary>
+    public UiRect? Content { get; set; }
 
     /// <summary>The scroll bar's groove, a rectangle under the viewport that does not scroll.</summary>
     public UiRect? Track { get; set; }
@@ -73,15 +73,20 @@ public sealed class ScrollView : Component
     internal void BeforeChildren(UiRect viewport)
     {
         ViewportHeight = viewport.Size.Y;
-        MaxOffset = MathF.Max(0f, Content.Size.Y - viewport.Size.Y);
+        var content = Content;
+        float contentHeight = content?.Size.Y ?? 0f;
+        MaxOffset = MathF.Max(0f, contentHeight - viewport.Size.Y);
         offset = Math.Clamp(offset, 0f, MaxOffset);
-        Content.Anchor = new Vector2(0.5f, 1f);
-        Content.Pivot = new Vector2(0.5f, 1f);
-        Content.AnchoredPosition = new Vector2(Content.AnchoredPosition.X, offset);
+        if (content is not null)
+        {
+            content.Anchor = new Vector2(0.5f, 1f);
+            content.Pivot = new Vector2(0.5f, 1f);
+            content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, offset);
+        }
         if (Track is not null && Thumb is not null)
         {
             float track = Track.Size.Y;
-            float shown = Content.Size.Y > 0f ? Math.Clamp(viewport.Size.Y / Content.Size.Y, 0.08f, 1f) : 1f;
+            float shown = contentHeight > 0f ? Math.Clamp(viewport.Size.Y / contentHeight, 0.08f, 1f) : 1f;
             float height = track * shown;
             float along = MaxOffset > 0f ? offset / MaxOffset : 0f;
             Thumb.Anchor = new Vector2(0.5f, 1f);
@@ -94,7 +99,7 @@ public sealed class ScrollView : Component
     /// <summary>After the children are laid out: carries out a reveal; true when the offset moved and the view needs laying out again.</summary>
     internal bool AfterChildren()
     {
-        if (pendingReveal is not { } target)
+        if (pendingReveal is not { } target || Content is not { } content)
             return false;
         if (target.IsDestroyed || !target.SceneObject.ActiveInHierarchy || target.CanvasScale.Y <= 0f)
         {
@@ -102,8 +107,8 @@ public sealed class ScrollView : Component
             return false;
         }
         pendingReveal = null;
-        float contentTop = Content.CanvasMin.Y + Content.CanvasSize.Y;
-        float centre = (contentTop - (target.CanvasMin.Y + target.CanvasSize.Y * 0.5f)) / Content.CanvasScale.Y;
+        float contentTop = content.CanvasMin.Y + content.CanvasSize.Y;
+        float centre = (contentTop - (target.CanvasMin.Y + target.CanvasSize.Y * 0.5f)) / content.CanvasScale.Y;
         float before = offset;
         ScrollTo(centre - ViewportHeight * 0.5f);
         return offset != before;
