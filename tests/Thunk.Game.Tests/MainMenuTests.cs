@@ -285,6 +285,30 @@ public sealed class MainMenuTests
     }
 
     [Fact]
+    public void FromTheMainMenuTheRestartAndTheNextLevelReloadThePlayScene()
+    {
+        var game = new MenuGame();
+        game.Frames(1);
+        game.OpenLevelMenu();
+        game.Press(MenuGame.CentreOf(game.LevelButton("1")));
+        game.Frames(40);
+        Assert.Equal(("Tamsel", 1), (game.Scene, game.Engine.Scenes.ActiveSceneIndex));
+
+        // A loss, then the restart button: the same level in the play scene again.
+        game.Object("GameController").GetComponent<GameController>()!.StartGameOverSequence(false);
+        game.Frames(1);
+        game.Press("RestartButton");
+        game.Frames(30);
+        Assert.Equal(("Tamsel", 0), (game.Scene, game.Object("LevelSelect").GetComponent<LevelSelect>()!.index));
+
+        // The next-level routine, as a win starts it: level 2 in the play scene, not the menu.
+        game.Frames(40);
+        game.Object("GameController").GetComponent<GameController>()!.RestartGameObject();
+        game.Frames(32);
+        Assert.Equal(("Tamsel", 1), (game.Scene, game.Object("LevelSelect").GetComponent<LevelSelect>()!.index));
+    }
+
+    [Fact]
     public void IdleMenusAllocateNothingPerFrame()
     {
         var game = new MenuGame();

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Thunk.Platform;
 
 namespace Thunk.Game;
@@ -11,6 +12,8 @@ namespace Thunk.Game;
 public sealed class Level01Manager : Component
 {
     public const string LevelButtonTag = "LevelButton";
+
+    private const string PlayScene = "Tamsel";
 
     /// <summary>The highest label a click maps to a level index; the table itself stops at 144.</summary>
     private const int HighestLabel = 146;
@@ -55,7 +58,7 @@ public sealed class Level01Manager : Component
         for (int i = 0; i < LevelList.Count; i++)
         {
             var entry = LevelList[i];
-            var o = Instantiate(levelbutton, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+            var o = Instantiate(levelbutton, Vector3.Zero, Quaternion.Identity);
             var levelButton = o.GetComponent<LevelButtonNew>()!;
             levelButton.LevelText.Text = entry.LevelText;
             if (Preferences.GetInt(levelButton.LevelText.Text) == 1)
@@ -94,6 +97,4 @@ public sealed class Level01Manager : Component
             }
         }
     }
-
-    private const string PlayScene = "Tamsel";
 }

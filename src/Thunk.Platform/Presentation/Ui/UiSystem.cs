@@ -49,9 +49,6 @@ public sealed class UiSystem
     /// <summary>The button held down under the pointer, drawn pressed; null once the press is released or becomes a drag.</summary>
     public Button? PressedButton { get; private set; }
 
-    /// <summary>A drag of a scroll view is under way.</summary>
-    public bool Dragging => dragging;
-
     /// <summary>
     /// Routes the frame's pointer, wheel and navigation keys. Returns whether the UI takes the frame's primary
     /// press (then it is no gameplay tap); <paramref name="clicked"/> is the button to click in this frame: one
