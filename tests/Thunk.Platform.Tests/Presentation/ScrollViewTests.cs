@@ -206,6 +206,38 @@ public sealed class ScrollViewTests
     }
 
     [Fact]
+    public void AHeldButtonSitsLowerUntilItsReleaseWhereverItIs()
+    {
+        var f = new Fixture();
+        var canvas = f.World.Engine.Find("Canvas")!.Transform;
+        // A plain button beside the view, clicked on the press as always; canvas x 300..400, y 0..100 from the top.
+        var plain = f.World.Add("Plain", o =>
+        {
+            o.Transform.SetParent(canvas, keepWorldPlacement: false);
+            o.AddComponent(new UiRect { Anchor = new Vector2(0f, 1f), Pivot = new Vector2(0f, 1f), AnchoredPosition = new Vector2(300f, 0f), Size = new Vector2(100f, 100f) });
+            o.AddComponent<Button>().AddClickHandler(() => f.Clicks.Add("Plain"));
+        });
+        f.World.Frames(1);
+        var rect = plain.GetComponent<UiRect>()!;
+        float resting = rect.CanvasMin.Y;
+        var ui = f.World.Engine.Presentation.Ui;
+
+        f.Frame(Down(350f, 50f));
+        Assert.Equal(["Plain"], f.Clicks);
+        Assert.Same(plain.GetComponent<Button>(), ui.PressedButton);
+        Assert.Equal(resting - 3f, rect.CanvasMin.Y);
+        f.Frame(Up(350f, 50f));
+        Assert.Null(ui.PressedButton);
+        Assert.Equal(resting, rect.CanvasMin.Y);
+
+        f.Frame(Down(100f, 50f));
+        Assert.Same(f.Row(0), ui.PressedButton);
+        f.Frame(Up(100f, 50f));
+        Assert.Equal(["Plain", "Row0"], f.Clicks);
+        Assert.Null(ui.PressedButton);
+    }
+
+    [Fact]
     public void ScrollingFramesAllocateNothing()
     {
         var f = new Fixture();
