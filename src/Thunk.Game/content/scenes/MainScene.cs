@@ -123,7 +123,10 @@ internal static class MainScene
     private static SceneObject LevelScreen(Engine engine, SceneObject screen, SceneObject mainPanel)
     {
         var root = screen.Transform;
-        SceneKit.AddImage(SceneKit.FullScreen(engine, "Backdrop", root), GameArt.Background, Colour.White);
+        // The level screen covers the main menu: its backdrop takes the presses that miss its controls.
+        var backdrop = SceneKit.FullScreen(engine, "Backdrop", root);
+        SceneKit.AddImage(backdrop, GameArt.Background, Colour.White);
+        backdrop.GetComponent<UiRect>()!.BlocksPointer = true;
         SceneKit.Label(SceneKit.Ui(engine, "Heading", root, SceneKit.TopCentre, new Vector2(0f, -52f), new Vector2(340f, 64f)), "LEVELS", 52f, Gold);
 
         var back = SceneKit.IconButton(engine, "BackButton", root, SceneKit.TopLeft, new Vector2(24f, -46f), new Vector2(84f, 72f),
