@@ -125,6 +125,44 @@ public sealed class PauseSceneTests
     }
 
     [Fact]
+    public void HomeFromThePanelResumesAndOpensTheMainMenuHalfASecondLater()
+    {
+        var game = FreeMomentPlayer.NewGame(0);
+        Run(game, 40);
+        Menu(game).PauseGame();
+        Run(game, 30);
+        Click(game, "HomeMenuButton");
+        Assert.Equal(1f, game.Time.TimeScale);
+        Run(game, 29);
+        Assert.Equal(GameScenes.PlaySceneName, game.Scenes.ActiveSceneName);
+        Run(game, 1);
+        Assert.Equal(GameScenes.MainSceneName, game.Scenes.ActiveSceneName);
+    }
+
+    [Fact]
+    public void ThePanelsSoundSwitchShowsTheStoredSettingSwitchesItAndKeepsItThroughTheNextLevel()
+    {
+        var game = FreeMomentPlayer.NewGame(0);
+        game.Preferences.SetInt(PrefKeys.AudioMode, 1);
+        game.Audio.MasterVolume = 0f;
+        game.LoadSceneNow(GameScenes.PlaySceneName);
+        Run(game, 5);
+        Assert.Null(game.Find("audioOnbutton"));
+        Assert.Equal(0f, game.Audio.MasterVolume);
+
+        Click(game, "audioOffbutton");
+        Assert.Equal((2, 1f), (game.Preferences.GetInt(PrefKeys.AudioMode), game.Audio.MasterVolume));
+        Assert.NotNull(game.Find("audioOnbutton"));
+        Click(game, "audioOnbutton");
+        Assert.Equal((1, 0f), (game.Preferences.GetInt(PrefKeys.AudioMode), game.Audio.MasterVolume));
+
+        game.LoadSceneNow(GameScenes.PlaySceneName);
+        Run(game, 5);
+        Assert.Equal((1, 0f), (game.Preferences.GetInt(PrefKeys.AudioMode), game.Audio.MasterVolume));
+        Assert.NotNull(game.Find("audioOffbutton"));
+    }
+
+    [Fact]
     public void TheSecondaryButtonMovesTheCameraInAndCentreViewPutsItBack()
     {
         var game = FreeMomentPlayer.NewGame(0);

@@ -94,6 +94,8 @@ public sealed class GameLoop
         EscapeDown = player.EscapeDown || scripted.EscapeDown,
         EscapeUp = player.EscapeUp || scripted.EscapeUp,
         FocusLost = player.FocusLost || scripted.FocusLost,
+        WheelDelta = player.WheelDelta + scripted.WheelDelta,
+        KeysDown = player.KeysDown | scripted.KeysDown,
         Pointer = scripted.Pointer ?? player.Pointer,
     };
 }

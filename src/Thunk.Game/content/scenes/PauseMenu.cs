@@ -26,6 +26,7 @@ internal static class PauseMenu
     private static readonly Vector2 WideButton = new(300f, 68f);
     private static readonly Vector2 SwitchButton = new(150f, 52f);
     private static readonly Vector2 CornerButton = new(72f, 72f);
+    private static readonly Vector2 SwitchIcon = new(34f, 34f);
     private static readonly Vector2 CornerOffset = new(20f, -20f);
 
     private static readonly Colour Shade = Colour.FromBytes(12, 8, 16, 150);
@@ -64,14 +65,25 @@ internal static class PauseMenu
 
         var resume = Wide(engine, "ResumeButton", p, -106f, "RESUME", ButtonFill);
         var restart = Wide(engine, "RestartLevelButton", p, -190f, "RESTART LEVEL", QuietFill);
-        // Home and the sound switch come with the main menu: until then the home button is hidden (no home handler
-        // is bound) and the sound switch's place beside the vibration switch stays empty.
-        var home = Wide(engine, "HomeMenuButton", p, -274f, "HOME", QuietFill);
+        var home = MenuKit.HomeButton(engine, p, TopCentre, new Vector2(0f, -274f), WideButton, "HomeMenuButton");
 
         var vibrationOn = Switch(engine, "VibrationOnbutton", p, -80f, -368f, "VIBRATE", Ink);
         var vibrationOff = Switch(engine, "VirationOffbutton", p, -80f, -368f, "STILL", Ink.WithAlpha(0.6f));
         vibrationOff.SceneObject.SetActive(false);
-        var soundSlot = Ui(engine, "SoundSwitch", p, TopCentre, new Vector2(80f, -368f), SwitchButton);
+        var soundOn = IconButton(engine, "audioOnbutton", p, TopCentre, new Vector2(80f, -368f), SwitchButton,
+            QuietFill, "SoundOnIcon", MenuArt.SoundOn, SwitchIcon, Ink);
+        var soundOff = IconButton(engine, "audioOffbutton", p, TopCentre, new Vector2(80f, -368f), SwitchButton,
+            QuietFill, "SoundOffIcon", MenuArt.SoundOff, SwitchIcon, Ink.WithAlpha(0.6f));
+        // The switch shows the stored setting. Its controller is switched off, as the home button's main screen is:
+        // running, it would turn sound back on as each level opens (its first activation does), undoing the
+        // player's choice at every level; switched off, its buttons still switch sound and store the setting.
+        bool muted = engine.Preferences.GetInt(PrefKeys.AudioMode) == 1;
+        soundOn.SceneObject.SetActive(!muted);
+        soundOff.SceneObject.SetActive(muted);
+        var sound = panel.AddComponent(new SoundController { audioOnbutton = soundOn.SceneObject, audioOffbutton = soundOff.SceneObject, Enabled = false });
+        // The button shown while sound is on switches it off, and the other way round.
+        soundOn.AddClickHandler(sound.AudioOff);
+        soundOff.AddClickHandler(sound.AudioOn);
 
         var centreView = Wide(engine, "CentreViewButton", p, -452f, "CENTRE VIEW", QuietFill);
         var startOver = Wide(engine, "StartOverButton", p, -536f, "START OVER", QuietFill);
@@ -91,7 +103,7 @@ internal static class PauseMenu
 
         var script = menu.AddComponent(new PauseMenuScript { NavigationBar = bar, CloseButton = close, pauseMenuPanel = panel });
         menu.AddComponent(new PauseOnFocusLoss { pauseMenu = script });
-        return new Parts(script, pause, closeCross, resume, restart, home, vibrationOn, vibrationOff, soundSlot, centreView, startOver, confirm, yes, no);
+        return new Parts(script, pause, closeCross, resume, restart, home, vibrationOn, vibrationOff, centreView, startOver, confirm, yes, no);
     }
 
     private static AnimatorController MakeSlides()
@@ -115,10 +127,10 @@ internal static class PauseMenu
 
     /// <summary>The menu's objects; <see cref="Bind"/> connects its buttons once the play components exist.</summary>
     public sealed record Parts(PauseMenuScript Script, Button PauseButton, Button CloseCross, Button ResumeButton,
-        Button RestartButton, Button HomeButton, Button VibrationOnButton, Button VibrationOffButton, SceneObject SoundSlot,
+        Button RestartButton, Button HomeButton, Button VibrationOnButton, Button VibrationOffButton,
         Button CentreViewButton, Button StartOverButton, SceneObject StartOverConfirm, Button StartOverYes, Button StartOverNo)
     {
-        public void Bind(GameController controller, LevelSelect levels, zoo22 camera, Action? home)
+        public void Bind(GameController controller, LevelSelect levels, zoo22 camera)
         {
             var menu = Script;
             Click(PauseButton, menu.PauseGame);
@@ -127,15 +139,8 @@ internal static class PauseMenu
             // The restart waits in game time, so the game resumes first and the level reloads a moment later.
             Click(RestartButton, menu.UnpauseGame);
             Click(RestartButton, controller.RestartGame);
-            if (home is null)
-            {
-                HomeButton.SceneObject.SetActive(false);
-            }
-            else
-            {
-                Click(HomeButton, menu.UnpauseGame);
-                Click(HomeButton, home);
-            }
+            // Home waits in game time too: the game resumes, and half a second later the main menu opens.
+            Click(HomeButton, menu.UnpauseGame);
             // The button shown while vibration is on switches it off, and the other way round.
             Click(VibrationOnButton, controller.VibrationOff);
             Click(VibrationOffButton, controller.VibrationOn);

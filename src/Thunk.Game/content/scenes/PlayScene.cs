@@ -122,7 +122,7 @@ internal static class PlayScene
         controllerObject.AddComponent(controller);
         controllerObject.AddComponent(gameUi);
         hud.Bind(controller);
-        pause.Bind(controller, levelSelect, zoom, home: null);
+        pause.Bind(controller, levelSelect, zoom);
 
         levelSelect.GameControllerScript = controller;
         levelSelect.GameUI = gameUi;
@@ -386,22 +386,31 @@ internal static class PlayScene
 
         var restartButton = IconButton(engine, "RestartButton", root, Centre, new Vector2(0f, -120f), new Vector2(132f, 132f),
             ButtonFill, "RestartIcon", GameArt.RestartIcon, new Vector2(84f, 84f), Ink);
+        // After a loss the player may also move on: a relay to the controller's next-level routine.
+        var skip = TextButton(engine, "SkipButton", restartButton.Transform, BottomCentre, new Vector2(0f, -28f), new Vector2(180f, 56f),
+            QuietFill, "SKIP LEVEL", 22f, Ink);
+        skip.SceneObject.GetComponent<UiRect>()!.Pivot = TopCentre;
         // Shown on a loss, it grows in from small.
         restartButton.Transform.LocalScale = new Vector3(0.3f, 0.3f, 1f);
         restartButton.SceneObject.AddComponent(new RescaleObject { maxScale = Vector3.One, speed = 15f });
         restartButton.SceneObject.SetActive(false);
 
-        return new Hud(levelText, timerLabel, textKnifeCount, knifeCountNo, panel, clearIcons, restartButton, restartPanel);
+        // Under the pause menu's pause button.
+        MenuKit.HomeButton(engine, root, TopLeft, new Vector2(24f, -104f), new Vector2(64f, 56f));
+
+        return new Hud(levelText, timerLabel, textKnifeCount, knifeCountNo, panel, clearIcons, restartButton, skip, restartPanel);
     }
 
     /// <summary>The objects under the play scene's canvas that the play components point at.</summary>
     private sealed record Hud(TextLabel LevelText, TextLabel TimerLabel, SceneObject TextKnifeCount, TextLabel KnifeCountNo,
-        SceneObject PanelKnives, DestroyChildObject DestroyChildObject, Button RestartButton, SceneObject RestartPanel)
+        SceneObject PanelKnives, DestroyChildObject DestroyChildObject, Button RestartButton, Button SkipButton, SceneObject RestartPanel)
     {
         /// <summary>Connects the buttons to the controller's handlers once it exists.</summary>
         public void Bind(GameController controller)
         {
             RestartButton.AddClickHandler(controller.RestartGame);
+            var relay = SkipButton.SceneObject.AddComponent(new ComingSoon { GameControllerScript = controller });
+            SkipButton.AddClickHandler(relay.RestartButton);
         }
     }
 }
