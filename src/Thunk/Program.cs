@@ -137,7 +137,7 @@ internal static class Program
         }
         finally
         {
-            preferences.Flush();
+            preferences.Close();
             window?.Dispose();
         }
     }
