@@ -46,6 +46,8 @@ internal sealed unsafe class DesktopRenderer : IDisposable
             DrawParticles(presentation, camera);
         }
         DrawUi(presentation.Ui);
+        if (engine.Notice is { } notice)
+            DrawNotice(notice, canvas);
 
         Raylib.EndMode2D();
         Raylib.EndScissorMode();
@@ -124,6 +126,16 @@ internal sealed unsafe class DesktopRenderer : IDisposable
             if (label is not null && label.IsActiveAndEnabled && label.Text.Length > 0)
                 text.Draw(label, topLeft, size, rect.CanvasScale.Y);
         }
+    }
+
+    /// <summary>A thin strip along the top of the canvas, over the game, small enough not to hide play.</summary>
+    private static void DrawNotice(string notice, Vector2 canvas)
+    {
+        const int height = 26;
+        const int size = 18;
+        Raylib.DrawRectangle(0, 0, (int)canvas.X, height, new Color(150, 20, 20, 220));
+        int width = Raylib.MeasureText(notice, size);
+        Raylib.DrawText(notice, ((int)canvas.X - width) / 2, (height - size) / 2, size, Color.White);
     }
 
     private Texture2D TextureOf(Sprite sprite)

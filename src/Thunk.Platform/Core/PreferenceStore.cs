@@ -29,6 +29,10 @@ public sealed class PreferenceStore
     private const string TempPattern = FileName + ".*.tmp";
     private const string NoticeText = "Progress cannot be saved";
     private static readonly TimeSpan FinalLockWait = TimeSpan.FromSeconds(2);
+
+    // A save in play waits this long at most: enough for a lock that is just being let go (or still held by a
+    // child process between its fork and its exec), too short to stall a frame.
+    private static readonly TimeSpan PlayLockWait = TimeSpan.FromMilliseconds(25);
     private static int tempCounter;
 
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
@@ -97,8 +101,9 @@ public sealed class PreferenceStore
     }
 
     /// <summary>
-    /// Writes the store now if it changed. While another game on the same folder is saving, the write is
-    /// skipped and made at a later tick. A failed write is reported once on stderr and retried later.
+    /// Writes the store now if it changed. While another game on the same folder is saving (its lock held for
+    /// more than a moment), the write is skipped and made at a later tick. A failed write is reported once on
+    /// stderr and retried later.
     /// </summary>
     public void Flush() => Save(final: false);
 
@@ -164,7 +169,7 @@ public sealed class PreferenceStore
     private bool WriteFile(string path, string folder, bool final)
     {
         CreateFolder(folder);
-        using var held = Lock(Path.Combine(folder, LockFileName), final ? FinalLockWait : TimeSpan.Zero);
+        using var held = Lock(Path.Combine(folder, LockFileName), final ? FinalLockWait : PlayLockWait);
         if (held is null)
             return false;
 
@@ -230,7 +235,7 @@ public sealed class PreferenceStore
             var held = TryLock(lockPath);
             if (held is not null || clock.Elapsed >= wait)
                 return held;
-            Thread.Sleep(10);
+            Thread.Sleep(5);
         }
     }
 
