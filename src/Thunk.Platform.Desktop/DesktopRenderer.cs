@@ -131,8 +131,8 @@ internal sealed unsafe class DesktopRenderer : IDisposable
     /// <summary>A thin strip along the top of the canvas, over the game, small enough not to hide play.</summary>
     private static void DrawNotice(string notice, Vector2 canvas)
     {
-        const int height = 26;
-        const int size = 18;
+        const int height = 22;
+        const int size = 16;
         Raylib.DrawRectangle(0, 0, (int)canvas.X, height, new Color(150, 20, 20, 220));
         int width = Raylib.MeasureText(notice, size);
         Raylib.DrawText(notice, ((int)canvas.X - width) / 2, (height - size) / 2, size, Color.White);

@@ -112,6 +112,21 @@ public sealed class HostileInputTests : IDisposable
     }
 
     [Fact]
+    public void AWindowIsGivenTheNoticeOnceSavingHasFailedForThreeSeconds()
+    {
+        Directory.CreateDirectory(Path.Combine(cli.DataDir, PreferenceStore.LockFileName));
+        var window = new NoticeWindow();
+        var environment = new HostEnvironment { AddScenes = Fixture.AddTo, OpenWindow = _ => window };
+        string script = cli.WriteScript("pref set AudioMode 2\nseconds 5\n");
+        var result = cli.Run(["--script", script, "--data-dir", cli.DataDir], environment: environment);
+
+        Assert.Equal(0, result.Exit);
+        int first = window.Notices.FindIndex(n => n is not null);
+        Assert.InRange(first, 180, 182);
+        Assert.All(window.Notices[first..], n => Assert.Equal("Progress cannot be saved", n));
+    }
+
+    [Fact]
     public void AfterAnInterruptTheRestOfTheScriptDoesNotRun()
     {
         Engine? seen = null;
@@ -144,5 +159,33 @@ public sealed class HostileInputTests : IDisposable
         var result = cli.Script("frames 10\nexpect Counter.Counter.Frames == 10\ndump\n", "--frame-rate", "10");
         Assert.True(result.Exit == 0, result.Err);
         Assert.Equal(1.0, result.Dumps[0].GetProperty("unscaledTime").GetDouble(), 5);
+    }
+}
+
+/// <summary>A window that records, frame by frame, the notice the engine gives it to show.</summary>
+internal sealed class NoticeWindow : IWindow
+{
+    public List<string?> Notices { get; } = new();
+
+    public IAudioOutput Audio { get; } = new HeadlessAudio();
+
+    public IDevice? Device => null;
+
+    public bool CloseRequested => false;
+
+    public double NextFrame(out InputFrame input)
+    {
+        input = default;
+        return 1.0 / 60.0;
+    }
+
+    public void Present(Engine engine) => Notices.Add(engine.Notice);
+
+    public void SaveScreenshot(string path)
+    {
+    }
+
+    public void Dispose()
+    {
     }
 }
