@@ -1,4 +1,5 @@
 using Thunk.Game;
+using Thunk.Game.Content.Levels;
 using Thunk.Platform;
 using Thunk.Platform.Desktop;
 
@@ -41,10 +42,10 @@ internal sealed class HostEnvironment
 
     public Func<DesktopOptions, IWindow> OpenWindow { get; init; } = static o => new DesktopWindow(new DesktopBackend(o));
 
-    /// <summary>Fills the build list: the game's scenes, then the drawing check's test pattern.</summary>
-    public Action<SceneLoader> AddScenes { get; init; } = static scenes =>
+    /// <summary>Fills the build list, once per run: the game's scenes from the level designs, then the drawing check's test pattern.</summary>
+    public Action<SceneLoader, IReadOnlyList<LevelDesign>> AddScenes { get; init; } = static (scenes, designs) =>
     {
-        GameScenes.AddTo(scenes);
+        GameScenes.AddTo(scenes, designs);
         scenes.Add(TestPatternScene.Definition);
     };
 

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using Thunk.Game;
-using Thunk.Game.Content;
+using Thunk.Game.Content.Levels;
 using Thunk.Platform;
 using Thunk.Platform.Desktop;
 
@@ -52,9 +52,9 @@ internal static class Program
                 stdout.Write(CommandLine.HelpText());
                 return ExitCodes.Done;
             }
-            LoadLevelDesigns(options.LevelsPath);
+            var designs = LoadLevelDesigns(options.LevelsPath);
             buildList = new SceneLoader();
-            environment.AddScenes(buildList);
+            environment.AddScenes(buildList, designs);
             CheckScene(options, buildList);
             CheckDataDirectory(options.DataDirectory);
             CheckScreenshotPath(options.ScreenshotPath);
@@ -99,7 +99,8 @@ internal static class Program
                 Audio = window?.Audio,
                 Device = window?.Device,
             });
-            environment.AddScenes(engine.Scenes);
+            for (int i = 0; i < buildList.Count; i++)
+                engine.Scenes.Add(buildList[i]);
             host = new GameHost(engine, backend, options.Frames, environment.Interrupted);
             engine.LoadSceneNow(options.Scene is null ? 0 : engine.Scenes.IndexOf(options.Scene));
 
@@ -144,21 +145,18 @@ internal static class Program
         }
     }
 
-    /// <summary>Checks the level designs before anything starts: the built-in ones, or a file given with --levels.</summary>
-    private static void LoadLevelDesigns(string? path)
+    /// <summary>Reads and checks the level designs before anything starts: the built-in ones, or a file given with --levels.</summary>
+    private static IReadOnlyList<LevelDesign> LoadLevelDesigns(string? path)
     {
         try
         {
             if (path is null)
-            {
-                _ = GameScenes.Designs;
-                return;
-            }
+                return LevelDesigns.Load();
             byte[] bytes = InputFiles.Read("--levels", path);
             var options = new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
             if (JsonText.FindLoneSurrogate(bytes, options) is { } surrogate)
                 throw new BadInputException($"{path}: {surrogate}, which no level design can hold");
-            GameScenes.Designs = LevelDesigns.Parse(InputFiles.Decode(bytes), path);
+            return LevelDesigns.Parse(InputFiles.Decode(bytes), path);
         }
         catch (LevelDesignException e)
         {

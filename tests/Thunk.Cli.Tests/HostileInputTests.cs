@@ -132,9 +132,9 @@ public sealed class HostileInputTests : IDisposable
         Engine? seen = null;
         var environment = new HostEnvironment
         {
-            AddScenes = scenes =>
+            AddScenes = (scenes, designs) =>
             {
-                Fixture.AddTo(scenes);
+                Fixture.AddTo(scenes, designs);
                 scenes.Add(new SceneDefinition("Watched", e => seen = e));
             },
             Interrupted = () => seen?.Time.FrameCount >= 5,

@@ -98,9 +98,9 @@ public sealed class RunTests : IDisposable
         Engine? seen = null;
         var environment = new HostEnvironment
         {
-            AddScenes = scenes =>
+            AddScenes = (scenes, designs) =>
             {
-                Fixture.AddTo(scenes);
+                Fixture.AddTo(scenes, designs);
                 scenes.Add(new SceneDefinition("Watched", e => seen = e));
             },
         };
@@ -146,8 +146,6 @@ public sealed class RunTests : IDisposable
         engine.Preferences.SetInt("AudioMode", 2);
         host.RunFrames(120);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.RunFrames(1000);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationMeter.BytesAllocatedBy(() => host.RunFrames(1000)));
     }
 }

@@ -37,9 +37,7 @@ public sealed class AllocationTests
         });
         world.Frames(120);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        world.Frames(1000);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocationMeter.BytesAllocatedBy(() => world.Frames(1000));
 
         Assert.Equal(0, allocated);
         Assert.All(busy, b => Assert.InRange(b.Loops, 185, 187));

@@ -49,11 +49,11 @@ internal sealed class FaultyFiles : StoreFiles
         base.SyncFolder(folder);
     }
 
-    public override void Move(string from, string to, bool overwrite)
+    public override void Move(string source, string destination, bool overwrite)
     {
         if (FailMoves)
             throw new IOException("Operation not permitted");
         Moves++;
-        base.Move(from, to, overwrite);
+        base.Move(source, destination, overwrite);
     }
 }

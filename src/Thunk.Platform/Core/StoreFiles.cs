@@ -81,13 +81,13 @@ public class StoreFiles
             throw new IOException($"the folder {folder} could not be synced to the disk: {Posix.ErrorText(error)}");
     }
 
-    /// <summary>Renames a file (or whatever stands at <paramref name="from"/>) within its folder.</summary>
-    public virtual void Move(string from, string to, bool overwrite)
+    /// <summary>Renames a file (or whatever stands at <paramref name="source"/>) within its folder.</summary>
+    public virtual void Move(string source, string destination, bool overwrite)
     {
-        if (Directory.Exists(from) && new FileInfo(from).LinkTarget is null)
-            Directory.Move(from, to);
+        if (Directory.Exists(source) && new FileInfo(source).LinkTarget is null)
+            Directory.Move(source, destination);
         else
-            File.Move(from, to, overwrite);
+            File.Move(source, destination, overwrite);
     }
 
     private static byte[] ReadAtMost(SafeFileHandle handle, int limit)

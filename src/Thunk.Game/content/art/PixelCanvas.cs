@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Thunk.Platform;
 
-namespace Thunk.Game.Content;
+namespace Thunk.Game.Content.Art;
 
 /// <summary>A colour for a pixel centre (x, y) in canvas pixels, y down.</summary>
 internal delegate Colour PixelShader(float x, float y);

@@ -1,6 +1,7 @@
+using Thunk.Game.Content.Art;
 using Thunk.Platform;
 
-namespace Thunk.Game.Content;
+namespace Thunk.Game.Content.Sound;
 
 /// <summary>
 /// The game's sounds, synthesised the first time each is asked for and cached from then on: 44100 Hz mono,

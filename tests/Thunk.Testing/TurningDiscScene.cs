@@ -1,7 +1,7 @@
 using System.Numerics;
 using Thunk.Platform;
 
-namespace Thunk.Platform.Tests.Physics;
+namespace Thunk.Testing;
 
 /// <summary>
 /// A play-like scene for allocation checks and the physics benchmark: a disc turned by its transform with 25
@@ -70,7 +70,7 @@ public static class TurningDiscScene
 
         public Vector2 Velocity { get; set; }
 
-        protected internal override void OnCreate() => body = GetComponent<Body2D>()!;
+        protected override void OnCreate() => body = GetComponent<Body2D>()!;
 
         public void OnFrame() => body.MovePosition(body.Position + Velocity * Time.DeltaTime);
     }

@@ -1,9 +1,9 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Thunk.Platform;
-using static Thunk.Game.Content.ArtNoise;
+using static Thunk.Game.Content.Art.ArtNoise;
 
-namespace Thunk.Game.Content;
+namespace Thunk.Game.Content.Art;
 
 internal static class KnifeArt
 {

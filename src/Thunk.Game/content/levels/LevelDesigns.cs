@@ -1,44 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
+using Thunk.Game.Content.Art;
 
-namespace Thunk.Game.Content;
-
-/// <summary>How a target's rotation pattern moves from one step to the next.</summary>
-public enum RotationMode
-{
-    /// <summary>Each step holds for its duration in real seconds, then the next follows.</summary>
-    Timed,
-
-    /// <summary>Each tap moves the pattern on by one step.</summary>
-    Tap,
-}
-
-/// <summary>One step of a rotation pattern: degrees turned per physics step (positive counter-clockwise), held for seconds of real time.</summary>
-public sealed record RotationStep(float Speed, float Duration);
-
-/// <summary>A rotation pattern; <paramref name="Start"/> is the first step of a tap pattern (0 for timed ones).</summary>
-public sealed record RotationDesign(RotationMode Mode, int Start, IReadOnlyList<RotationStep> Steps);
-
-/// <summary>What one level's target carries: its look, health, countdown seconds and rotation pattern.</summary>
-public sealed record LevelDesign(int Level, TargetLook Look, int Health, float Countdown, RotationDesign Rotation);
-
-/// <summary>A level designs file that cannot be used; the message names the file, the level and the field.</summary>
-public sealed class LevelDesignException : Exception
-{
-    public LevelDesignException()
-    {
-    }
-
-    public LevelDesignException(string message)
-        : base(message)
-    {
-    }
-
-    public LevelDesignException(string message, Exception inner)
-        : base(message, inner)
-    {
-    }
-}
+namespace Thunk.Game.Content.Levels;
 
 /// <summary>
 /// The level designs, one entry per level in level order, read from the game's embedded levels.json and checked
@@ -53,9 +17,10 @@ public static class LevelDesigns
 
     public const string FileName = "levels.json";
 
-    private const string ResourceName = "Thunk.Game.content.levels.json";
+    private const string ResourceName = "Thunk.Game.content.levels.levels.json";
 
-    private static readonly string[] EntryFields = ["level", "look", "health", "countdown", "rotation"];
+    private static readonly string[] EntryFields = ["level", "look", "health", "countdown", "rotation", "knife", "spawner"];
+    private static readonly string[] KnifeNames = ["straight", "trigger", "impulse"];
     private static readonly string[] TimedFields = ["mode", "steps"];
     private static readonly string[] TapFields = ["mode", "start", "steps"];
     private static readonly string[] TimedStepFields = ["speed", "duration"];
@@ -133,7 +98,28 @@ public static class LevelDesigns
             throw at.Field("rotation", $"must be an object, found {Describe(rotation)}");
         var pattern = ParseRotation(rotation, at);
         CheckTutorialMode(pattern.Mode, at);
-        return new LevelDesign(level, look, health, countdown, pattern);
+
+        var knife = KnifeKind.Straight;
+        if (entry.TryGetProperty("knife", out var knifeElement))
+        {
+            int kind = knifeElement.ValueKind == JsonValueKind.String ? Array.IndexOf(KnifeNames, knifeElement.GetString()) : -1;
+            if (kind < 0)
+                throw at.Field("knife", $"must be one of \"{string.Join("\", \"", KnifeNames)}\", found {Describe(knifeElement)}");
+            knife = (KnifeKind)kind;
+        }
+
+        bool spawner = false;
+        if (entry.TryGetProperty("spawner", out var spawnerElement))
+        {
+            if (spawnerElement.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                throw at.Field("spawner", $"must be true or false, found {Describe(spawnerElement)}");
+            spawner = spawnerElement.GetBoolean();
+        }
+        // A spawner gives a knife only while the target can take two more hits, so the last knife of the stock
+        // needs the target one hit stronger than the stock.
+        if (spawner && LevelTable.TryGet(at.Level - 1, out var row) && health < row.KnifeCount + 1)
+            throw at.Field("health", $"must be at least {row.KnifeCount + 1} (the knife stock + 1) on a spawner level, found {health}");
+        return new LevelDesign(level, look, health, countdown, pattern, knife, spawner);
     }
 
     /// <summary>The two tutorial overlays each switch on one kind of pattern, so those levels must turn that way.</summary>

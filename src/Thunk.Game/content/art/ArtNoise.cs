@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Thunk.Platform;
 
-namespace Thunk.Game.Content;
+namespace Thunk.Game.Content.Art;
 
 /// <summary>Seeded hash noise and colour helpers for the generated art; the same seed always draws the same picture.</summary>
 internal static class ArtNoise
