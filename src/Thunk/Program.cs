@@ -68,8 +68,8 @@ internal static class Program
         }
 
         var preferences = new PreferenceStore(environment.ResolveDataDirectory(options.DataDirectory), stderr);
-        IWindow? window = null;
-        GameHost? host = null;
+        IWindowBackend? window = null;
+        GameLoop? host = null;
         try
         {
             if (!options.Headless)
@@ -101,7 +101,7 @@ internal static class Program
             });
             for (int i = 0; i < buildList.Count; i++)
                 engine.Scenes.Add(buildList[i]);
-            host = new GameHost(engine, backend, options.Frames, environment.Interrupted);
+            host = new GameLoop(engine, backend, options.Frames, environment.Interrupted);
             engine.LoadSceneNow(options.Scene is null ? 0 : engine.Scenes.IndexOf(options.Scene));
 
             int failures = 0;

@@ -9,15 +9,15 @@ namespace Thunk;
 /// </summary>
 internal sealed class ScriptRunner
 {
-    private readonly GameHost host;
-    private readonly IWindow? window;
+    private readonly GameLoop host;
+    private readonly IWindowBackend? window;
     private readonly TextWriter stdout;
     private readonly TextWriter stderr;
     private readonly Func<bool> interrupted;
     private bool toldEnded;
 
     /// <param name="interrupted">The user stopped the run (Ctrl+C, SIGTERM): no further command runs.</param>
-    public ScriptRunner(GameHost host, IWindow? window, TextWriter stdout, TextWriter stderr, Func<bool>? interrupted = null)
+    public ScriptRunner(GameLoop host, IWindowBackend? window, TextWriter stdout, TextWriter stderr, Func<bool>? interrupted = null)
     {
         this.host = host;
         this.interrupted = interrupted ?? (static () => false);

@@ -123,7 +123,7 @@ internal static class Fixture
 }
 
 /// <summary>A window that opens nothing: counts frames and records screenshots.</summary>
-internal sealed class FakeWindow : IWindow
+internal sealed class FakeWindow : IWindowBackend
 {
     public DesktopOptions? Options { get; private set; }
 

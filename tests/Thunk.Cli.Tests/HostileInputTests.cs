@@ -163,7 +163,7 @@ public sealed class HostileInputTests : IDisposable
 }
 
 /// <summary>A window that records, frame by frame, the notice the engine gives it to show.</summary>
-internal sealed class NoticeWindow : IWindow
+internal sealed class NoticeWindow : IWindowBackend
 {
     public List<string?> Notices { get; } = new();
 

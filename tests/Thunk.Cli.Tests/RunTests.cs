@@ -123,7 +123,7 @@ public sealed class RunTests : IDisposable
         var engine = new Engine(new EngineServices { Preferences = new PreferenceStore(cli.DataDir, TextWriter.Null) });
         Fixture.AddTo(engine.Scenes);
         engine.LoadSceneNow(0);
-        var host = new GameHost(engine, new HeadlessBackend());
+        var host = new GameLoop(engine, new HeadlessBackend());
         engine.Preferences.SetInt("TotalCoin", 3);
         host.RunFrame();
         Assert.Equal(3, new PreferenceStore(cli.DataDir, TextWriter.Null).GetInt("TotalCoin"));
@@ -141,7 +141,7 @@ public sealed class RunTests : IDisposable
         var engine = new Engine(new EngineServices { Preferences = new PreferenceStore(cli.DataDir, TextWriter.Null) });
         Fixture.AddTo(engine.Scenes);
         engine.LoadSceneNow(0);
-        var host = new GameHost(engine, new HeadlessBackend());
+        var host = new GameLoop(engine, new HeadlessBackend());
         host.RunFrames(120);
         engine.Preferences.SetInt("AudioMode", 2);
         host.RunFrames(120);

@@ -95,6 +95,11 @@ public sealed class WheelJoint2D : Component
 
     internal bool Registered { get; set; }
 
+    /// <summary>The body on the joint's own object, good while <see cref="OwnersVersion"/> matches the world's.</summary>
+    internal Body2D? OwnBody { get; set; }
+
+    internal int OwnersVersion { get; set; } = -1;
+
     internal bool RebuildRequested { get; set; } = true;
 
     internal bool SettingsDirty { get; set; } = true;

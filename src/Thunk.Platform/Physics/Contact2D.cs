@@ -2,22 +2,6 @@ using System.Numerics;
 
 namespace Thunk.Platform;
 
-public enum BodyType2D
-{
-    Dynamic,
-    Kinematic,
-    Static,
-}
-
-public enum ForceMode2D
-{
-    /// <summary>A continuous force, applied over the next physics step.</summary>
-    Force,
-
-    /// <summary>An instant change of momentum.</summary>
-    Impulse,
-}
-
 /// <summary>What a 2D contact report says to one party: its own collider and the other's.</summary>
 public readonly struct Contact2D
 {
@@ -45,6 +29,3 @@ public readonly struct Contact2D
     /// <summary>Points from this party towards the other.</summary>
     public Vector2 Normal { get; }
 }
-
-/// <summary>A wheel joint's motor: speed in degrees per second and the largest torque it may apply.</summary>
-public readonly record struct JointMotor2D(float MotorSpeed, float MaxMotorTorque);

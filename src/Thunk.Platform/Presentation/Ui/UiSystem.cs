@@ -7,8 +7,9 @@ namespace Thunk.Platform;
 /// first) depth first, placing each <see cref="UiRect"/> inside its parent's; that walk is also the draw
 /// order, later on top. The pointer of <see cref="InputFrame"/> is in canvas units with y from the top,
 /// like screen pixels; layout works with y up. A primary press goes to the topmost enabled, interactable
-/// button under the pointer and clicks it on the press, so a press is either a click or a gameplay tap,
-/// never both.
+/// button or blocking rectangle (<see cref="UiRect.BlocksPointer"/>) under the pointer: a button is clicked on
+/// the press, a blocking rectangle swallows it, so a press is a click, a swallowed press or a gameplay tap,
+/// never two of them. The press is tested against the layout of the last frame, the one the player saw.
 /// </summary>
 public sealed class UiSystem
 {
@@ -29,13 +30,17 @@ public sealed class UiSystem
     /// <summary>The number of clicks routed to buttons so far.</summary>
     public int ClickCount { get; private set; }
 
-    /// <summary>The interactable button that takes the frame's primary press, or null when the press is a gameplay tap.</summary>
-    internal Button? ButtonTakingPress(in InputFrame input)
+    /// <summary>Whether the UI takes the frame's primary press, and the button it clicks (null when a blocking rectangle swallows it).</summary>
+    internal bool TakesPress(in InputFrame input, out Button? clicked)
     {
+        clicked = null;
         if (!input.PrimaryDown || input.Pointer is not { } pointer)
-            return null;
-        Layout();
-        return ButtonAt(pointer);
+            return false;
+        var taker = RectTakingPress(pointer);
+        if (taker is null)
+            return false;
+        clicked = PressableButton(taker);
+        return true;
     }
 
     internal void Click(Button button)
@@ -44,24 +49,36 @@ public sealed class UiSystem
         button.Click();
     }
 
-    /// <summary>The button that would take a press at this canvas point (y from the top), or null.</summary>
+    /// <summary>The button that would be clicked by a press at this canvas point (y from the top), or null.</summary>
     public Button? ButtonAt(Vector2 pointerFromTop)
+    {
+        var taker = RectTakingPress(pointerFromTop);
+        return taker is null ? null : PressableButton(taker);
+    }
+
+    /// <summary>The topmost rectangle under this canvas point (y from the top) that takes a press: a pressable button or a blocking rectangle.</summary>
+    public UiRect? RectTakingPress(Vector2 pointerFromTop)
     {
         var point = new Vector2(pointerFromTop.X, Presentation.CanvasSize.Y - pointerFromTop.Y);
         for (int i = elements.Count - 1; i >= 0; i--)
         {
             var rect = elements[i];
-            var button = rect.Button;
-            if (button is null || !button.Interactable || !button.IsActiveAndEnabled || !rect.SceneObject.ActiveInHierarchy)
+            if (rect.IsDestroyed || !rect.SceneObject.ActiveInHierarchy)
                 continue;
-            if (rect.Contains(point))
-                return button;
+            if ((rect.BlocksPointer && rect.Enabled) || PressableButton(rect) is not null)
+            {
+                if (rect.Contains(point))
+                    return rect;
+            }
         }
         return null;
     }
 
+    private static Button? PressableButton(UiRect rect) =>
+        rect.Button is { Interactable: true, IsActiveAndEnabled: true } button ? button : null;
+
     /// <summary>Places every rectangle of the active canvases and rebuilds the draw order.</summary>
-    public void Layout()
+    internal void Layout()
     {
         if (anyRemoved)
         {
@@ -82,7 +99,7 @@ public sealed class UiSystem
             var size = reference * fit;
             var min = (Presentation.CanvasSize - size) * 0.5f;
             var scale = new Vector2(fit);
-            var own = canvas.GetComponent<UiRect>();
+            var own = canvas.SceneObject.UiRect;
             if (own is not null)
             {
                 own.PlaceAsRoot(min, size, scale);
@@ -99,9 +116,9 @@ public sealed class UiSystem
         {
             var child = parent.GetChild(i);
             var o = child.SceneObject;
-            if (!o.ActiveSelf || o.IsDestroyed || o.GetComponent<Canvas>() is not null)
+            if (!o.ActiveSelf || o.IsDestroyed || o.Canvas is not null)
                 continue;
-            var rect = o.GetComponent<UiRect>();
+            var rect = o.UiRect;
             if (rect is null)
             {
                 LayoutChildren(child, min, size, scale);

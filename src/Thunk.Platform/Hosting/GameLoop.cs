@@ -1,27 +1,28 @@
-using Thunk.Platform;
-
-namespace Thunk;
+namespace Thunk.Platform;
 
 /// <summary>
-/// Runs the engine's frames on a backend: reads the clock and input, merges input queued by a script,
-/// runs the frame, draws it, and lets the stored preferences write behind.
+/// The one host loop: runs the engine's frames on a backend, for headless runs, window runs, scripts and tests
+/// alike. A frame reads the backend's clock and input, merges input queued by a script, runs the engine's frame on
+/// the exact unscaled time the backend measured, has the backend draw it, and lets the stored preferences write
+/// behind.
 /// </summary>
-internal sealed class GameHost
+public sealed class GameLoop
 {
-    private readonly IBackend backend;
     private readonly Queue<InputFrame> queuedInput = new();
     private readonly long? frameLimit;
     private readonly Func<bool>? interrupted;
 
-    public GameHost(Engine engine, IBackend backend, long? frameLimit = null, Func<bool>? interrupted = null)
+    public GameLoop(Engine engine, IBackend backend, long? frameLimit = null, Func<bool>? interrupted = null)
     {
         Engine = engine;
-        this.backend = backend;
+        Backend = backend;
         this.frameLimit = frameLimit;
         this.interrupted = interrupted;
     }
 
     public Engine Engine { get; }
+
+    public IBackend Backend { get; }
 
     public long FramesRun { get; private set; }
 
@@ -31,13 +32,13 @@ internal sealed class GameHost
     /// <summary>Input frames queued by a script and not yet delivered.</summary>
     public int QueuedInputFrames => queuedInput.Count;
 
-    /// <summary>No more frames will run: the game quit, the window closed, or the frame limit was reached.</summary>
-    public bool Ended => Engine.QuitRequested || backend.CloseRequested || FramesRun >= frameLimit || (interrupted?.Invoke() ?? false);
+    /// <summary>No more frames will run: the game quit, the window closed, the frame limit was reached, or the run was interrupted.</summary>
+    public bool Ended => Engine.QuitRequested || Backend.CloseRequested || FramesRun >= frameLimit || (interrupted?.Invoke() ?? false);
 
     public string EndReason =>
         interrupted?.Invoke() ?? false ? "the run was interrupted"
         : Engine.QuitRequested ? "the game quit"
-        : backend.CloseRequested ? "the window was closed"
+        : Backend.CloseRequested ? "the window was closed"
         : FramesRun >= frameLimit ? $"the frame limit of {frameLimit} was reached"
         : "";
 
@@ -50,11 +51,11 @@ internal sealed class GameHost
         if (Ended)
             return false;
         InFrame = true;
-        double delta = backend.NextFrame(out var input);
+        double delta = Backend.NextFrame(out var input);
         if (queuedInput.Count > 0)
             input = Merge(input, queuedInput.Dequeue());
         Engine.RunFrame(delta, input);
-        backend.Present(Engine);
+        Engine.Draw(Backend);
         FramesRun++;
         InFrame = false;
         Engine.Preferences.Tick(Engine.Time.UnscaledTimeExact);
