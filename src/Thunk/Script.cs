@@ -85,7 +85,7 @@ internal sealed record ExpectedValue(ValueKind Kind, double Number = 0, bool Boo
 /// <summary>A word of a script line. Double quotes group spaces into a word; \" and \\ escape inside them.</summary>
 internal readonly record struct Token(string Text, bool Quoted, int LeadingQuotedLength);
 
-/// <summary>Reads and validates a whole script before anything runs; every bad line is reported.</summary>
+/// <summary>Reads and validates a whole script before anything runs; bad lines are reported, the first twenty one by one and the rest counted.</summary>
 internal static class ScriptParser
 {
     /// <summary>Bad lines reported one by one; past these a script is not worth reading line by line.</summary>

@@ -15,7 +15,6 @@ internal static unsafe partial class Posix
 
     private const int LockExclusive = 2;
     private const int LockNonBlocking = 4;
-    private const int LockRelease = 8;
     private const int AtEmptyPath = 0x1000;
     private const uint StatxType = 0x1;
     private const uint StatxSize = 0x200;
@@ -98,7 +97,8 @@ internal static unsafe partial class Posix
 
     /// <summary>
     /// Takes an advisory lock (flock) on the lock file at path, created if need be (a symlink there is
-    /// refused). Returns the open lock file, or null with the errno (<see cref="WouldBlock"/>: another holds it).
+    /// refused). Returns the open lock file, which holds the lock until it is closed, or null with the errno
+    /// (<see cref="WouldBlock"/>: another holds it).
     /// </summary>
     public static SafeFileHandle? TryLock(string path, out int error)
     {
@@ -117,23 +117,6 @@ internal static unsafe partial class Posix
         }
         error = 0;
         return new SafeFileHandle(fd, ownsHandle: true);
-    }
-
-    /// <summary>Releases a lock taken by <see cref="TryLock"/> and closes its file.</summary>
-    public static void Unlock(SafeFileHandle lockFile)
-    {
-        bool added = false;
-        try
-        {
-            lockFile.DangerousAddRef(ref added);
-            flock((int)lockFile.DangerousGetHandle(), LockRelease);
-        }
-        finally
-        {
-            if (added)
-                lockFile.DangerousRelease();
-        }
-        lockFile.Dispose();
     }
 
     /// <summary>The system's text for an errno.</summary>

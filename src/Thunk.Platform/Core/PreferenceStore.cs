@@ -25,6 +25,7 @@ public sealed class PreferenceStore
     public const double NoticeAfterSeconds = 3.0;
 
     private const double WriteBehindSeconds = 1.0;
+    // The one temp name that earlier builds used; a crash of theirs can have left it.
     private const string LegacyTempName = FileName + ".tmp";
     private const string TempPattern = FileName + ".*.tmp";
     private const string NoticeText = "Progress cannot be saved";
