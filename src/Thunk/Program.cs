@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using System.Text.Json;
 using Thunk.Game;
 using Thunk.Game.Content.Levels;
 using Thunk.Platform;
@@ -12,6 +13,7 @@ internal static class ExitCodes
     public const int ExpectationFailed = 1;
     public const int BadInput = 2;
     public const int GameError = 3;
+    public const int NoDisplay = 4;
     public const int Interrupted = 130;
 }
 
@@ -82,9 +84,9 @@ internal static class Program
                 }
                 catch (InvalidOperationException e)
                 {
-                    // No display is the machine's state, not a fault of the game: say so in one line.
+                    // No display is the machine's state, not a fault of the game: say so in one line, with a code of its own.
                     stderr.WriteLine($"thunk: cannot open the window: {e.Message}");
-                    return ExitCodes.GameError;
+                    return ExitCodes.NoDisplay;
                 }
             }
             IBackend backend = (IBackend?)window ?? new HeadlessBackend(options.FrameRate ?? CommandLine.DefaultFrameRate);
@@ -105,7 +107,7 @@ internal static class Program
             int failures = 0;
             if (script is not null)
             {
-                var runner = new ScriptRunner(host, window, stdout, stderr);
+                var runner = new ScriptRunner(host, window, stdout, stderr, environment.Interrupted);
                 runner.Run(script);
                 failures = runner.Failures;
             }
@@ -138,7 +140,7 @@ internal static class Program
         }
         finally
         {
-            preferences.Flush();
+            preferences.Close();
             window?.Dispose();
         }
     }
@@ -150,16 +152,11 @@ internal static class Program
         {
             if (path is null)
                 return LevelDesigns.Load();
-            string json;
-            try
-            {
-                json = File.ReadAllText(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                throw new BadInputException($"--levels: cannot read {path}: {e.Message}");
-            }
-            return LevelDesigns.Parse(json, path);
+            byte[] bytes = InputFiles.Read("--levels", path);
+            var options = new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+            if (JsonText.FindLoneSurrogate(bytes, options) is { } surrogate)
+                throw new BadInputException($"{path}: {surrogate}, which no level design can hold");
+            return LevelDesigns.Parse(InputFiles.Decode(bytes), path);
         }
         catch (LevelDesignException e)
         {
@@ -193,15 +190,7 @@ internal static class Program
     private static Script ReadScript(string path, TextReader stdin, SceneLoader buildList)
     {
         string source = path == "-" ? "stdin" : path;
-        string text;
-        try
-        {
-            text = path == "-" ? stdin.ReadToEnd() : File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new BadInputException($"--script: cannot read \"{path}\": {e.Message}");
-        }
+        string text = path == "-" ? InputFiles.ReadAll("--script", "standard input", stdin) : InputFiles.Decode(InputFiles.Read("--script", path));
         return ScriptParser.Parse(source, text, buildList);
     }
 }

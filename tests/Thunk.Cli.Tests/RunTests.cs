@@ -67,7 +67,7 @@ public sealed class RunTests : IDisposable
         };
         var result = cli.Run(["--frames", "3", "--data-dir", cli.DataDir], environment: environment);
 
-        Assert.Equal(3, result.Exit);
+        Assert.Equal(4, result.Exit);
         Assert.Equal("thunk: cannot open the window: No display is available for the window.", result.Err.Trim());
     }
 

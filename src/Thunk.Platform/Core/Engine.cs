@@ -85,6 +85,9 @@ public sealed class Engine
     /// <summary>How far the clock is between the last physics step and the next, 0..1, for drawing in between.</summary>
     public float PhysicsAlpha { get; private set; }
 
+    /// <summary>A short line for the backend to show over the game while something outside play needs the player's eye (saving keeps failing), or null.</summary>
+    public string? Notice => Preferences.NoticeAt(Time.UnscaledTimeExact);
+
     public int ObjectCount => objects.Count;
 
     public SceneObject ObjectAt(int index) => objects[index];

@@ -133,17 +133,30 @@ internal static class PlayScene
         for (int i = 0; i < designs.Count; i++)
         {
             var level = BuildLevel(engine, levelSelectObject.Transform, designs[i], dreamcatcher, hud.TimerLabel, breakBurst);
+            if (i is not (LevelTable.FirstTutorialIndex or LevelTable.SecondTutorialIndex))
+                continue;
+            // A tutorial's countdown waits for the player to read its overlay: its button switches the timer on.
+            var timer = level.GetComponentInChildren<Timer>()!;
+            timer.Enabled = false;
             if (i == LevelTable.FirstTutorialIndex)
             {
                 levelSelect.TrunkRotateScript1 = level.GetComponentInChildren<TrunkRotate>()!;
                 levelSelect.CanvasUi1 = Overlay(engine, "CanvasUi1", level.Transform,
-                    "WATCH THE TURN", "From here on, logs change direction.\nThrow when the way is clear.", "GOT IT", levelSelect.Tutorial1);
+                    "WATCH THE TURN", "From here on, logs change direction.\nThrow when the way is clear.", "GOT IT", () =>
+                    {
+                        levelSelect.Tutorial1();
+                        timer.Enabled = true;
+                    });
             }
-            else if (i == LevelTable.SecondTutorialIndex)
+            else
             {
                 levelSelect.TrunkRotate2Script = level.GetComponentInChildren<TrunkRotate2>()!;
                 levelSelect.CanvasUi2 = Overlay(engine, "CanvasUi2", level.Transform,
-                    "EVERY THROW COUNTS", "This log changes its turn\na moment after each throw.", "GOT IT", levelSelect.Tutorial2);
+                    "EVERY THROW COUNTS", "This log changes its turn\na moment after each throw.", "GOT IT", () =>
+                    {
+                        levelSelect.Tutorial2();
+                        timer.Enabled = true;
+                    });
             }
         }
     }
