@@ -24,7 +24,8 @@ public sealed class DesktopBackend : IWindowBackend
     private readonly DesktopDevice device = new();
     private double lastFrameAt = -1;
     private Engine? lastDrawn;
-    private bool hadFocus = true;
+    // Only a window that has had the focus can lose it: one that opens behind another does not start paused.
+    private bool hadFocus;
     private bool disposed;
 
     /// <summary>Opens the window and the audio device; throws <see cref="InvalidOperationException"/> when no display can be reached.</summary>
