@@ -4,6 +4,10 @@ using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using AetherTransform = nkast.Aether.Physics2D.Common.Transform;
 using AetherVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using BeginContactDelegate = nkast.Aether.Physics2D.Dynamics.BeginContactDelegate;
+using CollisionFilterDelegate = nkast.Aether.Physics2D.Dynamics.CollisionFilterDelegate;
+using Fixture = nkast.Aether.Physics2D.Dynamics.Fixture;
+using Manifold = nkast.Aether.Physics2D.Collision.Manifold;
+using PreSolveDelegate = nkast.Aether.Physics2D.Dynamics.PreSolveDelegate;
 using Vector2 = System.Numerics.Vector2;
 using Vector3 = System.Numerics.Vector3;
 using WheelJoint = nkast.Aether.Physics2D.Dynamics.Joints.WheelJoint;
@@ -32,6 +36,8 @@ public sealed class PhysicsWorld2D
     private readonly FastList<WheelJoint2D> joints = new(8);
     private readonly FastList<Collider3D> colliders3D = new(16);
     private readonly BeginContactDelegate onBeginContact;
+    private readonly CollisionFilterDelegate shouldCollide;
+    private readonly PreSolveDelegate onPreSolve;
     private PendingContact[] contacts = new PendingContact[32];
     private int contactCount;
     private (Collider3D A, Collider3D B)[] enters3D = new (Collider3D, Collider3D)[16];
@@ -45,6 +51,8 @@ public sealed class PhysicsWorld2D
     {
         Engine = engine;
         onBeginContact = OnBeginContact;
+        shouldCollide = ShouldCollide;
+        onPreSolve = OnPreSolve;
         world = NewWorld();
     }
 
@@ -104,6 +112,8 @@ public sealed class PhysicsWorld2D
     {
         var w = new World(Pose2D.ToAether(gravity));
         w.ContactManager.BeginContact = onBeginContact;
+        w.ContactManager.ContactFilter = shouldCollide;
+        w.ContactManager.PreSolve = onPreSolve;
         return w;
     }
 
@@ -545,6 +555,35 @@ public sealed class PhysicsWorld2D
             body.SyncedPosition = synced;
             body.SyncedAngle = syncedAngle;
         }
+    }
+
+    /// <summary>
+    /// A body never meets a body above or below it in the hierarchy: a knife stuck in a target that physics turns
+    /// sits inside the target's collider and would push it. Asked inside the world step when two fixtures first
+    /// come near, and again after either changes (a new fixture or body type makes the pair new).
+    /// </summary>
+    private static bool ShouldCollide(Fixture a, Fixture b)
+    {
+        if (a.Body.Tag is not Body2D first || b.Body.Tag is not Body2D second)
+            return true;
+        return !IsBelow(first.Transform, second.Transform) && !IsBelow(second.Transform, first.Transform);
+    }
+
+    private static bool IsBelow(Transform transform, Transform ancestor)
+    {
+        for (var t = transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t == ancestor)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Contacts of a pass-through body are reported but never solved, inside the world step.</summary>
+    private static void OnPreSolve(Contact contact, ref Manifold oldManifold)
+    {
+        if (contact.FixtureA.Body.Tag is Body2D { PassThrough: true } || contact.FixtureB.Body.Tag is Body2D { PassThrough: true })
+            contact.Enabled = false;
     }
 
     /// <summary>Called inside the world step for each contact that begins: only queues it.</summary>
