@@ -77,7 +77,7 @@ public static class LevelDesigns
     public const float MaxMotorSpeed = 500f;
 
     /// <summary>A coin's radius in world units.</summary>
-    public const float CoinRadius = 0.22f;
+    public const float CoinRadius = 0.3f;
 
     /// <summary>
     /// Coins sit where the handles of stuck knives sweep, from the target's centre: nearer, a coin would touch the
