@@ -225,6 +225,8 @@ public sealed class PhysicsWorld2D
             return;
         joint.Registered = true;
         joint.SettingsDirty = true;
+        if (joint.ConnectedBody is null)
+            joint.WorldAnchor ??= Pose2D.Xy(joint.Transform.TransformPoint(new Vector3(joint.Anchor, 0f)));
         joints.Add(joint);
     }
 
@@ -440,12 +442,16 @@ public sealed class PhysicsWorld2D
                 if (native?.World is not null)
                     world.Remove(native);
                 var anchor = Pose2D.Xy(own.Transform.TransformPoint(new Vector3(joint.Anchor, 0f)));
-                if (bodyA == joint.AnchorBody)
+                bool held = bodyA == joint.AnchorBody;
+                if (held)
                 {
-                    var p = Pose2D.ToAether(anchor);
+                    var p = Pose2D.ToAether(joint.WorldAnchor ?? anchor);
                     bodyA.SetTransformIgnoreContacts(ref p, 0f);
                 }
                 native = new WheelJoint(bodyA, bodyB, Pose2D.ToAether(anchor), SuspensionAxis, useWorldCoordinates: true);
+                // Held to the world point of its first coming live, wherever the body has been pushed since.
+                if (held)
+                    native.LocalAnchorA = AetherVector2.Zero;
                 world.Add(native);
                 joint.Native = native;
                 joint.RebuildRequested = false;

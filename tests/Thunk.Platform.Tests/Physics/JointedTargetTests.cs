@@ -73,6 +73,30 @@ public sealed class JointedTargetTests
     }
 
     [Fact]
+    public void ABodyPushedWhileItsJointIsOffIsDrawnBackToWhereTheJointFirstHeldIt()
+    {
+        var world = new TestWorld();
+        WheelJoint2D joint = null!;
+        StepTurner steps = null!;
+        var disc = world.Body("Disc", Centre, BodyType2D.Dynamic, o =>
+        {
+            o.AddComponent(new CircleCollider2D { Radius = 1f });
+            // Switched off before any step, as a scene holding its joint back at the start does.
+            joint = o.AddComponent(new WheelJoint2D { Motor = new JointMotor2D(90f, 10000f) });
+            steps = o.AddComponent<StepTurner>();
+        });
+        world.Frames(1);
+        joint.Enabled = false;
+        disc.GetComponent<Body2D>()!.Velocity = new Vector2(0f, 1f);
+        world.Steps(steps, 10);
+        Assert.True(disc.XY().Y > Centre.Y + 0.15f);
+
+        joint.Enabled = true;
+        world.Steps(steps, 50);
+        Assert.True(Vector2.Distance(Centre, disc.XY()) < 1e-3f, $"held at {disc.XY()}");
+    }
+
+    [Fact]
     public void LinearDampingSlowsAFreeBodyButNotItsTurning()
     {
         var world = new TestWorld();
