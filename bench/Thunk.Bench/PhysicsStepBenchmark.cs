@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Thunk.Platform;
-using Thunk.Platform.Tests.Physics;
+using Thunk.Testing;
 
 namespace Thunk.Bench;
 

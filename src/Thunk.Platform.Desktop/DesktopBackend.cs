@@ -5,26 +5,13 @@ using Thunk.Platform;
 
 namespace Thunk.Platform.Desktop;
 
-/// <summary>How the window opens.</summary>
-public sealed record DesktopOptions
-{
-    public int Width { get; init; } = 540;
-
-    public int Height { get; init; } = 960;
-
-    public string Title { get; init; } = "Thunk";
-
-    /// <summary>Wait for the display's refresh (capped at twice its rate); off, frames are capped at 60 a second.</summary>
-    public bool VSync { get; init; } = true;
-}
-
 /// <summary>
 /// One resizable native window through raylib showing the portrait canvas letterboxed, with sound and
 /// vibration. Input: left mouse (and touch, which the system reports as the mouse), Space and Enter
 /// are the primary pointer; right mouse is the secondary button; Escape is Escape (it does not close
 /// the window); F11 toggles borderless fullscreen. Closing the window sets <see cref="CloseRequested"/>.
 /// </summary>
-public sealed class DesktopBackend : IBackend
+public sealed class DesktopBackend : IWindowBackend
 {
     public const int MinimumWindowSize = 64;
     public const int MaximumWindowSize = 16384;
@@ -125,7 +112,10 @@ public sealed class DesktopBackend : IBackend
             Directory.CreateDirectory(folder);
         Raylib.BeginDrawing();
         if (lastDrawn is not null)
-            renderer.Draw(lastDrawn);
+        {
+            using (lastDrawn.LockForDrawing())
+                renderer.Draw(lastDrawn);
+        }
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         Raylib.EndDrawing();
@@ -144,15 +134,4 @@ public sealed class DesktopBackend : IBackend
         audio.Dispose();
         Raylib.CloseWindow();
     }
-}
-
-/// <summary>
-/// The desktop's device services. Raylib 5.5's desktop build has no gamepad rumble (its
-/// SetGamepadVibration only logs that it is unavailable), so vibration is the engine's camera shake alone.
-/// </summary>
-internal sealed class DesktopDevice : IDevice
-{
-    public int VibrationCount { get; private set; }
-
-    public void Vibrate() => VibrationCount++;
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Thunk.Platform;
 using Image = Thunk.Platform.Image;
@@ -15,6 +16,7 @@ internal sealed unsafe class DesktopRenderer : IDisposable
     private const int SweepEveryFrames = 600;
 
     private readonly List<SpriteTexture> textures = new();
+    private readonly ConditionalWeakTable<Sprite, SpriteTexture> textureOf = new();
     private readonly TextRenderer text = new();
     private int framesSinceSweep;
 
@@ -30,7 +32,6 @@ internal sealed unsafe class DesktopRenderer : IDisposable
     public void Draw(Engine engine)
     {
         var presentation = engine.Presentation;
-        presentation.PrepareDraw();
         var (origin, scale) = Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var canvas = Presentation.CanvasSize;
 
@@ -128,7 +129,7 @@ internal sealed unsafe class DesktopRenderer : IDisposable
 
     private Texture2D TextureOf(Sprite sprite)
     {
-        if (sprite.RenderCache is SpriteTexture cached && cached.Owner == this)
+        if (textureOf.TryGetValue(sprite, out var cached))
             return cached.Texture;
         Texture2D texture;
         fixed (byte* pixels = sprite.Pixels)
@@ -145,8 +146,8 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         }
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        var entry = new SpriteTexture(this, new WeakReference<Sprite>(sprite), texture);
-        sprite.RenderCache = entry;
+        var entry = new SpriteTexture(new WeakReference<Sprite>(sprite), texture);
+        textureOf.Add(sprite, entry);
         textures.Add(entry);
         return texture;
     }
@@ -175,13 +176,13 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         foreach (var t in textures)
             Raylib.UnloadTexture(t.Texture);
         textures.Clear();
+        textureOf.Clear();
         text.Dispose();
     }
 
-    private sealed class SpriteTexture(DesktopRenderer owner, WeakReference<Sprite> sprite, Texture2D texture)
+    /// <summary>A sprite's texture; the weak reference lets the sweep find textures whose sprite is gone.</summary>
+    private sealed class SpriteTexture(WeakReference<Sprite> sprite, Texture2D texture)
     {
-        public DesktopRenderer Owner { get; } = owner;
-
         public WeakReference<Sprite> Sprite { get; } = sprite;
 
         public Texture2D Texture { get; } = texture;

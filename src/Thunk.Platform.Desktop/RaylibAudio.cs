@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Thunk.Platform;
 
@@ -14,6 +15,8 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 
     private readonly List<ClipSound> clips = new();
     private readonly List<SourceVoice> voices = new();
+    private readonly ConditionalWeakTable<AudioClip, ClipSound> soundOf = new();
+    private readonly ConditionalWeakTable<AudioSource, SourceVoice> voiceOf = new();
     private float masterVolume = 1f;
     private int voicesSinceSweep;
 
@@ -71,7 +74,7 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 
     private ClipSound SoundOf(AudioClip clip)
     {
-        if (clip.PlaybackCache is ClipSound cached && cached.Owner == this)
+        if (soundOf.TryGetValue(clip, out var cached))
             return cached;
         var pcm = new short[clip.Samples.Length];
         for (int i = 0; i < pcm.Length; i++)
@@ -89,24 +92,25 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
             };
             sound = Raylib.LoadSoundFromWave(wave);
         }
-        var created = new ClipSound(this, sound);
+        var created = new ClipSound(sound);
         clips.Add(created);
-        clip.PlaybackCache = created;
+        soundOf.Add(clip, created);
         return created;
     }
 
     private Sound VoiceOf(AudioSource source, ClipSound sound)
     {
-        if (source.VoiceCache is SourceVoice own && own.Owner == this)
+        if (voiceOf.TryGetValue(source, out var own))
         {
             if (own.Clip == sound)
                 return own.Alias;
             Raylib.StopSound(own.Alias);
             Raylib.UnloadSoundAlias(own.Alias);
             voices.Remove(own);
+            voiceOf.Remove(source);
         }
-        var voice = new SourceVoice(this, source, sound, Raylib.LoadSoundAlias(sound.Sound));
-        source.VoiceCache = voice;
+        var voice = new SourceVoice(source, sound, Raylib.LoadSoundAlias(sound.Sound));
+        voiceOf.Add(source, voice);
         voices.Add(voice);
         if (++voicesSinceSweep >= 32)
             SweepVoices();
@@ -123,7 +127,7 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
             if (v.Source.IsDestroyed && !Raylib.IsSoundPlaying(v.Alias))
             {
                 Raylib.UnloadSoundAlias(v.Alias);
-                v.Source.VoiceCache = null;
+                voiceOf.Remove(v.Source);
                 voices.RemoveAt(i);
             }
         }
@@ -139,17 +143,17 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         foreach (var c in clips)
             c.Unload();
         clips.Clear();
+        voiceOf.Clear();
+        soundOf.Clear();
         Raylib.CloseAudioDevice();
         IsReady = false;
     }
 
-    private sealed class ClipSound(RaylibAudio owner, Sound sound)
+    private sealed class ClipSound(Sound sound)
     {
         private readonly Sound[] oneShots = new Sound[OneShotVoicesPerClip];
         private int oneShotCount;
         private int nextOneShot;
-
-        public RaylibAudio Owner { get; } = owner;
 
         public Sound Sound { get; } = sound;
 
@@ -178,10 +182,8 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         }
     }
 
-    private sealed class SourceVoice(RaylibAudio owner, AudioSource source, ClipSound clip, Sound alias)
+    private sealed class SourceVoice(AudioSource source, ClipSound clip, Sound alias)
     {
-        public RaylibAudio Owner { get; } = owner;
-
         public AudioSource Source { get; } = source;
 
         public ClipSound Clip { get; } = clip;

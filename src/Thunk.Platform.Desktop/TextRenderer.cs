@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Thunk.Platform;
 
@@ -7,8 +8,8 @@ namespace Thunk.Platform.Desktop;
 
 /// <summary>
 /// Text of the labels in a TrueType font found on the system (fontconfig first, then the usual folders),
-/// or raylib's built-in font when there is none. A label's measurement is kept on the label until its
-/// text or size changes.
+/// or raylib's built-in font when there is none. A label's measurement is kept, in a table of the renderer's
+/// own, until its text or size changes.
 /// </summary>
 internal sealed class TextRenderer : IDisposable
 {
@@ -30,6 +31,7 @@ internal sealed class TextRenderer : IDisposable
         @"C:\Windows\Fonts\segoeui.ttf",
     ];
 
+    private readonly ConditionalWeakTable<TextLabel, Measurement> measured = new();
     private readonly Font font;
     private readonly bool ownsFont;
     private readonly float spacingPerPixel;
@@ -62,13 +64,18 @@ internal sealed class TextRenderer : IDisposable
     {
         var text = label.Text;
         float fontSize = label.FontSize;
-        if (!ReferenceEquals(label.MeasuredText, text) || label.MeasuredFontSize != fontSize)
+        if (!measured.TryGetValue(label, out var measurement))
         {
-            label.MeasuredExtent = Raylib.MeasureTextEx(font, text, fontSize, fontSize * spacingPerPixel);
-            label.MeasuredText = text;
-            label.MeasuredFontSize = fontSize;
+            measurement = new Measurement();
+            measured.Add(label, measurement);
         }
-        var extent = label.MeasuredExtent * scale;
+        if (!ReferenceEquals(measurement.Text, text) || measurement.FontSize != fontSize)
+        {
+            measurement.Extent = Raylib.MeasureTextEx(font, text, fontSize, fontSize * spacingPerPixel);
+            measurement.Text = text;
+            measurement.FontSize = fontSize;
+        }
+        var extent = measurement.Extent * scale;
         float x = label.Alignment switch
         {
             TextAlignment.Left => topLeft.X,
@@ -126,5 +133,15 @@ internal sealed class TextRenderer : IDisposable
     {
         if (ownsFont)
             Raylib.UnloadFont(font);
+    }
+
+    /// <summary>The measurement of the text a label last drew, reused while text and size stay the same.</summary>
+    private sealed class Measurement
+    {
+        public string? Text { get; set; }
+
+        public float FontSize { get; set; }
+
+        public Vector2 Extent { get; set; }
     }
 }

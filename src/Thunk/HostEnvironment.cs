@@ -1,36 +1,9 @@
 using Thunk.Game;
+using Thunk.Game.Content.Levels;
 using Thunk.Platform;
 using Thunk.Platform.Desktop;
 
 namespace Thunk;
-
-/// <summary>A backend with a window: what window runs need beyond the frame loop.</summary>
-internal interface IWindow : IBackend
-{
-    IAudioOutput Audio { get; }
-
-    IDevice? Device { get; }
-
-    void SaveScreenshot(string path);
-}
-
-/// <summary>The Raylib window.</summary>
-internal sealed class DesktopWindow(DesktopBackend backend) : IWindow
-{
-    public IAudioOutput Audio => backend.Audio;
-
-    public IDevice? Device => backend.Device;
-
-    public bool CloseRequested => backend.CloseRequested;
-
-    public double NextFrame(out InputFrame input) => backend.NextFrame(out input);
-
-    public void Present(Engine engine) => backend.Present(engine);
-
-    public void SaveScreenshot(string path) => backend.SaveScreenshot(path);
-
-    public void Dispose() => backend.Dispose();
-}
 
 /// <summary>What a run takes from the machine; tests replace parts of it.</summary>
 internal sealed class HostEnvironment
@@ -39,26 +12,27 @@ internal sealed class HostEnvironment
 
     public Func<string, string?> GetVariable { get; init; } = Environment.GetEnvironmentVariable;
 
-    public Func<DesktopOptions, IWindow> OpenWindow { get; init; } = static o => new DesktopWindow(new DesktopBackend(o));
+    public Func<DesktopOptions, IWindowBackend> OpenWindow { get; init; } = static o => new DesktopBackend(o);
 
-    /// <summary>Fills the build list: the game's scenes, then the drawing check's test pattern.</summary>
-    public Action<SceneLoader> AddScenes { get; init; } = static scenes =>
+    /// <summary>Fills the build list, once per run: the game's scenes from the level designs, then the drawing check's test pattern.</summary>
+    public Action<SceneLoader, IReadOnlyList<LevelDesign>> AddScenes { get; init; } = static (scenes, designs) =>
     {
-        GameScenes.AddTo(scenes);
+        GameScenes.AddTo(scenes, designs);
         scenes.Add(TestPatternScene.Definition);
     };
 
     /// <summary>The user asked the run to stop (Ctrl+C); polled once a frame.</summary>
     public Func<bool> Interrupted { get; init; } = static () => false;
 
-    public bool IsLinux { get; init; } = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();
+    /// <summary>The user's data lives under the XDG base folders ($XDG_DATA_HOME, else ~/.local/share), as on Linux and the BSDs.</summary>
+    public bool UsesXdgFolders { get; init; } = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();
 
     /// <summary>Where the stored preferences live: --data-dir, else the user's data folder.</summary>
     public string ResolveDataDirectory(string? option)
     {
         if (option is not null)
             return Path.GetFullPath(option);
-        if (!IsLinux)
+        if (!UsesXdgFolders)
             return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "thunk");
         // A relative XDG_DATA_HOME is invalid and is ignored.
         string? xdg = GetVariable("XDG_DATA_HOME");

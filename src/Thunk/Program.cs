@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 using Thunk.Game;
-using Thunk.Game.Content;
+using Thunk.Game.Content.Levels;
 using Thunk.Platform;
 using Thunk.Platform.Desktop;
 
@@ -50,9 +50,9 @@ internal static class Program
                 stdout.Write(CommandLine.HelpText());
                 return ExitCodes.Done;
             }
-            LoadLevelDesigns(options.LevelsPath);
+            var designs = LoadLevelDesigns(options.LevelsPath);
             buildList = new SceneLoader();
-            environment.AddScenes(buildList);
+            environment.AddScenes(buildList, designs);
             CheckScene(options, buildList);
             CheckDataDirectory(options.DataDirectory);
             CheckScreenshotPath(options.ScreenshotPath);
@@ -68,8 +68,8 @@ internal static class Program
 
         string dataDirectory = environment.ResolveDataDirectory(options.DataDirectory);
         var preferences = new PreferenceStore(dataDirectory, stderr);
-        IWindow? window = null;
-        GameHost? host = null;
+        IWindowBackend? window = null;
+        GameLoop? host = null;
         TextWriter? log = null;
         try
         {
@@ -109,8 +109,9 @@ internal static class Program
                 Audio = window?.Audio,
                 Device = window?.Device,
             });
-            environment.AddScenes(engine.Scenes);
-            host = new GameHost(engine, backend, options.Frames, environment.Interrupted);
+            for (int i = 0; i < buildList.Count; i++)
+                engine.Scenes.Add(buildList[i]);
+            host = new GameLoop(engine, backend, options.Frames, environment.Interrupted);
             engine.LoadSceneNow(options.Scene is null ? 0 : engine.Scenes.IndexOf(options.Scene));
 
             int failures = 0;
@@ -155,16 +156,13 @@ internal static class Program
         }
     }
 
-    /// <summary>Checks the level designs before anything starts: the built-in ones, or a file given with --levels.</summary>
-    private static void LoadLevelDesigns(string? path)
+    /// <summary>Reads and checks the level designs before anything starts: the built-in ones, or a file given with --levels.</summary>
+    private static IReadOnlyList<LevelDesign> LoadLevelDesigns(string? path)
     {
         try
         {
             if (path is null)
-            {
-                _ = GameScenes.Designs;
-                return;
-            }
+                return LevelDesigns.Load();
             string json;
             try
             {
@@ -174,7 +172,7 @@ internal static class Program
             {
                 throw new BadInputException($"--levels: cannot read {path}: {e.Message}");
             }
-            GameScenes.Designs = LevelDesigns.Parse(json, path);
+            return LevelDesigns.Parse(json, path);
         }
         catch (LevelDesignException e)
         {

@@ -9,13 +9,13 @@ namespace Thunk;
 /// </summary>
 internal sealed class ScriptRunner
 {
-    private readonly GameHost host;
-    private readonly IWindow? window;
+    private readonly GameLoop host;
+    private readonly IWindowBackend? window;
     private readonly TextWriter stdout;
     private readonly TextWriter stderr;
     private bool toldEnded;
 
-    public ScriptRunner(GameHost host, IWindow? window, TextWriter stdout, TextWriter stderr)
+    public ScriptRunner(GameLoop host, IWindowBackend? window, TextWriter stdout, TextWriter stderr)
     {
         this.host = host;
         this.window = window;

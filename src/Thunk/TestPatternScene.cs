@@ -127,7 +127,7 @@ public static class TestPatternScene
 
     private sealed class PlayOnStart : Component
     {
-        protected internal override void OnFirstActivation() => GetComponent<AudioSource>()?.Play();
+        protected override void OnFirstActivation() => GetComponent<AudioSource>()?.Play();
     }
 
     private static SpriteRenderer Square(Engine engine, string name, Colour colour, Vector2 at, int sortingOrder)

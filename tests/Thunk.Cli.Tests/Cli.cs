@@ -1,34 +1,20 @@
-using System.Text.Json;
-
 namespace Thunk.Cli.Tests;
-
-internal sealed record RunResult(int Exit, string Out, string Err)
-{
-    public string[] OutLines => Out.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-
-    public string[] ErrLines => Err.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-
-    /// <summary>The dump lines of standard output, parsed.</summary>
-    public JsonElement[] Dumps => OutLines.Where(l => l.StartsWith('{')).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToArray();
-}
 
 /// <summary>Runs the command line in-process, in a scratch folder of its own.</summary>
 internal sealed class Cli : IDisposable
 {
-    public Cli() => Folder = Directory.CreateTempSubdirectory("thunk-cli-").FullName;
+    private readonly TempFolder folder = new("thunk-cli-");
 
-    public string Folder { get; }
+    public string Folder => folder.Path;
 
     public string DataDir => Path.Combine(Folder, "data");
 
-    public void Dispose() => Directory.Delete(Folder, recursive: true);
+    public void Dispose() => folder.Dispose();
 
     public RunResult Run(string[] args, string stdin = "", HostEnvironment? environment = null)
     {
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        int exit = Program.Run(args, new StringReader(stdin), stdout, stderr, environment ?? Fixture.Environment());
-        return new RunResult(exit, stdout.ToString(), stderr.ToString());
+        var host = environment ?? Fixture.Environment();
+        return InProcessRun.Run((a, i, o, e) => Program.Run(a, i, o, e, host), args, stdin);
     }
 
     /// <summary>A headless run of this script (written to script.txt) on the fixture's build list.</summary>

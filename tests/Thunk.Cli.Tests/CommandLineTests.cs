@@ -90,7 +90,7 @@ public sealed class CommandLineTests : IDisposable
     {
         var environment = new HostEnvironment
         {
-            IsLinux = true,
+            UsesXdgFolders = true,
             GetVariable = name => name switch
             {
                 "XDG_DATA_HOME" => xdg,

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Thunk.Game.Content.Levels;
 using Thunk.Platform;
 using Thunk.Platform.Desktop;
 
@@ -71,6 +72,9 @@ internal sealed class Counter : Component, IFrameHandler
 /// <summary>A small build list for command-line tests: what each command needs, and nothing of the game's.</summary>
 internal static class Fixture
 {
+    /// <summary>The host's form: the fixture's scenes take nothing from the level designs.</summary>
+    public static void AddTo(SceneLoader scenes, IReadOnlyList<LevelDesign> designs) => AddTo(scenes);
+
     public static void AddTo(SceneLoader scenes)
     {
         scenes.Add(new SceneDefinition("Fixture", BuildFixture));
@@ -119,7 +123,7 @@ internal static class Fixture
 }
 
 /// <summary>A window that opens nothing: counts frames and records screenshots.</summary>
-internal sealed class FakeWindow : IWindow
+internal sealed class FakeWindow : IWindowBackend
 {
     public DesktopOptions? Options { get; private set; }
 
@@ -146,7 +150,7 @@ internal sealed class FakeWindow : IWindow
     public double NextFrame(out InputFrame input)
     {
         input = default;
-        return 1.0 / 60.0;
+        return TestWorld.Frame;
     }
 
     public void Present(Engine engine) => Presented++;

@@ -137,9 +137,9 @@ public sealed class RunTests : IDisposable
         Engine? seen = null;
         var environment = new HostEnvironment
         {
-            AddScenes = scenes =>
+            AddScenes = (scenes, designs) =>
             {
-                Fixture.AddTo(scenes);
+                Fixture.AddTo(scenes, designs);
                 scenes.Add(new SceneDefinition("Watched", e => seen = e));
             },
         };
@@ -162,7 +162,7 @@ public sealed class RunTests : IDisposable
         var engine = new Engine(new EngineServices { Preferences = new PreferenceStore(cli.DataDir, TextWriter.Null) });
         Fixture.AddTo(engine.Scenes);
         engine.LoadSceneNow(0);
-        var host = new GameHost(engine, new HeadlessBackend());
+        var host = new GameLoop(engine, new HeadlessBackend());
         engine.Preferences.SetInt("TotalCoin", 3);
         host.RunFrame();
         Assert.Equal(3, new PreferenceStore(cli.DataDir, TextWriter.Null).GetInt("TotalCoin"));
@@ -180,13 +180,11 @@ public sealed class RunTests : IDisposable
         var engine = new Engine(new EngineServices { Preferences = new PreferenceStore(cli.DataDir, TextWriter.Null) });
         Fixture.AddTo(engine.Scenes);
         engine.LoadSceneNow(0);
-        var host = new GameHost(engine, new HeadlessBackend());
+        var host = new GameLoop(engine, new HeadlessBackend());
         host.RunFrames(120);
         engine.Preferences.SetInt("AudioMode", 2);
         host.RunFrames(120);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.RunFrames(1000);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationMeter.BytesAllocatedBy(() => host.RunFrames(1000)));
     }
 }

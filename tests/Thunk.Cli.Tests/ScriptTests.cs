@@ -315,9 +315,9 @@ public sealed class ScriptTests : IDisposable
         var stderr = new StringWriter();
         var quitting = new HostEnvironment
         {
-            AddScenes = scenes =>
+            AddScenes = (scenes, designs) =>
             {
-                env.AddScenes(scenes);
+                env.AddScenes(scenes, designs);
                 scenes.Add(new SceneDefinition("Quitting", e => e.CreateObject("Counter").AddComponent<Counter>().QuitOnEscape = true));
             },
         };

@@ -6,19 +6,19 @@ namespace Thunk.EndToEnd.Tests;
 /// </summary>
 public sealed class PlaySceneWindowTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "thunk-e2e-play-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder temp = new("thunk-e2e-play-");
 
-    public PlaySceneWindowTests() => Directory.CreateDirectory(folder);
+    private string Folder => temp.Path;
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => temp.Dispose();
 
     [DisplayFact]
     public void LevelOneShowsTheTargetTheWaitingKnifeAndFourIcons()
     {
-        var shot = Path.Combine(folder, "level1.png");
-        var script = Path.Combine(folder, "wait.thunk");
+        var shot = Path.Combine(Folder, "level1.png");
+        var script = Path.Combine(Folder, "wait.thunk");
         File.WriteAllText(script, "seconds 1.2\nexpect GameController.GameController.knifeCount == 3\n");
-        var run = GameProcess.RunInWindow(["--data-dir", Path.Combine(folder, "data"), "--script", script, "--screenshot", shot]);
+        var run = GameProcess.RunInWindow(["--scene", "Tamsel", "--data-dir", Path.Combine(Folder, "data"), "--script", script, "--screenshot", shot]);
         Assert.True(run.ExitCode == 0 && File.Exists(shot), run.ToString());
         var image = PngImage.Load(shot);
 
@@ -52,8 +52,8 @@ public sealed class PlaySceneWindowTests : IDisposable
     [DisplayFact]
     public void ThrownKnivesStickAndTurnWithTheTarget()
     {
-        var shot = Path.Combine(folder, "thrown.png");
-        var script = Path.Combine(folder, "throw.thunk");
+        var shot = Path.Combine(Folder, "thrown.png");
+        var script = Path.Combine(Folder, "throw.thunk");
         File.WriteAllText(script, """
             seconds 1
             tap
@@ -66,7 +66,7 @@ public sealed class PlaySceneWindowTests : IDisposable
             expect RestartButton inactive
             expect KnifeCountNo.TextLabel.Text == "1"
             """);
-        var run = GameProcess.RunInWindow(["--data-dir", Path.Combine(folder, "data"), "--script", script, "--screenshot", shot]);
+        var run = GameProcess.RunInWindow(["--scene", "Tamsel", "--data-dir", Path.Combine(Folder, "data"), "--script", script, "--screenshot", shot]);
         Assert.True(run.ExitCode == 0 && File.Exists(shot), run.ToString());
 
         // Knife handles stand out of the target's rim: more knife pixels in the ring just outside it than the

@@ -12,11 +12,11 @@ public sealed class WindowTests : IDisposable
 {
     private const int Tolerance = 8;
 
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "thunk-e2e-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder temp = new("thunk-e2e-");
 
-    public WindowTests() => Directory.CreateDirectory(folder);
+    private string Folder => temp.Path;
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => temp.Dispose();
 
     private static readonly (string What, int X, int Y, Colour Expected)[] PortraitPoints =
     [
@@ -38,7 +38,7 @@ public sealed class WindowTests : IDisposable
     [DisplayFact]
     public void TestPatternDrawsWorldAndInterfaceWhereTheSceneSaysAndKeepsStdoutClean()
     {
-        var shot = Path.Combine(folder, "pattern.png");
+        var shot = Path.Combine(Folder, "pattern.png");
         var run = GameProcess.RunInWindow(["--scene", "TestPattern", "--frames", "10", "--screenshot", shot, "--window", "540x960"]);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(File.Exists(shot), "No screenshot was written.\n" + run);
@@ -67,7 +67,7 @@ public sealed class WindowTests : IDisposable
     [DisplayFact]
     public void WideWindowLetterboxesThePortraitCanvasWithBars()
     {
-        var shot = Path.Combine(folder, "wide.png");
+        var shot = Path.Combine(Folder, "wide.png");
         var run = GameProcess.RunInWindow(["--scene", "TestPattern", "--frames", "10", "--screenshot", shot, "--window", "800x600"]);
         Assert.True(run.ExitCode == 0 && File.Exists(shot), run.ToString());
 
@@ -88,7 +88,7 @@ public sealed class WindowTests : IDisposable
     [PointerFact]
     public void ScriptedClickOnTheButtonReachesItThroughTheLetterbox()
     {
-        var shot = Path.Combine(folder, "click.png");
+        var shot = Path.Combine(Folder, "click.png");
         // The button's centre is canvas (460, 910); in a 600x800 window the canvas is 450x800 from x = 75, so (458, 758).
         const string script = """
             dotnet "$GAME_DLL" --scene TestPattern --frames 500 --screenshot "$SHOT" --window 600x800 &
@@ -108,8 +108,8 @@ public sealed class WindowTests : IDisposable
     [DisplayFact]
     public void SoundReachesTheAudioDevice()
     {
-        var capture = Path.Combine(folder, "capture.raw");
-        var config = Path.Combine(folder, "asound.conf");
+        var capture = Path.Combine(Folder, "capture.raw");
+        var config = Path.Combine(Folder, "asound.conf");
         File.WriteAllText(config, $"pcm.!default {{ type file; slave {{ pcm {{ type null }} }}; file \"{capture}\"; format \"raw\" }}\n");
         var run = GameProcess.RunInWindow(
             ["--scene", "TestPattern", "--frames", "10", "--window", "540x960"],
@@ -144,7 +144,7 @@ public sealed class WindowTests : IDisposable
     [DisplayFact]
     public void TheDisplayServerKeepsAClientFromTheFirstConnectionToTheExit()
     {
-        var log = Path.Combine(folder, "server.log");
+        var log = Path.Combine(Folder, "server.log");
         var run = GameProcess.RunInWindow(["--scene", "TestPattern", "--frames", "10", "--window", "540x960"],
             serverArguments: "-audit 2 " + GameProcess.Screen, serverLog: log);
         Assert.True(run.ExitCode == 0, run.ToString());

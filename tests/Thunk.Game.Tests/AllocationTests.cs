@@ -53,9 +53,7 @@ public sealed class AllocationTests
         Assert.Equal(state == PlayState.KnivesStuck ? 3 : 0, play.Trunk.Transform.ChildCount);
 
         float from = play.CurrentKnife.Transform.Position.Y;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        play.World.Seconds(measured);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationMeter.BytesAllocatedBy(() => play.World.Seconds(measured)));
         Assert.Null(play.CurrentKnife.Transform.Parent);
         Assert.Equal(state == PlayState.KnifeFlying, play.CurrentKnife.Transform.Position.Y > from + 1f);
     }

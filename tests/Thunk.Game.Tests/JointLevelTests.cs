@@ -1,5 +1,6 @@
 using System.Numerics;
-using Thunk.Game.Content;
+using Thunk.Game.Content.Levels;
+using Thunk.Game.Content.Scenes;
 using Thunk.Platform;
 
 namespace Thunk.Game.Tests;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Thunk.Game.Content.Levels;
 using Thunk.Platform;
 
 namespace Thunk.Game.Tests;
@@ -14,7 +15,7 @@ public sealed class KnifeTests
 
     [Theory]
     [InlineData(KnifeKind.Straight)]
-    [InlineData(KnifeKind.Thrown)]
+    [InlineData(KnifeKind.Impulse)]
     [InlineData(KnifeKind.Trigger)]
     public void KnifeThatMeetsTheTargetSticksAsAKinematicChildAndSpawnsTheNext(KnifeKind kind)
     {
@@ -151,7 +152,7 @@ public sealed class KnifeTests
     [Fact]
     public void ThrownKnifeGetsThrowForceAsAnImpulseForEveryTap()
     {
-        var play = Ready(KnifeKind.Thrown);
+        var play = Ready(KnifeKind.Impulse);
         var knife = play.CurrentKnife;
         var body = knife.GetComponent<Body2D>()!;
         body.Mass = 2f;
@@ -254,7 +255,7 @@ public sealed class KnifeTests
 
     [Theory]
     [InlineData(KnifeKind.Straight, true)]
-    [InlineData(KnifeKind.Thrown, true)]
+    [InlineData(KnifeKind.Impulse, true)]
     [InlineData(KnifeKind.Trigger, false)]
     public void TheNextKnifeIsSpawnedBeforeOrAfterTheBreakByKind(KnifeKind kind, bool controllerFirst)
     {
@@ -270,7 +271,7 @@ public sealed class KnifeTests
 
     [Theory]
     [InlineData(KnifeKind.Straight)]
-    [InlineData(KnifeKind.Thrown)]
+    [InlineData(KnifeKind.Impulse)]
     public void CollisionKnifeThatMeetsAStuckKnifeLosesAndAlwaysVibrates(KnifeKind kind)
     {
         var play = Ready(kind);
@@ -327,7 +328,7 @@ public sealed class KnifeTests
 
     [Theory]
     [InlineData(KnifeKind.Straight)]
-    [InlineData(KnifeKind.Thrown)]
+    [InlineData(KnifeKind.Impulse)]
     public void CollisionKnifeIgnoresOtherTagsButIsOutOfPlay(KnifeKind kind)
     {
         var play = Ready(kind);
@@ -350,7 +351,7 @@ public sealed class KnifeTests
 
     [Theory]
     [InlineData(KnifeKind.Straight)]
-    [InlineData(KnifeKind.Thrown)]
+    [InlineData(KnifeKind.Impulse)]
     public void EveryTapOfAKnifeInPlayGreysAnIcon(KnifeKind kind)
     {
         var play = Ready(kind);
@@ -363,7 +364,7 @@ public sealed class KnifeTests
         play.World.Frames(2);
         play.Tap();
         Assert.Equal(2, play.GreyIcons());
-        Assert.Equal(kind == KnifeKind.Thrown ? 1f : 0f, body.GravityScale);
+        Assert.Equal(kind == KnifeKind.Impulse ? 1f : 0f, body.GravityScale);
     }
 
     [Fact]

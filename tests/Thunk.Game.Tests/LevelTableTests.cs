@@ -2,7 +2,7 @@ namespace Thunk.Game.Tests;
 
 public sealed class LevelTableTests
 {
-    private static Level Row(int index)
+    private static LevelRow Row(int index)
     {
         Assert.True(LevelTable.TryGet(index, out var row));
         return row;

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Thunk.Game.Content;
+using Thunk.Game.Content.Levels;
 using Thunk.Platform;
 
 namespace Thunk.Game.Tests;
@@ -13,6 +13,10 @@ public sealed class PlaySceneTests
     [InlineData("time-out.thunk")]
     [InlineData("tutorial.thunk")]
     [InlineData("vibration.thunk")]
+    [InlineData("win-trigger.thunk")]
+    [InlineData("win-impulse.thunk")]
+    [InlineData("win-spawner.thunk")]
+    [InlineData("knife-on-knife-trigger.thunk")]
     [InlineData("joint-win.thunk")]
     [InlineData("joint-knife-on-knife.thunk")]
     [InlineData("coin-win.thunk")]
@@ -45,6 +49,40 @@ public sealed class PlaySceneTests
         Assert.NotNull(game.Find("Level 1"));
     }
 
+    /// <summary>The levels whose knives are not the straight kind or come from a spawner.</summary>
+    public static TheoryData<int> LevelsWithOtherKnives()
+    {
+        var levels = new TheoryData<int>();
+        foreach (var design in LevelDesigns.Load())
+        {
+            if (design.Knife != KnifeKind.Straight || design.Spawner)
+                levels.Add(design.Level - 1);
+        }
+        return levels;
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelsWithOtherKnives))]
+    public void ALevelWithAnotherKnifeOrASpawnerIsWonByTapsAtFreeMoments(int levelIndex)
+    {
+        var design = LevelDesigns.Load()[levelIndex];
+        var taps = FreeMomentPlayer.WinningTaps(levelIndex);
+        var game = FreeMomentPlayer.Replay(levelIndex, taps, out _);
+
+        LevelTable.TryGet(levelIndex, out var row);
+        var knife = design.Knife switch
+        {
+            KnifeKind.Trigger => typeof(Knife),
+            KnifeKind.Impulse => typeof(KnifeScript1),
+            _ => typeof(KnifeScript),
+        };
+        Assert.Equal(row.KnifeCount, CountComponents(game, knife));
+        Assert.Equal(design.Spawner ? row.KnifeCount : 0, CountComponents(game, typeof(SpawnController)));
+
+        FreeMomentPlayer.Frames(game, 40);
+        Assert.Equal(levelIndex + 1, game.Preferences.GetInt(PrefKeys.CharacterSelected));
+    }
+
     [Fact]
     public void SteadyFramesOfTheShippedSceneAllocateNothing()
     {
@@ -53,9 +91,7 @@ public sealed class PlaySceneTests
         var game = FreeMomentPlayer.Replay(0, taps, out int stuck);
         Assert.Equal(3, stuck);
         FreeMomentPlayer.Frames(game, 30);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        FreeMomentPlayer.Frames(game, 120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, AllocationMeter.BytesAllocatedBy(() => FreeMomentPlayer.Frames(game, 120)));
     }
 
     [Fact]
@@ -117,26 +153,23 @@ public sealed class PlaySceneTests
         Assert.Contains("lok", stderr.ToString(), StringComparison.Ordinal);
     }
 
+    private static int CountComponents(Engine engine, Type type)
+    {
+        int count = 0;
+        for (int i = 0; i < engine.ObjectCount; i++)
+        {
+            var o = engine.ObjectAt(i);
+            for (int c = 0; c < o.ComponentCount; c++)
+                count += o.GetComponentAt(c).GetType() == type ? 1 : 0;
+        }
+        return count;
+    }
+
     private static (int Code, string Stderr) RunScript(string script, string dataDir)
     {
         string path = System.IO.Path.Combine(AppContext.BaseDirectory, "Scripts", script);
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        int code = Program.Run(["--headless", "--data-dir", dataDir, "--script", path], TextReader.Null, stdout, stderr);
-        return (code, stderr.ToString());
-    }
-
-    private sealed class TempFolder : IDisposable
-    {
-        public TempFolder()
-        {
-            Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "thunk-play-" + Guid.NewGuid().ToString("N"));
-            Directory.CreateDirectory(Path);
-        }
-
-        public string Path { get; }
-
-        public void Dispose() => Directory.Delete(Path, recursive: true);
+        var run = InProcessRun.Script(Program.Run, path, "--scene", "Tamsel", "--data-dir", dataDir);
+        return (run.Exit, run.Err);
     }
 }
 
@@ -146,7 +179,7 @@ public sealed class PlaySceneTests
 /// </summary>
 internal static class FreeMomentPlayer
 {
-    private const double Frame = 1.0 / 60.0;
+    private const double Frame = TestWorld.Frame;
     private const int Settle = 45;
 
     public static Engine NewGame(int levelIndex)
@@ -154,8 +187,8 @@ internal static class FreeMomentPlayer
         var preferences = new PreferenceStore();
         preferences.SetInt(PrefKeys.CharacterSelected, levelIndex);
         var engine = new Engine(new EngineServices { Preferences = preferences });
-        GameScenes.AddTo(engine.Scenes);
-        engine.LoadSceneNow(GameScenes.PlayScene);
+        GameScenes.AddTo(engine.Scenes, LevelDesigns.Load());
+        engine.LoadSceneNow(GameScenes.PlaySceneName);
         return engine;
     }
 

@@ -1,14 +1,8 @@
 using System.Numerics;
+using Thunk.Game.Content.Levels;
 using Thunk.Platform;
 
 namespace Thunk.Game.Tests;
-
-public enum KnifeKind
-{
-    Straight,
-    Thrown,
-    Trigger,
-}
 
 /// <summary>What a play scene of <see cref="PlayWorld"/> is built with.</summary>
 internal sealed record PlayOptions
@@ -313,7 +307,7 @@ internal sealed class PlayWorld
             case KnifeKind.Straight:
                 o.AddComponent<KnifeScript>();
                 break;
-            case KnifeKind.Thrown:
+            case KnifeKind.Impulse:
                 o.AddComponent(new KnifeScript1 { throwForce = new Vector2(0f, 20f) });
                 break;
             case KnifeKind.Trigger:

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Thunk.Platform;
 
 namespace Thunk.Platform.Tests;
@@ -161,5 +162,100 @@ public sealed class LifecycleTests
         Assert.True(routine.IsDone);
         Assert.Null(world.Engine.Find("asker"));
         Assert.NotNull(world.Engine.Find("second"));
+    }
+
+    public enum FrameCase
+    {
+        BuiltBetweenFramesAndAButtonClicked,
+        BuiltInTheFirstStep,
+        BuiltInTheLastStep,
+        RoutineWaitingANextFrame,
+    }
+
+    /// <summary>Writes its moments into a log shared by every object of the case.</summary>
+    private sealed class Moments : Component, IFrameHandler, IPhysicsStepHandler
+    {
+        public List<string> Log { get; init; } = null!;
+
+        public Action<Moments>? OnStep { get; set; }
+
+        public int Steps { get; private set; }
+
+        protected internal override void OnFirstActivation() => Log.Add(Name + ":first");
+
+        public void OnPhysicsStep()
+        {
+            Steps++;
+            Log.Add(Name + ":step");
+            OnStep?.Invoke(this);
+        }
+
+        public void OnFrame() => Log.Add(Name + ":frame");
+
+        public IEnumerator<Wait> EveryFrame()
+        {
+            while (true)
+            {
+                Log.Add(Name + ":routine");
+                yield return Wait.NextFrame;
+            }
+        }
+    }
+
+    /// <summary>
+    /// One frame of two physics steps, set up between frames: where first activations run (before the click, inside
+    /// the step loop, before the frame handlers) and that routines resume after the frame handlers.
+    /// </summary>
+    [Theory]
+    [InlineData(FrameCase.BuiltBetweenFramesAndAButtonClicked, "a:first click a:step a:step a:frame")]
+    [InlineData(FrameCase.BuiltInTheFirstStep, "s:first s:step b:first s:step b:step s:frame b:frame")]
+    [InlineData(FrameCase.BuiltInTheLastStep, "s:first s:step s:step c:first s:frame c:frame")]
+    [InlineData(FrameCase.RoutineWaitingANextFrame, "r:first r:step r:step r:frame r:routine")]
+    public void AFrameRunsItsStepsInOrder(FrameCase frameCase, string expected)
+    {
+        var world = new TestWorld();
+        var log = new List<string>();
+        var input = default(InputFrame);
+        void Spawn(string name) => world.Add(name, o => o.AddComponent(new Moments { Log = log }));
+        void SpawnAtStep(int step, string name) => world.Add("s", o => o.AddComponent(new Moments
+        {
+            Log = log,
+            OnStep = self =>
+            {
+                if (self.Steps == step)
+                    Spawn(name);
+            },
+        }));
+        switch (frameCase)
+        {
+            case FrameCase.BuiltBetweenFramesAndAButtonClicked:
+                world.Add("Canvas", o =>
+                {
+                    o.AddComponent<Canvas>();
+                    var button = world.Engine.CreateObject("Button", o.Transform);
+                    button.AddComponent(new UiRect { Size = new Vector2(100f, 100f) });
+                    button.AddComponent<Button>().AddClickHandler(() => log.Add("click"));
+                });
+                Spawn("a");
+                input = new InputFrame { PrimaryDown = true, Pointer = Thunk.Platform.Presentation.CanvasSize / 2f };
+                break;
+            case FrameCase.BuiltInTheFirstStep:
+                SpawnAtStep(1, "b");
+                break;
+            case FrameCase.BuiltInTheLastStep:
+                SpawnAtStep(2, "c");
+                break;
+            default:
+                Spawn("r");
+                var r = world.Engine.Find("r")!.GetComponent<Moments>()!;
+                r.StartRoutine(r.EveryFrame());
+                break;
+        }
+        log.Clear();
+
+        // Two and a half fixed steps: two steps, whatever the rounding of the accumulator.
+        world.Engine.RunFrame(2.5 * world.Engine.Time.FixedStep, input);
+
+        Assert.Equal(expected, string.Join(' ', log));
     }
 }

@@ -1,8 +1,5 @@
 namespace Thunk.Game;
 
-/// <summary>One row of the level table: the knife stock, the level key and whether a tutorial holds play back.</summary>
-public readonly record struct Level(int KnifeCount, string Key, bool IsTutorial);
-
 /// <summary>The 144 levels' knife counts. Level indices 72 to 143 repeat 0 to 71.</summary>
 public static class LevelTable
 {
@@ -31,10 +28,10 @@ public static class LevelTable
         22, 10, 25, 4,
     ];
 
-    private static readonly Level[] Rows = BuildRows();
+    private static readonly LevelRow[] Rows = BuildRows();
 
     /// <summary>The row of a level index; false for an index without a row (negative, or 144 and up).</summary>
-    public static bool TryGet(int levelIndex, out Level row)
+    public static bool TryGet(int levelIndex, out LevelRow row)
     {
         if ((uint)levelIndex < (uint)Rows.Length)
         {
@@ -45,11 +42,11 @@ public static class LevelTable
         return false;
     }
 
-    private static Level[] BuildRows()
+    private static LevelRow[] BuildRows()
     {
-        var rows = new Level[KnifeCounts.Length];
+        var rows = new LevelRow[KnifeCounts.Length];
         for (int i = 0; i < rows.Length; i++)
-            rows[i] = new Level(KnifeCounts[i], PrefKeys.LevelKey(i), i is FirstTutorialIndex or SecondTutorialIndex);
+            rows[i] = new LevelRow(KnifeCounts[i], PrefKeys.LevelKey(i), i is FirstTutorialIndex or SecondTutorialIndex);
         return rows;
     }
 }

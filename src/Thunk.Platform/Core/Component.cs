@@ -39,10 +39,14 @@ public abstract class Component
         {
             if (enabled == value)
                 return;
-            enabled = value;
             // A component not yet attached (set up in an initialiser) just remembers the value.
             if (IsDestroyed || SceneObject is null)
+            {
+                enabled = value;
                 return;
+            }
+            Engine.EnsureNotDrawing(value ? "switch a component on" : "switch a component off");
+            enabled = value;
             if (SceneObject.ActiveInHierarchy)
                 Engine.OnComponentLiveChanged(this, value);
         }
@@ -71,6 +75,11 @@ public abstract class Component
     protected PreferenceStore Preferences => Engine.Preferences;
 
     protected SceneLoader Scenes => Engine.Scenes;
+
+    /// <summary>The component was just added to its object, before any creation handler (platform components hook in here).</summary>
+    internal virtual void OnAttached()
+    {
+    }
 
     protected internal virtual void OnCreate()
     {

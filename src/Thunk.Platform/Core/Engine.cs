@@ -2,7 +2,22 @@ namespace Thunk.Platform;
 
 /// <summary>
 /// The engine of one running game: the loaded scene's objects, the component lifecycle, timed routines,
-/// game time, physics, presentation and the services components reach. <see cref="RunFrame"/> is one frame.
+/// game time, physics, presentation and the services components reach. <see cref="RunFrame"/> is one frame;
+/// <see cref="GameLoop"/> drives frames on a backend.
+/// <para>
+/// A frame, in order: (1) the input snapshot, a press on an interactable button or a blocking panel taken by the
+/// UI; (2) time; (3) first activations due, then the button's click; (4) the physics steps at the fixed step, each
+/// one: first activations due, the step handlers, then the world step, which first syncs the bodies of static and
+/// kinematic objects from their transforms; (5) first activations due, then the frame handlers; (6) the timed
+/// routines whose wait is over; (7) presentation, the UI laid out once; (8) end of frame: destructions, then a
+/// requested scene load, which lays its new scene out. The backend then draws, and while it draws the scene graph
+/// is locked: creating, destroying, re-parenting or switching objects and components throws.
+/// </para>
+/// <para>
+/// The step handlers run before the transforms are synced into the physics world, not after: a handler that turns
+/// a kinematic target (or moves anything by its transform) has that turn count in the same step, so the contacts
+/// the step reports are found against the pose the handler set, not the pose of the step before.
+/// </para>
 /// </summary>
 public sealed class Engine
 {
@@ -19,6 +34,8 @@ public sealed class Engine
     private int buildDepth;
     private double accumulator;
     private bool anyDestroyed;
+    private bool inFrame;
+    private bool drawing;
 
     public Engine(EngineServices? services = null)
     {
@@ -69,12 +86,29 @@ public sealed class Engine
 
     public SceneObject ObjectAt(int index) => objects[index];
 
+    /// <summary>The backend is drawing the last frame: the scene graph is locked.</summary>
+    public bool IsDrawing => drawing;
+
     /// <summary>Runs one frame. The order below is the contract the game's components rely on.</summary>
     public void RunFrame(double unscaledDelta, in InputFrame input)
     {
-        // 1. Input: a press on an interactable button is a click, not a tap.
-        var clicked = Presentation.Ui.ButtonTakingPress(input);
-        Input.Set(input, clicked is not null);
+        EnsureNotDrawing("run a frame");
+        inFrame = true;
+        try
+        {
+            RunFrameSteps(unscaledDelta, input);
+        }
+        finally
+        {
+            inFrame = false;
+        }
+    }
+
+    private void RunFrameSteps(double unscaledDelta, in InputFrame input)
+    {
+        // 1. Input, against the UI as the player last saw it: a press the UI takes is not a tap.
+        bool taken = Presentation.Ui.TakesPress(input, out var clicked);
+        Input.Set(input, taken);
 
         // 2. Time.
         Time.BeginFrame(unscaledDelta);
@@ -98,11 +132,36 @@ public sealed class Engine
         // 6. Timed routines whose wait is over.
         Routines.ResumeDue();
 
-        // 7. Presentation models (the backend draws after this call).
+        // 7. Presentation models, the UI laid out once (the backend draws after this call).
         Presentation.Update();
 
         // 8. End of frame: destructions, then a requested scene load.
         EndFrame();
+    }
+
+    /// <summary>
+    /// Has the backend draw the frame just run, with the scene graph locked meanwhile: drawing reads the scene and
+    /// must not change it. A backend that draws again outside this (a screenshot) takes <see cref="LockForDrawing"/>.
+    /// </summary>
+    public void Draw(IBackend backend)
+    {
+        using (LockForDrawing())
+            backend.Present(this);
+    }
+
+    /// <summary>Locks the scene graph until the lock is disposed; changes meanwhile throw <see cref="InvalidOperationException"/>.</summary>
+    public DrawLock LockForDrawing()
+    {
+        EnsureNotDrawing("start drawing");
+        drawing = true;
+        return new DrawLock(this);
+    }
+
+    /// <summary>Refuses a change to the scene graph while the backend draws.</summary>
+    internal void EnsureNotDrawing(string change)
+    {
+        if (drawing)
+            throw new InvalidOperationException($"Cannot {change} while the backend draws the frame: the scene is locked until the drawing ends. Make the change in a component's handler or a routine.");
     }
 
     private void RunPhysicsSteps()
@@ -183,9 +242,10 @@ public sealed class Engine
             LoadSceneNow(load);
     }
 
-    /// <summary>Replaces the running scene at once: every object and routine of the old one ends.</summary>
+    /// <summary>Replaces the running scene at once: every object and routine of the old one ends, and the new one is laid out for drawing.</summary>
     public void LoadSceneNow(int buildIndex)
     {
+        EnsureNotDrawing("load a scene");
         var scene = Scenes[buildIndex];
         for (int i = 0; i < objects.Count; i++)
         {
@@ -207,6 +267,7 @@ public sealed class Engine
         Scenes.ActiveSceneIndex = buildIndex;
         using (BeginBuild())
             scene.Build(this);
+        Presentation.LayOut();
     }
 
     public void LoadSceneNow(string name)
@@ -223,6 +284,7 @@ public sealed class Engine
     /// </summary>
     public BuildBatch BeginBuild()
     {
+        EnsureNotDrawing("build objects");
         buildDepth++;
         return new BuildBatch(this);
     }
@@ -234,10 +296,14 @@ public sealed class Engine
         for (int i = 0; i < pendingCreate.Count; i++)
             Create(pendingCreate[i]);
         pendingCreate.Clear();
+        // Built between frames (a test or a script): lay it out, so a press before the next frame's end finds it where it will be drawn.
+        if (!inFrame)
+            Presentation.LayOut();
     }
 
     public SceneObject CreateObject(string name, Transform? parent = null)
     {
+        EnsureNotDrawing("create an object");
         var created = new SceneObject(this, name);
         objects.Add(created);
         if (parent is not null)
@@ -312,6 +378,7 @@ public sealed class Engine
     /// <summary>Destroys the object, and everything under it, at the end of this frame.</summary>
     public void Destroy(SceneObject target)
     {
+        EnsureNotDrawing("destroy an object");
         if (target.IsDestroyed || target.DestroyRequested)
             return;
         target.DestroyRequested = true;
@@ -321,6 +388,7 @@ public sealed class Engine
     /// <summary>Destroys the object after this many seconds of scaled game time.</summary>
     public void Destroy(SceneObject target, float delaySeconds)
     {
+        EnsureNotDrawing("destroy an object");
         if (delaySeconds <= 0f)
         {
             Destroy(target);
@@ -329,8 +397,8 @@ public sealed class Engine
         timedDestroy.Add((target, Time.ScaledTimeExact + delaySeconds));
     }
 
-    /// <summary>Destroys the object and everything under it at once.</summary>
-    public void DestroyNow(SceneObject target)
+    /// <summary>Destroys the object and everything under it at once: only at the end of the frame.</summary>
+    private void DestroyNow(SceneObject target)
     {
         if (target.IsDestroyed)
             return;
@@ -355,24 +423,10 @@ public sealed class Engine
     {
         public void Dispose() => engine.EndBuild();
     }
-}
 
-/// <summary>Services a backend hands the engine; anything left null gets a headless stand-in.</summary>
-public sealed class EngineServices
-{
-    public GameRandom? Random { get; init; }
-
-    public PreferenceStore? Preferences { get; init; }
-
-    public GameLog? Log { get; init; }
-
-    public IAudioOutput? Audio { get; init; }
-
-    public IDevice? Device { get; init; }
-}
-
-/// <summary>What the device does beyond drawing and sound.</summary>
-public interface IDevice
-{
-    void Vibrate();
+    /// <summary>Unlocks the scene graph on dispose.</summary>
+    public readonly struct DrawLock(Engine engine) : IDisposable
+    {
+        public void Dispose() => engine.drawing = false;
+    }
 }

@@ -2,28 +2,15 @@ using System.Numerics;
 
 namespace Thunk.Platform;
 
-/// <summary>What the player did since the last frame, as the backend saw it.</summary>
-public struct InputFrame
-{
-    public bool PrimaryDown;
-    public bool PrimaryUp;
-    public bool SecondaryDown;
-    public bool EscapeDown;
-    public bool EscapeUp;
-
-    /// <summary>Pointer position in canvas units (the portrait reference resolution, y from the top like screen pixels), or null when unknown.</summary>
-    public Vector2? Pointer;
-}
-
 /// <summary>
 /// The input of the current frame, read by components. A primary press that lands on an interactable
-/// button is the button's, not a gameplay tap.
+/// button, or on a blocking UI rectangle, is the UI's, not a gameplay tap.
 /// </summary>
 public sealed class InputState
 {
     private InputFrame frame;
 
-    /// <summary>The primary pointer went down this frame (a tap), and no button took it.</summary>
+    /// <summary>The primary pointer went down this frame (a tap), and the UI did not take it.</summary>
     public bool PrimaryWentDown { get; private set; }
 
     public bool PrimaryWentUp => frame.PrimaryUp;
@@ -38,11 +25,11 @@ public sealed class InputState
 
     public InputFrame Raw => frame;
 
-    internal void Set(in InputFrame next, bool pressTakenByButton)
+    internal void Set(in InputFrame next, bool pressTakenByUi)
     {
         frame = next;
         if (next.Pointer is { } p)
             PointerPosition = p;
-        PrimaryWentDown = next.PrimaryDown && !pressTakenByButton;
+        PrimaryWentDown = next.PrimaryDown && !pressTakenByUi;
     }
 }

@@ -1,8 +1,5 @@
 namespace Thunk.Platform;
 
-/// <summary>A scene of the build list: its name and the builder that creates its objects.</summary>
-public sealed record SceneDefinition(string Name, Action<Engine> Build);
-
 /// <summary>The build list and scene loading. A load requested in a frame takes effect after that frame.</summary>
 public sealed class SceneLoader
 {

@@ -32,6 +32,11 @@ public sealed class SceneObject
 
     internal bool DestroyRequested { get; set; }
 
+    /// <summary>The object's UI rectangle and canvas, kept when attached so the UI layout looks nothing up.</summary>
+    internal UiRect? UiRect { get; set; }
+
+    internal Canvas? Canvas { get; set; }
+
     public int ComponentCount => components.Count;
 
     public Component GetComponentAt(int index) => components[index];
@@ -47,8 +52,10 @@ public sealed class SceneObject
             throw new InvalidOperationException($"Cannot add {typeof(T).Name} to destroyed object '{Name}'.");
         if (component.SceneObject is not null)
             throw new InvalidOperationException($"{component} is already attached.");
+        Engine.EnsureNotDrawing("add a component");
         component.SceneObject = this;
         components.Add(component);
+        component.OnAttached();
         Engine.OnComponentAdded(component);
         return component;
     }
@@ -84,6 +91,7 @@ public sealed class SceneObject
     {
         if (activeSelf == value || IsDestroyed)
             return;
+        Engine.EnsureNotDrawing(value ? "activate an object" : "deactivate an object");
         activeSelf = value;
         RefreshActiveInHierarchy();
     }

@@ -91,6 +91,7 @@ public sealed class Transform
     {
         if (parent == Parent)
             return;
+        SceneObject.Engine.EnsureNotDrawing("re-parent an object");
         for (var p = parent; p is not null; p = p.Parent)
         {
             if (p == this)
@@ -104,6 +105,7 @@ public sealed class Transform
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        SceneObject.Engine.Physics.OwnersChanged();
 
         if (keepWorldPlacement)
         {
@@ -119,6 +121,7 @@ public sealed class Transform
     {
         Parent?.children.Remove(this);
         Parent = null;
+        SceneObject.Engine.Physics.OwnersChanged();
     }
 
     public static Quaternion FromEuler(Vector3 degrees)

@@ -1,23 +1,8 @@
 namespace Thunk.Platform;
 
-/// <summary>What runs the engine's frames: a window with a real clock, or the headless simulated clock.</summary>
-public interface IBackend : IDisposable
-{
-    /// <summary>Waits for the next frame and reads what the player did; returns the real seconds since the last frame.</summary>
-    double NextFrame(out InputFrame input);
-
-    /// <summary>Draws the frame the engine has just run.</summary>
-    void Present(Engine engine);
-
-    /// <summary>The player closed the window.</summary>
-    bool CloseRequested { get; }
-}
-
 /// <summary>No window, no sound: a simulated clock that advances exactly one frame time per frame.</summary>
 public sealed class HeadlessBackend : IBackend
 {
-    private readonly Queue<InputFrame> queued = new();
-
     public HeadlessBackend(int frameRate = 60)
     {
         if (frameRate <= 0)
@@ -29,12 +14,10 @@ public sealed class HeadlessBackend : IBackend
 
     public bool CloseRequested => false;
 
-    /// <summary>Input for a coming frame, one entry per frame, in order.</summary>
-    public void Enqueue(in InputFrame input) => queued.Enqueue(input);
-
+    /// <summary>No player: input comes only from what a script queues on the <see cref="GameLoop"/>.</summary>
     public double NextFrame(out InputFrame input)
     {
-        input = queued.Count > 0 ? queued.Dequeue() : default;
+        input = default;
         return FrameTime;
     }
 

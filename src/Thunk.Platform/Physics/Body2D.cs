@@ -240,5 +240,11 @@ public sealed class Body2D : Component
 
     protected internal override void OnBecameDormant() => Engine.Physics.DisableBody(this);
 
-    protected internal override void OnDestroyed() => Engine.Physics.RemoveBody(this);
+    internal override void OnAttached() => Engine.Physics.OwnersChanged();
+
+    protected internal override void OnDestroyed()
+    {
+        Engine.Physics.RemoveBody(this);
+        Engine.Physics.OwnersChanged();
+    }
 }

@@ -29,6 +29,11 @@ public abstract class Collider2D : Component
 
     internal bool Registered { get; set; }
 
+    /// <summary>The body found for this collider, good while <see cref="OwnersVersion"/> matches the world's.</summary>
+    internal Body2D? Owner { get; set; }
+
+    internal int OwnersVersion { get; set; } = -1;
+
     internal Fixture? Fixture { get; set; }
 
     /// <summary>The static body of a collider that belongs to no body; made when needed.</summary>
@@ -57,43 +62,4 @@ public abstract class Collider2D : Component
     protected internal override void OnBecameLive() => Engine.Physics.AddCollider(this);
 
     protected internal override void OnBecameDormant() => Engine.Physics.RemoveCollider(this);
-}
-
-public sealed class BoxCollider2D : Collider2D
-{
-    /// <summary>Smallest half width or height in world units: a flat box would not make a valid polygon.</summary>
-    internal const float MinHalfExtent = 0.001f;
-
-    /// <summary>Width and height in the object's local units.</summary>
-    public Vector2 Size { get; set; } = Vector2.One;
-
-    internal override Vector2 ScaledExtent(Vector2 lossyScale) =>
-        new(MathF.Abs(Size.X * lossyScale.X), MathF.Abs(Size.Y * lossyScale.Y));
-
-    internal override Shape CreateShape(in ShapePlacement placement, out float area)
-    {
-        float hx = MathF.Max(placement.Extent.X * 0.5f, MinHalfExtent);
-        float hy = MathF.Max(placement.Extent.Y * 0.5f, MinHalfExtent);
-        area = 4f * hx * hy;
-        var vertices = PolygonTools.CreateRectangle(hx, hy, Pose2D.ToAether(placement.Centre), placement.Angle);
-        return new PolygonShape(vertices, 1f);
-    }
-}
-
-public sealed class CircleCollider2D : Collider2D
-{
-    internal const float MinRadius = 0.001f;
-
-    public float Radius { get; set; } = 0.5f;
-
-    /// <summary>The radius scales with the larger of the object's x and y scale.</summary>
-    internal override Vector2 ScaledExtent(Vector2 lossyScale) =>
-        new(MathF.Abs(Radius) * MathF.Max(MathF.Abs(lossyScale.X), MathF.Abs(lossyScale.Y)), 0f);
-
-    internal override Shape CreateShape(in ShapePlacement placement, out float area)
-    {
-        float radius = MathF.Max(placement.Extent.X, MinRadius);
-        area = MathF.PI * radius * radius;
-        return new CircleShape(radius, 1f) { Position = Pose2D.ToAether(placement.Centre) };
-    }
 }

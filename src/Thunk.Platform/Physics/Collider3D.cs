@@ -59,22 +59,3 @@ public abstract class Collider3D : Component
 
     protected internal override void OnBecameDormant() => Engine.Physics.RemoveCollider3D(this);
 }
-
-public sealed class BoxCollider3D : Collider3D
-{
-    public Vector3 Size { get; set; } = Vector3.One;
-
-    internal override bool IsSphere => false;
-
-    internal override Vector3 ScaledExtent(Vector3 scale) => Vector3.Abs(Size) * scale * 0.5f;
-}
-
-public sealed class SphereCollider3D : Collider3D
-{
-    public float Radius { get; set; } = 0.5f;
-
-    internal override bool IsSphere => true;
-
-    internal override Vector3 ScaledExtent(Vector3 scale) =>
-        new(MathF.Abs(Radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)), 0f, 0f);
-}

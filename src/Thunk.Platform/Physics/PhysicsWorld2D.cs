@@ -1,10 +1,9 @@
-using nkast.Aether.Physics2D.Dynamics.Contacts;
 using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
 using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
-using AetherTransform = nkast.Aether.Physics2D.Common.Transform;
 using AetherVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using BeginContactDelegate = nkast.Aether.Physics2D.Dynamics.BeginContactDelegate;
 using CollisionFilterDelegate = nkast.Aether.Physics2D.Dynamics.CollisionFilterDelegate;
+using Contact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
 using Fixture = nkast.Aether.Physics2D.Dynamics.Fixture;
 using Manifold = nkast.Aether.Physics2D.Collision.Manifold;
 using PreSolveDelegate = nkast.Aether.Physics2D.Dynamics.PreSolveDelegate;
@@ -21,10 +20,10 @@ namespace Thunk.Platform;
 /// to date, moves and forces are applied, the world steps, moving bodies are written back to their transforms, then
 /// the contacts that began in the step are delivered, then 3D trigger overlaps.
 /// <para>
-/// Contacts are queued inside the world step (where the world is locked) and delivered after it, sorted by the
-/// order in which the two colliders first joined the world; each party's components hear of it, the party whose
-/// collider joined first before the other. Game code never runs inside the world step, so everything it changes
-/// (body types, colliders, joints) is applied at once.
+/// Contacts are queued inside the world step (where the world is locked) and delivered after it
+/// (<see cref="ContactQueue"/>). Game code never runs inside the world step, so everything it changes (body types,
+/// colliders, joints) is applied at once. Each collider keeps the body it belongs to until a body is attached or
+/// destroyed or an object changes parent, so a step does not walk the hierarchy for every collider.
 /// </para>
 /// </summary>
 public sealed class PhysicsWorld2D
@@ -34,15 +33,13 @@ public sealed class PhysicsWorld2D
     private readonly FastList<Body2D> bodies = new(64);
     private readonly FastList<Collider2D> colliders = new(64);
     private readonly FastList<WheelJoint2D> joints = new(8);
-    private readonly FastList<Collider3D> colliders3D = new(16);
+    private readonly ContactQueue contacts = new();
+    private readonly Triggers3D triggers3D = new();
     private readonly BeginContactDelegate onBeginContact;
     private readonly CollisionFilterDelegate shouldCollide;
     private readonly PreSolveDelegate onPreSolve;
-    private PendingContact[] contacts = new PendingContact[32];
-    private int contactCount;
-    private (Collider3D A, Collider3D B)[] enters3D = new (Collider3D, Collider3D)[16];
-    private int enterCount;
     private int nextSerial;
+    private int ownersVersion;
     private Vector2 gravity = new(0f, -9.81f);
     private AetherBody? lastTeleported;
     private World world;
@@ -50,7 +47,7 @@ public sealed class PhysicsWorld2D
     internal PhysicsWorld2D(Engine engine)
     {
         Engine = engine;
-        onBeginContact = OnBeginContact;
+        onBeginContact = contacts.OnBeginContact;
         shouldCollide = ShouldCollide;
         onPreSolve = OnPreSolve;
         world = NewWorld();
@@ -90,8 +87,8 @@ public sealed class PhysicsWorld2D
 
         world.Step(dt);
         WriteBack();
-        DispatchContacts();
-        StepTriggers3D();
+        contacts.Dispatch();
+        triggers3D.Step();
     }
 
     internal void Reset()
@@ -99,12 +96,10 @@ public sealed class PhysicsWorld2D
         bodies.Clear();
         colliders.Clear();
         joints.Clear();
-        colliders3D.Clear();
-        Array.Clear(contacts, 0, contactCount);
-        contactCount = 0;
-        Array.Clear(enters3D, 0, enterCount);
-        enterCount = 0;
+        triggers3D.Clear();
+        contacts.Clear();
         nextSerial = 0;
+        ownersVersion++;
         world = NewWorld();
     }
 
@@ -255,24 +250,12 @@ public sealed class PhysicsWorld2D
         joint.AnchorBody = null;
     }
 
-    internal void AddCollider3D(Collider3D collider)
-    {
-        if (collider.Registered)
-            return;
-        collider.Registered = true;
-        colliders3D.Add(collider);
-    }
+    internal void AddCollider3D(Collider3D collider) => triggers3D.Add(collider);
 
-    internal void RemoveCollider3D(Collider3D collider)
-    {
-        if (!collider.Registered)
-            return;
-        collider.Registered = false;
-        colliders3D.Remove(collider);
-        for (int i = 0; i < collider.Overlapping.Count; i++)
-            collider.Overlapping[i].Overlapping.Remove(collider);
-        collider.Overlapping.Clear();
-    }
+    internal void RemoveCollider3D(Collider3D collider) => triggers3D.Remove(collider);
+
+    /// <summary>A body was attached or destroyed, or an object changed parent: colliders look up their bodies again.</summary>
+    internal void OwnersChanged() => ownersVersion++;
 
     /// <summary>A transform pose that differs from the one last agreed with the world was moved by hand: put the body there.</summary>
     private void SyncBodiesFromTransforms()
@@ -303,7 +286,12 @@ public sealed class PhysicsWorld2D
         for (int i = 0; i < colliders.Count; i++)
         {
             var collider = colliders[i];
-            var owner = FindOwner(collider);
+            if (collider.OwnersVersion != ownersVersion)
+            {
+                collider.Owner = FindOwner(collider);
+                collider.OwnersVersion = ownersVersion;
+            }
+            var owner = collider.Owner;
             collider.AttachedBody = owner;
             AetherBody? target;
             Transform frame;
@@ -423,7 +411,12 @@ public sealed class PhysicsWorld2D
         for (int i = 0; i < joints.Count; i++)
         {
             var joint = joints[i];
-            var own = joint.GetComponent<Body2D>();
+            if (joint.OwnersVersion != ownersVersion)
+            {
+                joint.OwnBody = joint.GetComponent<Body2D>();
+                joint.OwnersVersion = ownersVersion;
+            }
+            var own = joint.OwnBody;
             var connected = joint.ConnectedBody is { IsDestroyed: false } c ? c : null;
             if (own is not { InWorld: true, Native: not null } || connected is { InWorld: false })
             {
@@ -591,166 +584,4 @@ public sealed class PhysicsWorld2D
         if (contact.FixtureA.Body.Tag is Body2D { PassThrough: true } || contact.FixtureB.Body.Tag is Body2D { PassThrough: true })
             contact.Enabled = false;
     }
-
-    /// <summary>Called inside the world step for each contact that begins: only queues it.</summary>
-    private bool OnBeginContact(Contact contact)
-    {
-        var fixtureA = contact.FixtureA;
-        var fixtureB = contact.FixtureB;
-        if (fixtureA.Tag is not Collider2D a || fixtureB.Tag is not Collider2D b)
-            return true;
-        bool trigger = fixtureA.IsSensor || fixtureB.IsSensor;
-        Vector2 point;
-        Vector2 normal;
-        if (trigger)
-        {
-            // Sensors make no manifold: report the middle between the shapes and the direction from one to the other.
-            var centreA = ShapeCentre(fixtureA);
-            var centreB = ShapeCentre(fixtureB);
-            point = (centreA + centreB) * 0.5f;
-            var d = centreB - centreA;
-            normal = d == Vector2.Zero ? Vector2.Zero : Vector2.Normalize(d);
-        }
-        else
-        {
-            contact.GetWorldManifold(out var n, out var points);
-            normal = Pose2D.FromAether(n);
-            point = contact.Manifold.PointCount > 1
-                ? (Pose2D.FromAether(points[0]) + Pose2D.FromAether(points[1])) * 0.5f
-                : Pose2D.FromAether(points[0]);
-        }
-        if (a.Serial > b.Serial)
-        {
-            (a, b) = (b, a);
-            normal = -normal;
-        }
-        if (contactCount == contacts.Length)
-            Array.Resize(ref contacts, contacts.Length * 2);
-        contacts[contactCount++] = new PendingContact(a, b, point, normal, trigger);
-        return true;
-    }
-
-    private static Vector2 ShapeCentre(nkast.Aether.Physics2D.Dynamics.Fixture fixture)
-    {
-        fixture.Body.GetTransform(out AetherTransform xf);
-        fixture.Shape.ComputeAABB(out var box, ref xf, 0);
-        return Pose2D.FromAether(box.Center);
-    }
-
-    private void DispatchContacts()
-    {
-        if (contactCount == 0)
-            return;
-        SortContacts();
-        for (int i = 0; i < contactCount; i++)
-        {
-            ref readonly var c = ref contacts[i];
-            Deliver(c.A, c.B, c.Point, c.Normal, c.Trigger);
-            Deliver(c.B, c.A, c.Point, -c.Normal, c.Trigger);
-        }
-        Array.Clear(contacts, 0, contactCount);
-        contactCount = 0;
-    }
-
-    /// <summary>Insertion sort by the colliders' order of joining: stable, allocation-free, and the queue is short.</summary>
-    private void SortContacts()
-    {
-        for (int i = 1; i < contactCount; i++)
-        {
-            var item = contacts[i];
-            int j = i - 1;
-            while (j >= 0 && Compare(contacts[j], item) > 0)
-            {
-                contacts[j + 1] = contacts[j];
-                j--;
-            }
-            contacts[j + 1] = item;
-        }
-
-        static int Compare(in PendingContact x, in PendingContact y)
-        {
-            int first = x.A.Serial.CompareTo(y.A.Serial);
-            return first != 0 ? first : x.B.Serial.CompareTo(y.B.Serial);
-        }
-    }
-
-    private static void Deliver(Collider2D self, Collider2D other, Vector2 point, Vector2 normal, bool trigger)
-    {
-        var target = self.SceneObject;
-        var contact = new Contact2D(self, other, point, normal);
-        for (int k = 0; k < target.ComponentCount; k++)
-        {
-            if (target.IsDestroyed || !target.ActiveInHierarchy)
-                return;
-            var component = target.GetComponentAt(k);
-            if (component.IsDestroyed || !component.Created)
-                continue;
-            if (trigger)
-            {
-                if (component is ITriggerContactHandler handler)
-                    handler.OnTriggerContact(in contact);
-            }
-            else if (component is ICollisionContactHandler handler)
-            {
-                handler.OnCollisionContact(in contact);
-            }
-        }
-    }
-
-    private void StepTriggers3D()
-    {
-        int count = colliders3D.Count;
-        if (count < 2)
-            return;
-        for (int i = 0; i < count; i++)
-            colliders3D[i].UpdateWorldShape();
-        for (int i = 0; i < count; i++)
-        {
-            var a = colliders3D[i];
-            for (int j = i + 1; j < count; j++)
-            {
-                var b = colliders3D[j];
-                if (a.SceneObject == b.SceneObject || !(a.IsTrigger || b.IsTrigger))
-                    continue;
-                bool overlap = Collider3D.Overlap(a, b);
-                int known = a.Overlapping.IndexOf(b);
-                if (overlap && known < 0)
-                {
-                    a.Overlapping.Add(b);
-                    b.Overlapping.Add(a);
-                    if (enterCount == enters3D.Length)
-                        Array.Resize(ref enters3D, enters3D.Length * 2);
-                    enters3D[enterCount++] = (a, b);
-                }
-                else if (!overlap && known >= 0)
-                {
-                    a.Overlapping.RemoveAt(known);
-                    b.Overlapping.Remove(a);
-                }
-            }
-        }
-        for (int i = 0; i < enterCount; i++)
-        {
-            var (a, b) = enters3D[i];
-            DeliverEnter3D(a, b);
-            DeliverEnter3D(b, a);
-        }
-        Array.Clear(enters3D, 0, enterCount);
-        enterCount = 0;
-    }
-
-    private static void DeliverEnter3D(Collider3D self, Collider3D other)
-    {
-        var target = self.SceneObject;
-        for (int k = 0; k < target.ComponentCount; k++)
-        {
-            if (target.IsDestroyed || !target.ActiveInHierarchy)
-                return;
-            var component = target.GetComponentAt(k);
-            if (!component.IsDestroyed && component.Created && component is ITriggerEnter3DHandler handler)
-                handler.OnTriggerEnter3D(other);
-        }
-    }
-
-    private readonly record struct PendingContact(Collider2D A, Collider2D B, Vector2 Point, Vector2 Normal, bool Trigger);
 }

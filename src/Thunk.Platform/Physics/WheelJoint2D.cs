@@ -103,6 +103,11 @@ public sealed class WheelJoint2D : Component
     /// <summary>The world point the joint holds to when there is no connected body, fixed when it first comes live.</summary>
     internal Vector2? WorldAnchor { get; set; }
 
+    /// <summary>The body on the joint's own object, good while <see cref="OwnersVersion"/> matches the world's.</summary>
+    internal Body2D? OwnBody { get; set; }
+
+    internal int OwnersVersion { get; set; } = -1;
+
     internal bool RebuildRequested { get; set; } = true;
 
     internal bool SettingsDirty { get; set; } = true;

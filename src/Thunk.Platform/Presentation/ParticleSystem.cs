@@ -2,9 +2,6 @@ using System.Numerics;
 
 namespace Thunk.Platform;
 
-/// <summary>One live particle as drawn: world position, size in world units, colour.</summary>
-public readonly record struct ParticleView(Vector2 Position, float Size, Colour Colour);
-
 /// <summary>
 /// A burst of small particles from its object, simulated in world space: each flies off in a random
 /// direction within <see cref="Spread"/> of <see cref="Direction"/>, falls with <see cref="Gravity"/> and

@@ -23,7 +23,6 @@ public sealed class Presentation
     private uint particleSeed = 0x9E3779B9u;
     private float shakeElapsed;
     private bool shaking;
-    private bool staleSinceReset;
 
     internal Presentation(Engine engine)
     {
@@ -59,22 +58,15 @@ public sealed class Presentation
 
     public ParticleSystem ParticleSystemAt(int index) => particleSystems[index];
 
-    /// <summary>
-    /// Called by the backend before drawing: after a scene load that ended a frame, lays out and sorts the
-    /// new scene so its first drawn frame is complete.
-    /// </summary>
-    public void PrepareDraw()
+    /// <summary>Lays the UI out and sorts the sprites: for a scene just loaded, or objects built between frames, before they are drawn.</summary>
+    internal void LayOut()
     {
-        if (!staleSinceReset)
-            return;
-        staleSinceReset = false;
         Ui.Layout();
         SortSprites();
     }
 
     internal void Update()
     {
-        staleSinceReset = false;
         if (anyRemoved)
         {
             anyRemoved = false;
@@ -228,7 +220,6 @@ public sealed class Presentation
         MainCamera = null;
         ShakeOffset = Vector2.Zero;
         shaking = false;
-        staleSinceReset = true;
         Ui.Reset();
     }
 }

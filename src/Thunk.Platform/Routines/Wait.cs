@@ -1,13 +1,5 @@
 namespace Thunk.Platform;
 
-public enum WaitKind : byte
-{
-    NextFrame,
-    ScaledSeconds,
-    RealSeconds,
-    Routine,
-}
-
 /// <summary>What a timed routine waits for before its next step. A small struct: yielding it does not allocate.</summary>
 public readonly struct Wait
 {

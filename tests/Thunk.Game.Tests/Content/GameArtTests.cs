@@ -1,5 +1,5 @@
 using System.Numerics;
-using Thunk.Game.Content;
+using Thunk.Game.Content.Art;
 using Thunk.Platform;
 
 namespace Thunk.Game.Tests.Content;

@@ -1,4 +1,4 @@
-using Thunk.Game.Content;
+using Thunk.Game.Content.Sound;
 using Thunk.Platform;
 
 namespace Thunk.Game.Tests.Content;

@@ -1,5 +1,6 @@
 using System.Text;
-using Thunk.Game.Content;
+using Thunk.Game.Content.Art;
+using Thunk.Game.Content.Levels;
 
 namespace Thunk.Game.Tests.Content;
 
@@ -29,7 +30,9 @@ public class LevelDesignsTests
         for (int i = 0; i < designs.Count; i++)
         {
             Assert.Equal(i + 1, designs[i].Level);
-            Assert.True(KnifeCounts[i] == designs[i].Health, $"level {i + 1}: health {designs[i].Health}, knife stock {KnifeCounts[i]}");
+            // A spawner gives the last knife only to a target that can take two more hits.
+            int needed = KnifeCounts[i] + (designs[i].Spawner ? 1 : 0);
+            Assert.True(needed == designs[i].Health, $"level {i + 1}: health {designs[i].Health}, knife stock {KnifeCounts[i]}");
         }
         Assert.Equal(RotationMode.Timed, designs[4].Rotation.Mode);
         Assert.Equal(RotationMode.Tap, designs[22].Rotation.Mode);
@@ -58,12 +61,26 @@ public class LevelDesignsTests
 
         var design = LevelDesigns.Parse(FileWithLevel12(tap), "test.json")[11];
 
-        Assert.Equal(new LevelDesign(12, TargetLook.Stone, 7, 12.5f, design.Rotation, design.Coins), design);
+        Assert.Equal(new LevelDesign(12, TargetLook.Stone, 7, 12.5f, design.Rotation, KnifeKind.Straight, Spawner: false) { Coins = design.Coins }, design);
         Assert.Empty(design.Coins);
         Assert.Null(design.GateCount);
         Assert.Equal(RotationMode.Tap, design.Rotation.Mode);
         Assert.Equal(1, design.Rotation.Start);
         Assert.Equal([new RotationStep(2f, 0f), new RotationStep(-2.5f, 0f)], design.Rotation.Steps);
+    }
+
+    [Theory]
+    [InlineData("", KnifeKind.Straight, false)]
+    [InlineData("'knife': 'straight', 'spawner': false, ", KnifeKind.Straight, false)]
+    [InlineData("'knife': 'trigger', ", KnifeKind.Trigger, false)]
+    [InlineData("'knife': 'impulse', 'spawner': true, ", KnifeKind.Impulse, true)]
+    public void The_knife_kind_and_the_spawner_are_read_and_default_to_a_straight_knife_without_one(string fields, KnifeKind kind, bool spawner)
+    {
+        string entry = "{ 'level': 12, 'look': 'Oak', " + fields + "'health': 20, 'countdown': 30, " + TimedRotation + " }";
+
+        var design = LevelDesigns.Parse(FileWithLevel12(entry), "test.json")[11];
+
+        Assert.Equal((kind, spawner), (design.Knife, design.Spawner));
     }
 
     [Theory]
@@ -81,7 +98,11 @@ public class LevelDesignsTests
     [InlineData("'countdown': 20", "'countdown': 0", "level 12: \"countdown\" must be a number above 0, found 0")]
     [InlineData("'countdown': 20", "'countdown': -3", "level 12: \"countdown\" must be a number above 0, found -3")]
     [InlineData("'level': 12", "'level': 13", "level 12: \"level\" must be 12 (levels are listed in order from 1), found 13")]
-    [InlineData("'look': 'Oak'", "'look': 'Oak', 'colour': 'red'", "level 12: unknown field \"colour\" (expected level, look, health, countdown, rotation, coins, gate)")]
+    [InlineData("'look': 'Oak'", "'look': 'Oak', 'colour': 'red'", "level 12: unknown field \"colour\" (expected level, look, health, countdown, rotation, knife, spawner, coins, gate)")]
+    [InlineData("'look': 'Oak'", "'look': 'Oak', 'knife': 'sword'", "level 12: \"knife\" must be one of \"straight\", \"trigger\", \"impulse\", found \"sword\"")]
+    [InlineData("'look': 'Oak'", "'look': 'Oak', 'knife': 1", "level 12: \"knife\" must be one of \"straight\", \"trigger\", \"impulse\", found 1")]
+    [InlineData("'look': 'Oak'", "'look': 'Oak', 'spawner': 'yes'", "level 12: \"spawner\" must be true or false, found \"yes\"")]
+    [InlineData("'health': 4", "'health': 19, 'spawner': true", "level 12: \"health\" must be at least 20 (the knife stock + 1) on a spawner level, found 19")]
     [InlineData("'look': 'Oak'", "'look': 'Oak', 'look': 'Pine'", "level 12: \"look\" is given twice")]
     [InlineData("'mode': 'timed'", "'mode': 'timed', 'start': 0", "level 12: unknown field \"rotation.start\" (expected mode, steps)")]
     [InlineData("'rotation': { 'mode': 'timed', 'steps': [ { 'speed': -1.5, 'duration': 2 } ] }", "'rotation': { 'mode': 'tap', 'start': 2, 'steps': [ { 'speed': 1 }, { 'speed': -1 } ] }",

@@ -12,10 +12,11 @@ public sealed class AllocationTests
         for (int i = 0; i < 120; i++)
             engine.RunFrame(TestWorld.Frame, default);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++)
-            engine.RunFrame(TestWorld.Frame, default);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocationMeter.BytesAllocatedBy(() =>
+        {
+            for (int i = 0; i < 300; i++)
+                engine.RunFrame(TestWorld.Frame, default);
+        });
 
         Assert.Equal(0, allocated);
     }

@@ -118,4 +118,45 @@ public sealed class ColliderTests
         // The blade's top stops at the wall's underside, 1.75: the body is 0.7 below that.
         Assert.Equal(1.75f - 0.7f, knife.XY().Y, 0.03f);
     }
+
+    public enum OwnerChange
+    {
+        MovedUnderABody,
+        BodyAddedToItsParent,
+        MovedToTheRoot,
+    }
+
+    /// <summary>The body a collider belongs to is looked up again when the hierarchy or the bodies change, and only then.</summary>
+    [Theory]
+    [InlineData(OwnerChange.MovedUnderABody, "Carrier")]
+    [InlineData(OwnerChange.BodyAddedToItsParent, "Holder")]
+    [InlineData(OwnerChange.MovedToTheRoot, null)]
+    public void ColliderFollowsTheBodyItComesUnder(OwnerChange change, string? expectedBody)
+    {
+        var world = new TestWorld();
+        StepTurner steps = null!;
+        var carrier = world.Body("Carrier", new Vector2(3f, 0f), BodyType2D.Kinematic, o => steps = o.AddComponent<StepTurner>());
+        var holder = world.Add("Holder", _ => { });
+        var carried = world.Body("Carried", new Vector2(-3f, 0f), BodyType2D.Kinematic);
+        SceneObject blade = null!;
+        world.Add("Blade", o =>
+        {
+            blade = o;
+            o.AddComponent(new BoxCollider2D { Size = new Vector2(0.2f, 0.2f) });
+        });
+        blade.Transform.SetParent(change == OwnerChange.BodyAddedToItsParent ? holder.Transform : carried.Transform);
+        world.Steps(steps, 2);
+        var collider = blade.GetComponent<BoxCollider2D>()!;
+        Assert.Same(change == OwnerChange.BodyAddedToItsParent ? null : carried.GetComponent<Body2D>(), collider.AttachedBody);
+
+        switch (change)
+        {
+            case OwnerChange.MovedUnderABody: blade.Transform.SetParent(carrier.Transform); break;
+            case OwnerChange.BodyAddedToItsParent: holder.AddComponent(new Body2D { BodyType = BodyType2D.Kinematic }); break;
+            default: blade.Transform.SetParent(null); break;
+        }
+        world.Steps(steps, 2);
+
+        Assert.Equal(expectedBody, collider.AttachedBody?.Name);
+    }
 }

@@ -223,12 +223,10 @@ public sealed class PresentationTests
         }
 
         Run(120);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Run(60);
-        long after = GC.GetAllocatedBytesForCurrentThread();
+        long allocated = AllocationMeter.BytesAllocatedBy(() => Run(60));
 
         // Labels build a string when their number changes: twice in these 60 frames.
-        Assert.InRange(after - before, 0, 2 * 32);
+        Assert.InRange(allocated, 0, 2 * 32);
         Assert.True(busy.Particles!.PoolCapacity >= busy.Particles.ParticleCount);
     }
 }

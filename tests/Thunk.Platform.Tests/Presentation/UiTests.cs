@@ -226,4 +226,77 @@ public sealed class UiTests
             names.Add(ui.ElementAt(i).Name);
         Assert.Equal(["A", "A1", "B"], names);
     }
+
+    public enum Blocker
+    {
+        OverTheGame,
+        OverAButton,
+        UnderAButton,
+        Inactive,
+        SwitchedOff,
+        PressBesideIt,
+    }
+
+    /// <summary>A blocking panel (200x200 at the canvas centre) swallows a press on it: neither a tap nor a click of what it covers.</summary>
+    [Theory]
+    [InlineData(Blocker.OverTheGame, 0, "")]
+    [InlineData(Blocker.OverAButton, 0, "")]
+    [InlineData(Blocker.UnderAButton, 0, "Button")]
+    [InlineData(Blocker.Inactive, 1, "")]
+    [InlineData(Blocker.SwitchedOff, 1, "")]
+    [InlineData(Blocker.PressBesideIt, 1, "")]
+    public void ABlockingPanelSwallowsThePress(Blocker situation, int taps, string clicks)
+    {
+        var world = new TestWorld();
+        TapCounter counter = null!;
+        world.Add("Probe", o => counter = o.AddComponent<TapCounter>());
+        var canvas = AddCanvas(world);
+        var clicked = new List<string>();
+        void AddCentreButton(Transform parent) =>
+            world.Add("Button", o =>
+            {
+                o.Transform.SetParent(parent, keepWorldPlacement: false);
+                o.AddComponent(new UiRect { Size = new Vector2(100f, 100f) });
+                o.AddComponent<Button>().AddClickHandler(() => clicked.Add("Button"));
+            });
+        if (situation == Blocker.OverAButton)
+            AddCentreButton(canvas.Transform);
+        var panel = AddRect(world, canvas.Transform, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200f, 200f));
+        panel.SceneObject.AddComponent<Image>();
+        panel.BlocksPointer = true;
+        if (situation == Blocker.UnderAButton)
+            AddCentreButton(panel.Transform);
+        if (situation == Blocker.Inactive)
+            panel.SceneObject.SetActive(false);
+        if (situation == Blocker.SwitchedOff)
+            panel.Enabled = false;
+
+        var at = situation == Blocker.PressBesideIt ? new Vector2(270f, 300f) : new Vector2(270f, 480f);
+        world.Frames(1, PressAt(at.X, at.Y));
+        world.Frames(1, new InputFrame { PrimaryUp = true, Pointer = at });
+
+        Assert.Equal(taps, counter.Taps);
+        Assert.Equal(clicks, string.Join(' ', clicked));
+    }
+
+    [Fact]
+    public void ASceneLoadLaysItsSceneOutBeforeItIsDrawn()
+    {
+        static void Build(Engine e, float x)
+        {
+            var canvas = e.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var rect = e.CreateObject("Corner", canvas.Transform).AddComponent(new UiRect { Anchor = Vector2.Zero, Pivot = Vector2.Zero, Size = new Vector2(10f, 10f) });
+            rect.AnchoredPosition = new Vector2(x, 0f);
+        }
+        var world = new TestWorld(e => Build(e, 5f), ("Second", e => Build(e, 40f)));
+        Assert.Equal(new Vector2(5f, 0f), world.Engine.Find("Corner")!.GetComponent<UiRect>()!.CanvasMin);
+
+        // A load asked for in a frame happens at its end; what the backend then draws is the new scene, laid out.
+        world.Engine.Scenes.Load("Second");
+        world.Frames(1);
+        var ui = world.Engine.Presentation.Ui;
+        Assert.Equal(["Corner"], Enumerable.Range(0, ui.ElementCount).Select(i => ui.ElementAt(i).Name));
+        Assert.Equal(new Vector2(40f, 0f), ui.ElementAt(0).CanvasMin);
+    }
 }

@@ -1,0 +1,12 @@
+namespace Thunk.Game.Content.Art;
+
+/// <summary>The looks a target can have: the wood (or stone) of the slice the knives are thrown at.</summary>
+public enum TargetLook
+{
+    Oak,
+    Birch,
+    Cherry,
+    Walnut,
+    Pine,
+    Stone,
+}

@@ -1,0 +1,8 @@
+namespace Thunk.Platform;
+
+public enum BodyType2D
+{
+    Dynamic,
+    Kinematic,
+    Static,
+}

@@ -1,0 +1,8 @@
+namespace Thunk.Platform;
+
+public enum TextAlignment
+{
+    Left,
+    Center,
+    Right,
+}

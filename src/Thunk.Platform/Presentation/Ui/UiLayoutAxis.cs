@@ -1,0 +1,7 @@
+namespace Thunk.Platform;
+
+public enum UiLayoutAxis
+{
+    Horizontal,
+    Vertical,
+}

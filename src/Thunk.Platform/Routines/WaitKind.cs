@@ -1,0 +1,9 @@
+namespace Thunk.Platform;
+
+public enum WaitKind : byte
+{
+    NextFrame,
+    ScaledSeconds,
+    RealSeconds,
+    Routine,
+}
