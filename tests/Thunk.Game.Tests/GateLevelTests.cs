@@ -41,7 +41,7 @@ public sealed class GateLevelTests
         Assert.Equal("3", counts[^1]);
         Assert.False(game.Find("Gate")!.GetComponent<OnTriggerEnterCounter>()!.wheelJointStart);
         Assert.Equal(LevelDesigns.Load()[GateLevel].GateCount, game.Find("Gate")!.GetComponent<OnTriggerEnterCounter>()!.requiredCounter);
-        Assert.Equal("\u00d712", game.Find("Required")!.GetComponent<TextLabel>()!.Text);
+        Assert.Equal("x12", game.Find("Required")!.GetComponent<TextLabel>()!.Text);
     }
 
     [Fact]

@@ -280,7 +280,7 @@ internal static class PlayScene
         canvas.AddComponent(new Canvas { SortingOrder = 1 });
         var at = Flat(GatePosition) * PixelsPerUnit + new Vector2(GateSize.X * PixelsPerUnit / 2f + 44f, 0f);
         Label(Ui(engine, "Required", canvas.Transform, Centre, at, new Vector2(80f, 34f)),
-            "\u00d7" + required.ToString(System.Globalization.CultureInfo.InvariantCulture), 26f, Gold);
+            "x" + required.ToString(System.Globalization.CultureInfo.InvariantCulture), 26f, Gold);
     }
 
     private static Vector2 Flat(Vector3 position) => new(position.X, position.Y);
