@@ -8,8 +8,9 @@ namespace Thunk.Platform.Desktop;
 /// <summary>
 /// One resizable native window through raylib showing the portrait canvas letterboxed, with sound and
 /// vibration. Input: left mouse (and touch, which the system reports as the mouse), Space and Enter
-/// are the primary pointer; right mouse is the secondary button; Escape is Escape (it does not close
-/// the window); F11 toggles borderless fullscreen. Closing the window sets <see cref="CloseRequested"/>.
+/// are the primary pointer; right mouse is the secondary button; the wheel, the arrow keys, Page Up,
+/// Page Down, Home and End scroll; Escape is Escape (it does not close the window); F11 toggles
+/// borderless fullscreen. Closing the window sets <see cref="CloseRequested"/>.
 /// </summary>
 public sealed class DesktopBackend : IWindowBackend
 {
@@ -83,10 +84,32 @@ public sealed class DesktopBackend : IWindowBackend
             SecondaryDown = Raylib.IsMouseButtonPressed(MouseButton.Right),
             EscapeDown = Raylib.IsKeyPressed(KeyboardKey.Escape),
             EscapeUp = Raylib.IsKeyReleased(KeyboardKey.Escape),
+            WheelDelta = Raylib.GetMouseWheelMove(),
+            KeysDown = NavigationKeysDown(),
             Pointer = WindowToCanvas(Raylib.GetMousePosition(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight()),
         };
         return delta;
     }
+
+    private static NavigationKeys NavigationKeysDown()
+    {
+        var keys = NavigationKeys.None;
+        if (PressedOrRepeated(KeyboardKey.Up))
+            keys |= NavigationKeys.Up;
+        if (PressedOrRepeated(KeyboardKey.Down))
+            keys |= NavigationKeys.Down;
+        if (PressedOrRepeated(KeyboardKey.PageUp))
+            keys |= NavigationKeys.PageUp;
+        if (PressedOrRepeated(KeyboardKey.PageDown))
+            keys |= NavigationKeys.PageDown;
+        if (Raylib.IsKeyPressed(KeyboardKey.Home))
+            keys |= NavigationKeys.Home;
+        if (Raylib.IsKeyPressed(KeyboardKey.End))
+            keys |= NavigationKeys.End;
+        return keys;
+    }
+
+    private static bool PressedOrRepeated(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
 
     /// <summary>A window pixel position in canvas units (y from the top), through the letterbox.</summary>
     public static Vector2 WindowToCanvas(Vector2 window, int windowWidth, int windowHeight)

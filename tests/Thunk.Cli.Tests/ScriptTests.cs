@@ -36,6 +36,11 @@ public sealed class ScriptTests : IDisposable
         { "expect Counter.Counter.Frames-1 == 1", "Frames-1" },
         { "expect Counter visible", "active|inactive" },
         { "click \"Play Button", "not closed" },
+        { "wheel", "wheel N" },
+        { "wheel lots", "\"lots\"" },
+        { "key left", "up, down, pageup, pagedown, home, end" },
+        { "drag 10 10 20", "drag X1 Y1 X2 Y2" },
+        { "drag 10 10 20 961", "outside" },
     };
 
     [Theory]

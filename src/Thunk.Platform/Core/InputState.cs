@@ -23,6 +23,10 @@ public sealed class InputState
 
     public Vector2 PointerPosition { get; private set; }
 
+    public float WheelDelta => frame.WheelDelta;
+
+    public bool KeyWentDown(NavigationKeys key) => (frame.KeysDown & key) != 0;
+
     public InputFrame Raw => frame;
 
     internal void Set(in InputFrame next, bool pressTakenByUi)

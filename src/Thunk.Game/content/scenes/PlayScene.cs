@@ -449,20 +449,28 @@ internal static class PlayScene
 
         var restartButton = IconButton(engine, "RestartButton", root, Centre, new Vector2(0f, -120f), new Vector2(132f, 132f),
             ButtonFill, "RestartIcon", GameArt.RestartIcon, new Vector2(84f, 84f), Ink);
+        // After a loss the player may also move on: a relay to the controller's next-level routine.
+        var skip = TextButton(engine, "SkipButton", restartButton.Transform, BottomCentre, new Vector2(0f, -28f), new Vector2(180f, 56f),
+            QuietFill, "SKIP LEVEL", 22f, Ink);
+        skip.SceneObject.GetComponent<UiRect>()!.Pivot = TopCentre;
         restartButton.SceneObject.SetActive(false);
 
-        return new Hud(levelText, timerLabel, textKnifeCount, knifeCountNo, panel, clearIcons, restartButton, restartPanel, vibrationOn, vibrationOff);
+        MenuKit.HomeButton(engine, root, TopLeft, new Vector2(20f, -76f), new Vector2(64f, 56f));
+
+        return new Hud(levelText, timerLabel, textKnifeCount, knifeCountNo, panel, clearIcons, restartButton, skip, restartPanel, vibrationOn, vibrationOff);
     }
 
     /// <summary>The objects under the play scene's canvas that the play components point at.</summary>
     private sealed record Hud(TextLabel LevelText, TextLabel TimerLabel, SceneObject TextKnifeCount, TextLabel KnifeCountNo,
-        SceneObject PanelKnives, DestroyChildObject DestroyChildObject, Button RestartButton, SceneObject RestartPanel,
+        SceneObject PanelKnives, DestroyChildObject DestroyChildObject, Button RestartButton, Button SkipButton, SceneObject RestartPanel,
         Button VibrationOnButton, Button VibrationOffButton)
     {
         /// <summary>Connects the buttons to the controller's handlers once it exists.</summary>
         public void Bind(GameController controller)
         {
             RestartButton.AddClickHandler(controller.RestartGame);
+            var relay = SkipButton.SceneObject.AddComponent(new ComingSoon { GameControllerScript = controller });
+            SkipButton.AddClickHandler(relay.RestartButton);
             // The button shown while vibration is on switches it off, and the other way round.
             VibrationOnButton.AddClickHandler(controller.VibrationOff);
             VibrationOffButton.AddClickHandler(controller.VibrationOn);
