@@ -45,11 +45,13 @@ public sealed class JointRotationTests
     private static float[] Repeat(float value, int count) => Enumerable.Repeat(value, count).ToArray();
 
     /// <summary>A knife's contact as the target's components hear of it.</summary>
-    private static Contact2D ContactFrom(SceneObject target, string tag)
+    private static Contact2D ContactFrom(TestWorld world, SceneObject target, string tag)
     {
-        var other = new TestWorld().Add("Other", o =>
+        // Far off, so physics itself reports nothing between the two.
+        var other = world.Add("Other", o =>
         {
             o.Tag = tag;
+            o.Transform.Position = new Vector3(20f, 20f, 0f);
             o.AddComponent<BoxCollider2D>();
         });
         return new Contact2D(target.GetComponent<Collider2D>()!, other.GetComponent<Collider2D>()!, Vector2.Zero, Vector2.UnitY);
@@ -143,8 +145,8 @@ public sealed class JointRotationTests
         var (world, disc, joint) = Disc(o => rotate = o.AddComponent(new LogRotation2 { rotationPattern = [E2(10f), E2(20f), E2(30f), E2(40f)] }));
         MotorSpeeds(world, joint, 1);
 
-        rotate.OnCollisionContact(ContactFrom(disc, "Knife"));
-        rotate.OnCollisionContact(ContactFrom(disc, "Wall"));
+        rotate.OnCollisionContact(ContactFrom(world, disc, "Knife"));
+        rotate.OnCollisionContact(ContactFrom(world, disc, "Wall"));
         Assert.Equal(1, rotate.rotationIndex);
         Assert.Equal(Repeat(10f, 3), MotorSpeeds(world, joint, 3));
 
@@ -153,8 +155,8 @@ public sealed class JointRotationTests
         Assert.Equal(30f, joint.Motor.MotorSpeed);
 
         // From the last element a knife brings the index back to the first.
-        rotate.OnCollisionContact(ContactFrom(disc, "Knife"));
-        rotate.OnCollisionContact(ContactFrom(disc, "Knife"));
+        rotate.OnCollisionContact(ContactFrom(world, disc, "Knife"));
+        rotate.OnCollisionContact(ContactFrom(world, disc, "Knife"));
         Assert.Equal(0, rotate.rotationIndex);
     }
 
