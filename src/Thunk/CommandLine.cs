@@ -30,6 +30,9 @@ internal sealed record RunOptions
     public string? ScreenshotPath { get; init; }
 
     public string? LevelsPath { get; init; }
+
+    /// <summary>Where the game log goes: a file, or "-" for standard output; null for the default.</summary>
+    public string? LogPath { get; init; }
 }
 
 /// <summary>Bad input from the user: an option, a file or a script line. The run exits with code 2.</summary>
@@ -87,6 +90,8 @@ internal static class CommandLine
             (o, v) => o with { ScreenshotPath = RequireText("--screenshot", v) }),
         new("--levels", "FILE", "play these level designs instead of the built-in ones (the same JSON format), checked at start-up",
             (o, v) => o with { LevelsPath = RequireText("--levels", v) }),
+        new("--log", "FILE", "write the game log to FILE, emptied at launch (\"-\": standard output; default: thunk.log in the data folder for a window run, none headless)",
+            (o, v) => o with { LogPath = RequireText("--log", v) }),
         new("--help", null, "show this help and exit",
             (o, _) => o with { Help = true }),
     ];

@@ -35,7 +35,7 @@ internal static class Program
         interrupted = true;
     }
 
-    /// <summary>One run of the game as the command line asks; the game log goes to stdout, diagnostics to stderr.</summary>
+    /// <summary>One run of the game as the command line asks; the game log goes where --log says, diagnostics to stderr.</summary>
     public static int Run(string[] args, TextReader stdin, TextWriter stdout, TextWriter stderr) =>
         Run(args, stdin, stdout, stderr, HostEnvironment.Default);
 
@@ -58,6 +58,7 @@ internal static class Program
             CheckScene(options, buildList);
             CheckDataDirectory(options.DataDirectory);
             CheckScreenshotPath(options.ScreenshotPath);
+            GameLogOutput.Check(options.LogPath);
             script = options.ScriptPath is null ? null : ReadScript(options.ScriptPath, stdin, buildList);
         }
         catch (BadInputException e)
@@ -67,11 +68,22 @@ internal static class Program
             return ExitCodes.BadInput;
         }
 
-        var preferences = new PreferenceStore(environment.ResolveDataDirectory(options.DataDirectory), stderr);
+        string dataDirectory = environment.ResolveDataDirectory(options.DataDirectory);
+        var preferences = new PreferenceStore(dataDirectory, stderr);
         IWindowBackend? window = null;
         GameLoop? host = null;
+        TextWriter? log = null;
         try
         {
+            try
+            {
+                log = GameLogOutput.Open(options.LogPath, options.Headless, dataDirectory, stdout, stderr);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"thunk: --log: cannot write {options.LogPath}: {e.Message}");
+                return ExitCodes.BadInput;
+            }
             if (!options.Headless)
             {
                 try
@@ -95,7 +107,7 @@ internal static class Program
             {
                 Random = new GameRandom(seed),
                 Preferences = preferences,
-                Log = new GameLog(stdout),
+                Log = new GameLog(log),
                 Audio = window?.Audio,
                 Device = window?.Device,
             });
@@ -140,6 +152,7 @@ internal static class Program
         }
         finally
         {
+            log?.Dispose();
             preferences.Close();
             window?.Dispose();
         }

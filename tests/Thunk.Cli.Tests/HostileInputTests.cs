@@ -17,7 +17,7 @@ public sealed class HostileInputTests : IDisposable
     {
         Directory.CreateDirectory(cli.DataDir);
         File.WriteAllText(PreferencesFile, "{\"\\ud800\": 1}");
-        var result = cli.Script("frames 2\npref get CharacterSelected\npref set AudioMode 2\n");
+        var result = cli.Script("frames 2\npref get CharacterSelected\npref set AudioMode 2\n", "--log", "-");
 
         Assert.Equal(0, result.Exit);
         Assert.Equal(["first frame", "0"], result.OutLines);

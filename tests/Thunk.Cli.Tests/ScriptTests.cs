@@ -69,7 +69,7 @@ public sealed class ScriptTests : IDisposable
     [Fact]
     public void FramesThenDumpPrintsOneJsonLine()
     {
-        var result = cli.Script("frames 3\ndump\n");
+        var result = cli.Script("frames 3\ndump\n", "--log", "-");
         Assert.Equal(0, result.Exit);
         Assert.Equal(new[] { "first frame" }, result.OutLines[..1]);
         var dump = Assert.Single(result.Dumps);
@@ -159,7 +159,7 @@ public sealed class ScriptTests : IDisposable
     [Fact]
     public void InputLeftQueuedAtTheEndIsDelivered()
     {
-        var result = cli.Script("frames 1\ntap\ntap\n");
+        var result = cli.Script("frames 1\ntap\ntap\n", "--log", "-");
         Assert.Equal(0, result.Exit);
         Assert.Equal(["first frame", "tap", "tap"], result.OutLines);
     }

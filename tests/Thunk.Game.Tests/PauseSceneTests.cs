@@ -29,7 +29,7 @@ public sealed class PauseSceneTests
     [Fact]
     public void WhilePausedPressesNeitherThrowNorTurnTheTapPattern()
     {
-        const int tapLevel = 29;
+        const int tapLevel = 36;
         var game = FreeMomentPlayer.NewGame(tapLevel);
         Run(game, 40);
         var knife = game.Find("Knife")!;

@@ -45,6 +45,23 @@ internal static class PlayScene
     private const float BreakBurstLife = 0.45f;
     private const float SlowMoment = 0.06f;
 
+    // A target on a wheel joint is a dynamic body, two hundred knives heavy, so a knife's hit barely moves it; a
+    // stiff, critically damped suspension and linear damping hold it on its axis while its motor turns it.
+    private const float JointTargetMass = 40f;
+    private const float JointFrequency = 20f;
+    private const float JointDampingRatio = 1f;
+    private const float JointTargetDamping = 20f;
+
+    /// <summary>The knife gate hangs in the flight path, below where the handles of stuck knives sweep.</summary>
+    public static readonly Vector3 GatePosition = new(0f, -1.95f, 0f);
+    private static readonly Vector3 GateSize = new(1.28f, 0.3f, 1f);
+
+    /// <summary>The 3D volume a gate counts: the flying knife's collider, given depth.</summary>
+    private static readonly Vector3 KnifeVolume = new(0.17f, 1.08f, 0.2f);
+
+    /// <summary>Reference pixels per world unit: the camera shows 10 units over the canvas's 960.</summary>
+    private const float PixelsPerUnit = 96f;
+
     private const int IconsPerColumn = 13;
     private static readonly Vector2 IconSize = new(16f, 44f);
     private const float IconSpacing = 4f;
@@ -126,6 +143,8 @@ internal static class PlayScene
 
         levelSelect.GameControllerScript = controller;
         levelSelect.GameUI = gameUi;
+        // Notes the game time on entering play, and again five seconds on, in the game log.
+        engine.CreateObject("WaitForSecondsExample").AddComponent<WaitForSecondsExample>();
         var levelSelectObject = engine.CreateObject("LevelSelect");
         levelSelectObject.AddComponent(levelSelect);
 
@@ -172,9 +191,11 @@ internal static class PlayScene
         trunk.Tag = "Log";
         trunk.Transform.LocalPosition = TargetPosition;
         Sprite(trunk, GameArt.Target(design.Look), 0);
-        trunk.AddComponent(new Body2D { BodyType = BodyType2D.Kinematic });
+        trunk.AddComponent(design.Rotation.ByMotor
+            ? new Body2D { BodyType = BodyType2D.Dynamic, GravityScale = 0f, Mass = JointTargetMass, LinearDamping = JointTargetDamping }
+            : new Body2D { BodyType = BodyType2D.Kinematic });
         trunk.AddComponent(new CircleCollider2D { Radius = GameArt.TargetDiameter / 2f });
-        trunk.AddComponent(new Animator { Controller = HitAnimation });
+        trunk.AddComponent(new Animator { Controller = design.Rotation.ByMotor ? FlashAnimation : HitAnimation });
         var breakSource = trunk.AddComponent<AudioSource>();
         trunk.AddComponent(new TrunkHealth
         {
@@ -187,8 +208,22 @@ internal static class PlayScene
         });
         trunk.AddComponent(new Timer { timeLeft = design.Countdown, timer = timerLabel });
 
-        var steps = design.Rotation.Steps;
-        if (design.Rotation.Mode == RotationMode.Timed)
+        if (design.Rotation.ByMotor)
+            MountOnJoint(trunk, design.Rotation);
+        else
+            TurnByTransform(trunk, design.Rotation);
+
+        if (design.Coins.Count > 0)
+            AddCoins(engine, level.Transform, design.Coins);
+        if (design.GateCount is { } required)
+            AddGate(engine, level.Transform, required);
+        return level;
+    }
+
+    private static void TurnByTransform(SceneObject trunk, RotationDesign rotation)
+    {
+        var steps = rotation.Steps;
+        if (rotation.Mode == RotationMode.Timed)
         {
             var pattern = new TrunkRotate.RotationElement[steps.Count];
             for (int i = 0; i < pattern.Length; i++)
@@ -200,9 +235,98 @@ internal static class PlayScene
             var pattern = new TrunkRotate2.RotationElement[steps.Count];
             for (int i = 0; i < pattern.Length; i++)
                 pattern[i] = new TrunkRotate2.RotationElement { Speed = steps[i].Speed };
-            trunk.AddComponent(new TrunkRotate2 { rotationPattern = pattern, rotationIndex = design.Rotation.Start });
+            trunk.AddComponent(new TrunkRotate2 { rotationPattern = pattern, rotationIndex = rotation.Start });
         }
-        return level;
+    }
+
+    /// <summary>The target spins on a wheel joint at its own centre, held to the world, turned by the joint's motor.</summary>
+    private static void MountOnJoint(SceneObject trunk, RotationDesign rotation)
+    {
+        trunk.AddComponent(new WheelJoint2D { Frequency = JointFrequency, DampingRatio = JointDampingRatio });
+        var steps = rotation.Steps;
+        if (rotation.Mode == RotationMode.Motor)
+        {
+            var pattern = new LogRotation.RotationElement[steps.Count];
+            for (int i = 0; i < pattern.Length; i++)
+                pattern[i] = new LogRotation.RotationElement { Speed = steps[i].Speed, Duration = steps[i].Duration };
+            trunk.AddComponent(new LogRotation { rotationPattern = pattern });
+        }
+        else
+        {
+            var pattern = new LogRotation2.RotationElement[steps.Count];
+            for (int i = 0; i < pattern.Length; i++)
+                pattern[i] = new LogRotation2.RotationElement { Speed = steps[i].Speed };
+            trunk.AddComponent(new LogRotation2 { rotationPattern = pattern, rotationIndex = rotation.Start });
+        }
+        if (rotation.HeldAtStart)
+            trunk.AddComponent(new StartScene { WheelJoints = new WheelJoint2D[1] });
+    }
+
+    /// <summary>
+    /// Coins beside the target where the handles of stuck knives sweep into them: a dynamic pass-through body, since
+    /// a stuck knife is kinematic and two kinematic bodies report nothing, and its count shown just below it.
+    /// </summary>
+    private static void AddCoins(Engine engine, Transform level, IReadOnlyList<CoinDesign> coins)
+    {
+        var labels = engine.CreateObject("Coin Labels", level);
+        labels.AddComponent(new Canvas { SortingOrder = 1 });
+        for (int i = 0; i < coins.Count; i++)
+        {
+            var position = Flat(TargetPosition) + LevelDesigns.CoinOffset(coins[i].Angle, coins[i].Radius);
+            var label = Label(Ui(engine, "Coin Label " + (i + 1), labels.Transform, Centre,
+                position * PixelsPerUnit - new Vector2(0f, 40f), new Vector2(80f, 30f)), "0", 22f, Gold);
+            var coin = engine.CreateObject("Coin " + (i + 1), level);
+            coin.Transform.LocalPosition = new Vector3(position, 0f);
+            Sprite(coin, GameArt.Coin, 2);
+            coin.AddComponent(new Body2D { BodyType = BodyType2D.Dynamic, GravityScale = 0f, PassThrough = true });
+            coin.AddComponent(new CircleCollider2D { Radius = LevelDesigns.CoinRadius });
+            coin.AddComponent(new AudioSource { Clip = GameSounds.Coin });
+            coin.AddComponent(new ParticleSystem
+            {
+                BurstCount = 12,
+                Colour = Gold,
+                EndColour = Gold.WithAlpha(0f),
+                Speed = 2.4f,
+                SpeedVariation = 0.5f,
+                Lifetime = 0.4f,
+                Size = 0.06f,
+                Spread = 360f,
+            });
+            coin.AddComponent(new CoinSystem { TotalcoinText = label });
+            coin.AddComponent<CoinBurst>();
+        }
+    }
+
+    /// <summary>A hoop in the flight path that counts the knives thrown through it, with the count it asks for shown beside it.</summary>
+    private static void AddGate(Engine engine, Transform level, int required)
+    {
+        var gate = engine.CreateObject("Gate", level);
+        gate.Transform.LocalPosition = GatePosition;
+        Sprite(gate, GameArt.Gate, 2);
+        gate.AddComponent(new BoxCollider3D { Size = GateSize, IsTrigger = true });
+        gate.AddComponent(new OnTriggerEnterCounter { requiredCounter = required });
+
+        var canvas = engine.CreateObject("Gate Label", level);
+        canvas.AddComponent(new Canvas { SortingOrder = 1 });
+        var at = Flat(GatePosition) * PixelsPerUnit + new Vector2(GateSize.X * PixelsPerUnit / 2f + 44f, 0f);
+        Label(Ui(engine, "Required", canvas.Transform, Centre, at, new Vector2(80f, 34f)),
+            "x" + required.ToString(System.Globalization.CultureInfo.InvariantCulture), 26f, Gold);
+    }
+
+    private static Vector2 Flat(Vector3 position) => new(position.X, position.Y);
+
+    /// <summary>
+    /// A brief pale flash: a target that physics turns is never moved by its animator, which would fight the joint.
+    /// </summary>
+    private static AnimatorController FlashAnimation { get; } = MakeFlashAnimation();
+
+    private static AnimatorController MakeFlashAnimation()
+    {
+        var controller = new AnimatorController("Jointed Trunk");
+        var hit = controller.AddState("Hit");
+        hit.Colour(0f, Colour.White).Colour(0.05f, Colour.FromBytes(255, 226, 196)).Colour(0.18f, Colour.White);
+        controller.AddTrigger("Hit", "Hit");
+        return controller;
     }
 
     /// <summary>
@@ -228,19 +352,23 @@ internal static class PlayScene
     private static ObjectTemplate KnifeTemplate(LevelDesign design)
     {
         var chips = GameArt.ChipTint(design.Look);
+        bool counted = design.GateCount is not null;
         var knife = design.Knife switch
         {
-            KnifeKind.Trigger => TriggerKnife(),
-            KnifeKind.Impulse => CollisionKnife(chips, static () => new KnifeScript1 { throwForce = new Vector2(0f, ImpulseThrow) }),
-            _ => CollisionKnife(chips, static () => new KnifeScript { speed = KnifeSpeed }),
+            KnifeKind.Trigger => TriggerKnife(counted),
+            KnifeKind.Impulse => CollisionKnife(chips, counted, static () => new KnifeScript1 { throwForce = new Vector2(0f, ImpulseThrow) }),
+            _ => CollisionKnife(chips, counted, static () => new KnifeScript { speed = KnifeSpeed }),
         };
         if (!design.Spawner)
             return knife;
         return new ObjectTemplate("Knife Spawner", spawner => spawner.AddComponent(new SpawnController { knife = knife }));
     }
 
-    /// <summary>A knife that meets the target as a collision and flies by the script <paramref name="script"/> makes.</summary>
-    private static ObjectTemplate CollisionKnife(Colour chips, Func<Component> script) =>
+    /// <summary>
+    /// A knife that meets the target as a collision and flies by the script <paramref name="script"/> makes; on a
+    /// level with a gate (<paramref name="counted"/>) it also carries the 3D volume the gate counts.
+    /// </summary>
+    private static ObjectTemplate CollisionKnife(Colour chips, bool counted, Func<Component> script) =>
         new("Knife", knife =>
         {
             knife.Tag = KnifeTag;
@@ -261,13 +389,15 @@ internal static class PlayScene
                 Spread = 150f,
             });
             knife.AddComponent(script());
+            if (counted)
+                knife.AddComponent(new BoxCollider3D { Center = new Vector3(FlyingColliderOffset, 0f), Size = KnifeVolume });
         });
 
     /// <summary>
     /// A knife that flies in physics steps and meets the target as a trigger. Its first child carries the collider
     /// later knives meet, off until the knife sticks.
     /// </summary>
-    private static ObjectTemplate TriggerKnife() => new("Knife", knife =>
+    private static ObjectTemplate TriggerKnife(bool counted) => new("Knife", knife =>
     {
         var engine = knife.Engine;
         knife.Tag = KnifeTag;
@@ -279,6 +409,8 @@ internal static class PlayScene
         knife.AddComponent(new BoxCollider2D { Offset = FlyingColliderOffset, Size = FlyingColliderSize, IsTrigger = true });
         knife.AddComponent(new AudioSource { Clip = GameSounds.Hit });
         knife.AddComponent(new Knife { speed = KnifeSpeed, hitSound = GameSounds.Hit, fail = GameSounds.Fail });
+        if (counted)
+            knife.AddComponent(new BoxCollider3D { Center = new Vector3(FlyingColliderOffset, 0f), Size = KnifeVolume });
     });
 
     private static void KnifeArt(SceneObject knife)
