@@ -13,6 +13,7 @@ public sealed class PlaySceneTests
     [InlineData("time-out.thunk")]
     [InlineData("tutorial.thunk")]
     [InlineData("vibration.thunk")]
+    [InlineData("pause.thunk")]
     [InlineData("win-trigger.thunk")]
     [InlineData("win-impulse.thunk")]
     [InlineData("win-spawner.thunk")]
