@@ -16,6 +16,9 @@ public static class LevelGenerator
 {
     public const int BossEvery = 12;
 
+    /// <summary>Physics steps in a second of game time at the game's fixed step.</summary>
+    private const float StepsPerSecond = 1f / Thunk.Platform.GameTime.DefaultFixedStep;
+
     private static readonly string[] Woods = ["Oak", "Birch", "Cherry", "Walnut", "Pine", "Stone"];
     private static readonly string[] OwnFields = ["level", "look", "health", "countdown", "rotation", "obstacles", "boss"];
 
@@ -42,11 +45,19 @@ public static class LevelGenerator
     /// The fastest turn of a level, degrees per physics step. A big stock turns slower: every knife in the target
     /// sweeps its handle into the path of the next, the more so the faster it turns, so many knives need a slow log.
     /// </summary>
-    public static float TopSpeed(int level)
+    public static float TopSpeed(int level, bool motor = false) =>
+        MathF.Min((1.2f + 2.9f * Difficulty(level)) * (motor ? 0.8f : 1f), CrowdedTop(level, motor));
+
+    /// <summary>
+    /// The fastest turn at which the level's stock still fits round the log, thrown one after another. A log on a
+    /// motor is pushed round by every bite, so where a knife lands is less sure and each knife needs more room.
+    /// </summary>
+    private static float CrowdedTop(int level, bool motor)
     {
         LevelTable.TryGet(level - 1, out var row);
-        float room = 300f / row.KnifeCount;
-        return MathF.Min(1.2f + 2.9f * Difficulty(level), MathF.Max(0.7f, (room - LeadingRoomStill) / LeadingRoomPerSpeed));
+        float room = (motor ? 285f : 300f) / row.KnifeCount;
+        float still = motor ? LeadingRoomStill + 3f : LeadingRoomStill, perSpeed = motor ? LeadingRoomPerSpeed + 1f : LeadingRoomPerSpeed;
+        return MathF.Max(0.6f, (room - still) / perSpeed);
     }
 
     // A knife landing just ahead of a stuck one, where the stuck knife's handle sweeps into its flight, needs about
@@ -82,22 +93,47 @@ public static class LevelGenerator
 
         string mode = entry["rotation"]?["mode"]?.GetValue<string>() ?? "timed";
         string rotation;
-        float top = TopSpeed(level);
+        bool motor = mode is "motor" or "motor-tap";
+        float top = TopSpeed(level, motor);
+        // A motor turns its log by degrees per second; the rule thinks in degrees per physics step.
+        bool held = entry["rotation"]?["held"] is JsonValue heldValue && heldValue.TryGetValue(out bool isHeld) && isHeld;
         if (mode == "timed")
-            rotation = TimedPattern(level, d, top, boss, random);
+            rotation = TimedPattern(level, d, top, boss, random, mode, 1f, held);
         else if (mode == "tap")
-            rotation = TapPattern(level, top, boss, random);
+            rotation = TapPattern(level, top, boss, random, mode, 1f, held);
+        else if (motor)
+        {
+            // A log on a motor keeps the pattern its designer tuned to the joint, slowed where the stock needs room.
+            var pattern = entry["rotation"]!.DeepClone();
+            float designed = MaxSpeed(pattern, top * StepsPerSecond) / StepsPerSecond;
+            float scale = MathF.Min(1f, CrowdedTop(level, motor: true) / designed);
+            if (scale < 1f && pattern["steps"] is JsonArray motorSteps)
+            {
+                foreach (var step in motorSteps)
+                {
+                    if (step?["speed"] is JsonValue v && v.TryGetValue(out double speed))
+                        step["speed"] = MathF.Round((float)speed * scale, 1);
+                }
+            }
+            rotation = pattern.ToJsonString();
+            top = designed * scale;
+        }
         else
         {
-            // A turning kind this rule does not tune keeps its own pattern.
             rotation = entry["rotation"]!.ToJsonString();
             top = MaxSpeed(entry["rotation"]!, top);
         }
 
-        var obstacles = Obstacles(level, d, boss, stock, top, random);
-        float perKnife = 2.5f - 1.25f * d;
+        // Stuck knives sweep coins up, so a level with coins starts with none in its log.
+        bool coins = entry["coins"] is JsonArray coinList && coinList.Count > 0;
+        var obstacles = coins ? [] : Obstacles(level, d, boss, stock, top, motor, random);
+        // A motor's log takes a moment to settle after each change, so its knives get longer.
+        float perKnife = (2.5f - 1.25f * d) * (motor ? 2.5f : 1f);
         float countdown = MathF.Max(6f + 1.1f * stock, 3.5f + perKnife * stock + 0.6f * obstacles.Count);
         countdown = MathF.Round(countdown * 2f) / 2f;
+        // Never shorter than the file already gives: another designer may have tuned a level's time to its play.
+        if (entry["countdown"] is JsonValue given && given.TryGetValue(out double before))
+            countdown = MathF.Max(countdown, (float)before);
 
         var line = new StringBuilder();
         line.Append("{ \"level\": ").Append(level)
@@ -121,7 +157,7 @@ public static class LevelGenerator
     /// Levels 1 to 4 turn one way only (level 5's tutorial introduces changes of direction); from there on the
     /// patterns grow longer, change direction more often, and later stop dead now and then.
     /// </summary>
-    private static string TimedPattern(int level, float d, float top, bool boss, Dice random)
+    private static string TimedPattern(int level, float d, float top, bool boss, Dice random, string mode, float unit, bool held)
     {
         var steps = new List<(float Speed, float Duration)>();
         if (level <= 3)
@@ -161,38 +197,44 @@ public static class LevelGenerator
                 steps.Add((speed, MathF.Max(0.7f, duration)));
             }
         }
-        var text = new StringBuilder("{ \"mode\": \"timed\", \"steps\": [ ");
+        var text = new StringBuilder("{ \"mode\": \"").Append(mode).Append("\", \"steps\": [ ");
         for (int i = 0; i < steps.Count; i++)
         {
             if (i > 0)
                 text.Append(", ");
-            text.Append("{ \"speed\": ").Append(Number(steps[i].Speed)).Append(", \"duration\": ").Append(Number(steps[i].Duration)).Append(" }");
+            text.Append("{ \"speed\": ").Append(Number(steps[i].Speed * unit)).Append(", \"duration\": ").Append(Number(steps[i].Duration)).Append(" }");
         }
-        return text.Append(" ] }").ToString();
+        text.Append(" ]");
+        if (held)
+            text.Append(", \"held\": true");
+        return text.Append(" }").ToString();
     }
 
     /// <summary>Each throw moves a tap pattern on, so it alternates direction and gets longer with the level.</summary>
-    private static string TapPattern(int level, float top, bool boss, Dice random)
+    private static string TapPattern(int level, float top, bool boss, Dice random, string mode, float unit, bool held)
     {
         int count = Math.Clamp(2 + (level - 1) / 40 + (boss ? 1 : 0), 2, 5);
         float sign = random.Next() < 0.5f ? -1f : 1f;
-        var text = new StringBuilder("{ \"mode\": \"tap\", \"start\": 0, \"steps\": [ ");
+        var text = new StringBuilder("{ \"mode\": \"").Append(mode).Append("\", \"start\": 0, \"steps\": [ ");
         for (int i = 0; i < count; i++)
         {
             if (i > 0)
                 text.Append(", ");
             float speed = (i == 0 ? 1f : random.Range(0.65f, 1f)) * top * sign;
-            text.Append("{ \"speed\": ").Append(Number(speed)).Append(" }");
+            text.Append("{ \"speed\": ").Append(Number(speed * unit)).Append(" }");
             sign = -sign;
         }
-        return text.Append(" ] }").ToString();
+        text.Append(" ]");
+        if (held)
+            text.Append(", \"held\": true");
+        return text.Append(" }").ToString();
     }
 
     /// <summary>
     /// Knives already stuck: none in the first six levels, then in a share of levels that rises to most of them, more
     /// of them as the levels go on, spread round the rim. Each layout keeps room for one knife more than the stock, thrown one after another.
     /// </summary>
-    private static List<float> Obstacles(int level, float d, bool boss, int stock, float top, Dice random)
+    private static List<float> Obstacles(int level, float d, bool boss, int stock, float top, bool motor, Dice random)
     {
         var angles = new List<float>();
         if (level <= 6)
@@ -201,7 +243,7 @@ public static class LevelGenerator
         if (!boss && random.Next() >= share)
             return angles;
         int count = 1 + (int)(d * 3.6f) + (boss ? 1 : 0);
-        float room = LeadingRoom(top);
+        float room = LeadingRoom(top) + (motor ? 3f + top : 0f);
         float start = MathF.Round(random.Range(0f, 360f));
         float spacing = 360f / count;
         for (int i = 0; i < count; i++)

@@ -31,6 +31,7 @@ public static class Program
                 return 0;
             case "play":
                 var all = LevelDesigns.Parse(File.ReadAllText(levels), levels);
+                LevelBot.Trace = Console.Out;
                 Console.WriteLine(LevelBot.Play(all, int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) - 1));
                 return 0;
             case "report":

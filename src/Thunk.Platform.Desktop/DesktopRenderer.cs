@@ -15,6 +15,8 @@ internal sealed unsafe class DesktopRenderer : IDisposable
 {
     private const int SweepEveryFrames = 600;
 
+    private static readonly Colour PressedTint = new(0.78f, 0.74f, 0.7f);
+
     private readonly List<SpriteTexture> textures = new();
     private readonly ConditionalWeakTable<Sprite, SpriteTexture> textureOf = new();
     private readonly TextRenderer text = new();
@@ -46,7 +48,9 @@ internal sealed unsafe class DesktopRenderer : IDisposable
             DrawSprites(engine, camera);
             DrawParticles(presentation, camera);
         }
-        DrawUi(presentation.Ui);
+        DrawUi(presentation.Ui, origin, scale);
+        if (engine.Notice is { } notice)
+            DrawNotice(notice, origin, scale);
 
         Raylib.EndMode2D();
         Raylib.EndScissorMode();
@@ -101,13 +105,23 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         }
     }
 
-    private void DrawUi(UiSystem ui)
+    private void DrawUi(UiSystem ui, Vector2 origin, float scale)
     {
+        bool clipping = false;
+        Vector2 clipAt = default, clipSize = default;
         for (int i = 0; i < ui.ElementCount; i++)
         {
             var rect = ui.ElementAt(i);
             if (rect.IsDestroyed || !rect.SceneObject.ActiveInHierarchy)
                 continue;
+            bool clipped = ui.TryGetClip(i, out var at, out var extent);
+            if (clipped != clipping || (clipped && (at != clipAt || extent != clipSize)))
+            {
+                clipping = clipped;
+                clipAt = at;
+                clipSize = extent;
+                Scissor(origin, scale, clipped ? at : Vector2.Zero, clipped ? extent : Presentation.CanvasSize);
+            }
             var (topLeft, size) = rect.ScreenRect;
             var image = rect.Image;
             if (image is not null && image.IsActiveAndEnabled && size.X > 0f && size.Y > 0f)
@@ -115,6 +129,8 @@ internal sealed unsafe class DesktopRenderer : IDisposable
                 var colour = image.Colour;
                 if (rect.Button is { Interactable: false } button)
                     colour = Multiply(colour, button.DisabledTint);
+                else if (rect.Button is not null && rect.Button == ui.PressedButton)
+                    colour = Multiply(colour, PressedTint);
                 var dest = new Rectangle(topLeft.X, topLeft.Y, size.X, size.Y);
                 if (image.Sprite is { } sprite)
                     Raylib.DrawTexturePro(TextureOf(sprite), new Rectangle(0f, 0f, sprite.Width, sprite.Height), dest, Vector2.Zero, 0f, ToColor(colour));
@@ -125,6 +141,31 @@ internal sealed unsafe class DesktopRenderer : IDisposable
             if (label is not null && label.IsActiveAndEnabled && label.Text.Length > 0)
                 text.Draw(label, topLeft, size, rect.CanvasScale.Y);
         }
+    }
+
+    /// <summary>A thin strip along the top of the canvas, over the game, small enough not to hide play.</summary>
+    private static void DrawNotice(string notice, Vector2 origin, float scale)
+    {
+        const int height = 22;
+        const int size = 16;
+        var canvas = Presentation.CanvasSize;
+        // The last UI element may have left a scroll view's clip in place.
+        Scissor(origin, scale, Vector2.Zero, canvas);
+        Raylib.DrawRectangle(0, 0, (int)canvas.X, height, new Color(150, 20, 20, 220));
+        int width = Raylib.MeasureText(notice, size);
+        Raylib.DrawText(notice, ((int)canvas.X - width) / 2, (height - size) / 2, size, Color.White);
+    }
+
+    /// <summary>Limits drawing to a box of the canvas (canvas units, y from the top), inside the letterbox.</summary>
+    private static void Scissor(Vector2 origin, float scale, Vector2 topLeft, Vector2 size)
+    {
+        var from = Vector2.Max(topLeft, Vector2.Zero);
+        var to = Vector2.Min(topLeft + size, Presentation.CanvasSize);
+        int x = (int)MathF.Floor(origin.X + from.X * scale);
+        int y = (int)MathF.Floor(origin.Y + from.Y * scale);
+        int w = Math.Max(0, (int)MathF.Ceiling(origin.X + to.X * scale) - x);
+        int h = Math.Max(0, (int)MathF.Ceiling(origin.Y + to.Y * scale) - y);
+        Raylib.BeginScissorMode(x, y, w, h);
     }
 
     private Texture2D TextureOf(Sprite sprite)

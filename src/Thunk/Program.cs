@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using System.Text.Json;
 using Thunk.Game;
 using Thunk.Game.Content.Levels;
 using Thunk.Platform;
@@ -12,6 +13,7 @@ internal static class ExitCodes
     public const int ExpectationFailed = 1;
     public const int BadInput = 2;
     public const int GameError = 3;
+    public const int NoDisplay = 4;
     public const int Interrupted = 130;
 }
 
@@ -33,7 +35,7 @@ internal static class Program
         interrupted = true;
     }
 
-    /// <summary>One run of the game as the command line asks; the game log goes to stdout, diagnostics to stderr.</summary>
+    /// <summary>One run of the game as the command line asks; the game log goes where --log says, diagnostics to stderr.</summary>
     public static int Run(string[] args, TextReader stdin, TextWriter stdout, TextWriter stderr) =>
         Run(args, stdin, stdout, stderr, HostEnvironment.Default);
 
@@ -56,6 +58,7 @@ internal static class Program
             CheckScene(options, buildList);
             CheckDataDirectory(options.DataDirectory);
             CheckScreenshotPath(options.ScreenshotPath);
+            GameLogOutput.Check(options.LogPath);
             script = options.ScriptPath is null ? null : ReadScript(options.ScriptPath, stdin, buildList);
         }
         catch (BadInputException e)
@@ -65,11 +68,22 @@ internal static class Program
             return ExitCodes.BadInput;
         }
 
-        var preferences = new PreferenceStore(environment.ResolveDataDirectory(options.DataDirectory), stderr);
+        string dataDirectory = environment.ResolveDataDirectory(options.DataDirectory);
+        var preferences = new PreferenceStore(dataDirectory, stderr);
         IWindowBackend? window = null;
         GameLoop? host = null;
+        TextWriter? log = null;
         try
         {
+            try
+            {
+                log = GameLogOutput.Open(options.LogPath, options.Headless, dataDirectory, stdout, stderr);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"thunk: --log: cannot write {options.LogPath}: {e.Message}");
+                return ExitCodes.BadInput;
+            }
             if (!options.Headless)
             {
                 try
@@ -82,9 +96,9 @@ internal static class Program
                 }
                 catch (InvalidOperationException e)
                 {
-                    // No display is the machine's state, not a fault of the game: say so in one line.
+                    // No display is the machine's state, not a fault of the game: say so in one line, with a code of its own.
                     stderr.WriteLine($"thunk: cannot open the window: {e.Message}");
-                    return ExitCodes.GameError;
+                    return ExitCodes.NoDisplay;
                 }
             }
             IBackend backend = (IBackend?)window ?? new HeadlessBackend(options.FrameRate ?? CommandLine.DefaultFrameRate);
@@ -93,7 +107,7 @@ internal static class Program
             {
                 Random = new GameRandom(seed),
                 Preferences = preferences,
-                Log = new GameLog(stdout),
+                Log = new GameLog(log),
                 Audio = window?.Audio,
                 Device = window?.Device,
             });
@@ -105,7 +119,7 @@ internal static class Program
             int failures = 0;
             if (script is not null)
             {
-                var runner = new ScriptRunner(host, window, stdout, stderr);
+                var runner = new ScriptRunner(host, window, stdout, stderr, environment.Interrupted);
                 runner.Run(script);
                 failures = runner.Failures;
             }
@@ -138,7 +152,8 @@ internal static class Program
         }
         finally
         {
-            preferences.Flush();
+            log?.Dispose();
+            preferences.Close();
             window?.Dispose();
         }
     }
@@ -150,16 +165,11 @@ internal static class Program
         {
             if (path is null)
                 return LevelDesigns.Load();
-            string json;
-            try
-            {
-                json = File.ReadAllText(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                throw new BadInputException($"--levels: cannot read {path}: {e.Message}");
-            }
-            return LevelDesigns.Parse(json, path);
+            byte[] bytes = InputFiles.Read("--levels", path);
+            var options = new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+            if (JsonText.FindLoneSurrogate(bytes, options) is { } surrogate)
+                throw new BadInputException($"{path}: {surrogate}, which no level design can hold");
+            return LevelDesigns.Parse(InputFiles.Decode(bytes), path);
         }
         catch (LevelDesignException e)
         {
@@ -193,15 +203,7 @@ internal static class Program
     private static Script ReadScript(string path, TextReader stdin, SceneLoader buildList)
     {
         string source = path == "-" ? "stdin" : path;
-        string text;
-        try
-        {
-            text = path == "-" ? stdin.ReadToEnd() : File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new BadInputException($"--script: cannot read \"{path}\": {e.Message}");
-        }
+        string text = path == "-" ? InputFiles.ReadAll("--script", "standard input", stdin) : InputFiles.Decode(InputFiles.Read("--script", path));
         return ScriptParser.Parse(source, text, buildList);
     }
 }

@@ -85,13 +85,17 @@ internal sealed record ExpectedValue(ValueKind Kind, double Number = 0, bool Boo
 /// <summary>A word of a script line. Double quotes group spaces into a word; \" and \\ escape inside them.</summary>
 internal readonly record struct Token(string Text, bool Quoted, int LeadingQuotedLength);
 
-/// <summary>Reads and validates a whole script before anything runs; every bad line is reported.</summary>
+/// <summary>Reads and validates a whole script before anything runs; bad lines are reported, the first twenty one by one and the rest counted.</summary>
 internal static class ScriptParser
 {
+    /// <summary>Bad lines reported one by one; past these a script is not worth reading line by line.</summary>
+    public const int MaxReportedErrors = 20;
+
     public static Script Parse(string source, string text, SceneLoader buildList)
     {
         var commands = new List<ScriptCommand>();
         var errors = new List<string>();
+        int unreported = 0;
         var lines = text.Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
@@ -106,9 +110,14 @@ internal static class ScriptParser
             }
             catch (FormatException e)
             {
-                errors.Add($"{source}:{number}: {e.Message}");
+                if (errors.Count < MaxReportedErrors)
+                    errors.Add($"{source}:{number}: {e.Message}");
+                else
+                    unreported++;
             }
         }
+        if (unreported > 0)
+            errors.Add($"{source}: … and {unreported} more bad {(unreported == 1 ? "line" : "lines")}");
         if (errors.Count > 0)
             throw new BadInputException(errors, located: true);
         return new Script(source, commands);
@@ -188,6 +197,17 @@ internal static class ScriptParser
                 return new InputCommand(line, text, [new InputFrame { SecondaryDown = true }, default]);
             case "escape":
                 return new InputCommand(line, text, Escape(t, args));
+            case "unfocus":
+                Arity("unfocus", args, 0);
+                return new InputCommand(line, text, [new InputFrame { FocusLost = true }]);
+            case "wheel":
+                Arity("wheel N", args, 1);
+                return new InputCommand(line, text, [new InputFrame { WheelDelta = (float)Number("wheel", t[1]) }]);
+            case "key":
+                Arity("key up|down|pageup|pagedown|home|end", args, 1);
+                return new InputCommand(line, text, [new InputFrame { KeysDown = Key(t[1]) }]);
+            case "drag":
+                return new InputCommand(line, text, Drag(t, args));
             case "click":
                 Arity("click NAME", args, 1);
                 return new ClickCommand(line, text, t[1].Text);
@@ -211,7 +231,7 @@ internal static class ScriptParser
             case "expect":
                 return Expect(line, text, t, args);
             default:
-                throw new FormatException($"unknown command \"{t[0].Text}\" (commands: frames, seconds, tap, secondary, escape, click, load, pref, timescale, dump, expect, screenshot)");
+                throw new FormatException($"unknown command \"{t[0].Text}\" (commands: frames, seconds, tap, secondary, escape, unfocus, wheel, key, drag, click, load, pref, timescale, dump, expect, screenshot)");
         }
     }
 
@@ -273,6 +293,43 @@ internal static class ScriptParser
         // Scripts give y from the top like screen pixels, as the engine's input does.
         var pointer = position;
         return [new InputFrame { PrimaryDown = true, Pointer = pointer }, new InputFrame { PrimaryUp = true, Pointer = pointer }];
+    }
+
+    private static NavigationKeys Key(Token token) => (token.Quoted ? "" : token.Text) switch
+    {
+        "up" => NavigationKeys.Up,
+        "down" => NavigationKeys.Down,
+        "pageup" => NavigationKeys.PageUp,
+        "pagedown" => NavigationKeys.PageDown,
+        "home" => NavigationKeys.Home,
+        "end" => NavigationKeys.End,
+        _ => throw new FormatException($"key: \"{token.Text}\" is not one of up, down, pageup, pagedown, home, end"),
+    };
+
+    /// <summary>Frames a drag takes: the press, the moves between, and the release at the end point.</summary>
+    public const int DragFrames = 10;
+
+    private static InputFrame[] Drag(List<Token> t, int args)
+    {
+        if (args != 4)
+            throw new FormatException("expected drag X1 Y1 X2 Y2");
+        var from = CanvasPoint("drag", t[1], t[2]);
+        var to = CanvasPoint("drag", t[3], t[4]);
+        var frames = new InputFrame[DragFrames];
+        frames[0] = new InputFrame { PrimaryDown = true, Pointer = from };
+        for (int i = 1; i < DragFrames - 1; i++)
+            frames[i] = new InputFrame { Pointer = Vector2.Lerp(from, to, i / (float)(DragFrames - 2)) };
+        frames[^1] = new InputFrame { PrimaryUp = true, Pointer = to };
+        return frames;
+    }
+
+    private static Vector2 CanvasPoint(string what, Token xToken, Token yToken)
+    {
+        double x = Number(what + " X", xToken);
+        double y = Number(what + " Y", yToken);
+        if (x < 0 || x > Script.CanvasWidth || y < 0 || y > Script.CanvasHeight)
+            throw new FormatException($"{what}: ({xToken.Text}, {yToken.Text}) is outside the {Script.CanvasWidth}x{Script.CanvasHeight} canvas");
+        return new Vector2((float)x, (float)y);
     }
 
     private static InputFrame[] Escape(List<Token> t, int args)

@@ -13,11 +13,14 @@ internal sealed class ScriptRunner
     private readonly IWindowBackend? window;
     private readonly TextWriter stdout;
     private readonly TextWriter stderr;
+    private readonly Func<bool> interrupted;
     private bool toldEnded;
 
-    public ScriptRunner(GameLoop host, IWindowBackend? window, TextWriter stdout, TextWriter stderr)
+    /// <param name="interrupted">The user stopped the run (Ctrl+C, SIGTERM): no further command runs.</param>
+    public ScriptRunner(GameLoop host, IWindowBackend? window, TextWriter stdout, TextWriter stderr, Func<bool>? interrupted = null)
     {
         this.host = host;
+        this.interrupted = interrupted ?? (static () => false);
         this.window = window;
         this.stdout = stdout;
         this.stderr = stderr;
@@ -30,7 +33,13 @@ internal sealed class ScriptRunner
     public void Run(Script script)
     {
         foreach (var command in script.Commands)
+        {
+            if (interrupted())
+                return;
             Execute(script.Source, command);
+        }
+        if (interrupted())
+            return;
 
         // Input still queued at the end is delivered rather than dropped.
         if (host.QueuedInputFrames > 0)
@@ -109,32 +118,66 @@ internal sealed class ScriptRunner
 
     private void Click(string source, ClickCommand c)
     {
-        var o = Engine.Find(c.ObjectName);
         string? problem = null;
         Button? button = null;
-        if (o is null)
+        var o = Engine.Find(c.ObjectName);
+        if (o is null && Expectations.FindAny(Engine, c.ObjectName) is null && SplitTagAndLabel(c.ObjectName) is var (tag, label))
+        {
+            o = FindByLabel(tag, label);
+            if (o is null)
+                problem = $"there is no active object tagged \"{tag}\" labelled \"{label}\"";
+        }
+        else if (o is null)
         {
             problem = Expectations.FindAny(Engine, c.ObjectName) is null
                 ? $"there is no object named \"{c.ObjectName}\" in the scene"
                 : $"\"{c.ObjectName}\" is inactive";
         }
-        else if ((button = o.GetComponent<Button>()) is null)
+
+        if (o is not null)
         {
-            problem = $"\"{c.ObjectName}\" has no Button";
-        }
-        else if (!button.Enabled)
-        {
-            problem = $"the Button of \"{c.ObjectName}\" is switched off";
-        }
-        else if (!button.Interactable)
-        {
-            problem = $"the Button of \"{c.ObjectName}\" is not interactable";
+            if ((button = o.GetComponent<Button>()) is null)
+                problem = $"\"{c.ObjectName}\" has no Button";
+            else if (!button.Enabled)
+                problem = $"the Button of \"{c.ObjectName}\" is switched off";
+            else if (!button.Interactable)
+                problem = $"the Button of \"{c.ObjectName}\" is not interactable";
         }
 
         if (problem is not null)
             Fail(source, c, $"cannot click: {problem}");
         else
             button!.Click();
+    }
+
+    /// <summary>"TAG:LABEL" names the object by its tag and the text of its label; anything else is a plain name.</summary>
+    private static (string Tag, string Label)? SplitTagAndLabel(string name)
+    {
+        int colon = name.IndexOf(':', StringComparison.Ordinal);
+        return colon > 0 ? (name[..colon], name[(colon + 1)..]) : null;
+    }
+
+    /// <summary>The first active object with the tag whose own label, or a label under it, reads exactly the text.</summary>
+    private SceneObject? FindByLabel(string tag, string label)
+    {
+        foreach (var o in Engine.FindAllWithTag(tag))
+        {
+            if (HasLabel(o, label))
+                return o;
+        }
+        return null;
+    }
+
+    private static bool HasLabel(SceneObject o, string label)
+    {
+        if (o.GetComponent<TextLabel>() is { } own && string.Equals(own.Text, label, StringComparison.Ordinal))
+            return true;
+        for (int i = 0; i < o.Transform.ChildCount; i++)
+        {
+            if (HasLabel(o.Transform.GetChild(i).SceneObject, label))
+                return true;
+        }
+        return false;
     }
 
     private void Dump(string source, DumpCommand c)

@@ -21,6 +21,7 @@ public sealed class ScriptTests : IDisposable
         { "tap 10 -1", "outside" },
         { "escape sideways", "escape down" },
         { "secondary 1 2", "secondary" },
+        { "unfocus now", "unfocus" },
         { "click", "click NAME" },
         { "load Nowhere", "no scene named \"Nowhere\"" },
         { "pref set Key many", "\"many\"" },
@@ -36,6 +37,11 @@ public sealed class ScriptTests : IDisposable
         { "expect Counter.Counter.Frames-1 == 1", "Frames-1" },
         { "expect Counter visible", "active|inactive" },
         { "click \"Play Button", "not closed" },
+        { "wheel", "wheel N" },
+        { "wheel lots", "\"lots\"" },
+        { "key left", "up, down, pageup, pagedown, home, end" },
+        { "drag 10 10 20", "drag X1 Y1 X2 Y2" },
+        { "drag 10 10 20 961", "outside" },
     };
 
     [Theory]
@@ -63,7 +69,7 @@ public sealed class ScriptTests : IDisposable
     [Fact]
     public void FramesThenDumpPrintsOneJsonLine()
     {
-        var result = cli.Script("frames 3\ndump\n");
+        var result = cli.Script("frames 3\ndump\n", "--log", "-");
         Assert.Equal(0, result.Exit);
         Assert.Equal(new[] { "first frame" }, result.OutLines[..1]);
         var dump = Assert.Single(result.Dumps);
@@ -153,7 +159,7 @@ public sealed class ScriptTests : IDisposable
     [Fact]
     public void InputLeftQueuedAtTheEndIsDelivered()
     {
-        var result = cli.Script("frames 1\ntap\ntap\n");
+        var result = cli.Script("frames 1\ntap\ntap\n", "--log", "-");
         Assert.Equal(0, result.Exit);
         Assert.Equal(["first frame", "tap", "tap"], result.OutLines);
     }

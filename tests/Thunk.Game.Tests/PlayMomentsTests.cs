@@ -60,7 +60,7 @@ public sealed class PlayMomentsTests
         var at = play.Trunk.Position;
 
         Assert.Equal("   YOU WIN!", message.Text);
-        var burst = play.Object("Burst");
+        var burst = play.Object(WinBurst.BurstName);
         Assert.Equal(7, CountChildrenWith<ChunkFlight>(burst.Transform));
         Assert.False(play.Trunk.SceneObject.GetComponent<SpriteRenderer>()!.Enabled);
         Assert.False(play.Object("StraightLine").ActiveSelf);
@@ -72,9 +72,10 @@ public sealed class PlayMomentsTests
         Assert.All(knives, k => Assert.Equal((BodyType2D.Dynamic, 1f), (k.GetComponent<Body2D>()!.BodyType, k.GetComponent<Body2D>()!.GravityScale)));
 
         var start = Enumerable.Range(0, burst.Transform.ChildCount).Select(i => burst.Transform.GetChild(i).Position).ToList();
-        play.Run(20);
+        // The break plays in slow motion for a moment (0.6 s of real time), then at full speed until the burst goes.
+        play.Run(45);
         for (int i = 0; i < start.Count; i++)
-            Assert.True(Vector3Distance(burst.Transform.GetChild(i).Position, start[i]) > 0.5f, "every chunk flies off");
+            Assert.True(Vector3Distance(burst.Transform.GetChild(i).Position, start[i]) > 0.3f, "every chunk flies off");
         Assert.Equal(at, play.Trunk.Position);
         Assert.Equal(1, play.Plays("WinSound", "Win"));
     }

@@ -4,9 +4,10 @@ using Thunk.Platform;
 namespace Thunk.Game;
 
 /// <summary>
-/// Makes the break a moment worth seeing: once the target has broken, the log bursts into flying chunks, the knives
-/// knocked loose fall away spinning, a win sound plays and the aim indicators go. The break itself and the win
-/// sequence's timing are the target's and the play controller's; this only shows and sounds them.
+/// Makes the break a moment worth seeing: once the target has broken, its picture gives way to the chunks of the break
+/// burst (<see cref="ChunkFlight"/>, cut from the unturned target, so turned here to the target's turn), the knives
+/// knocked loose fall away spinning, a win sound plays and the aim indicators go. The break itself, its burst and the
+/// win sequence's timing are the target's and the play controller's; this only shows and sounds them.
 /// </summary>
 public sealed class WinBurst : Component, IFrameHandler
 {
@@ -16,9 +17,6 @@ public sealed class WinBurst : Component, IFrameHandler
 
     /// <summary>The target's own picture, hidden when it bursts.</summary>
     public SpriteRenderer TargetArt = null!;
-
-    /// <summary>The burst, created at the target: chunks that fly (<see cref="ChunkFlight"/>) and splinters.</summary>
-    public ObjectTemplate Burst = null!;
 
     public SceneObject StraightLine = null!;
 
@@ -32,6 +30,9 @@ public sealed class WinBurst : Component, IFrameHandler
     /// <summary>World units per second upward added to every chunk's flight, so the burst goes up before it falls.</summary>
     private static readonly Vector2 Lift = new(0f, 2f);
 
+    /// <summary>The name of the object the break creates.</summary>
+    public const string BurstName = "BreakBurst";
+
     private bool burst;
 
     public void OnFrame()
@@ -42,11 +43,9 @@ public sealed class WinBurst : Component, IFrameHandler
             return;
         burst = true;
 
-        var at = Target.Transform.Position;
-        float turn = Target.Transform.ZRotation;
         TargetArt.Enabled = false;
-        var pieces = Instantiate(Burst, new Vector3(at.X, at.Y, 0f), Quaternion.Identity);
-        TurnChunks(pieces.Transform, turn);
+        if (FindObject(BurstName) is { } pieces)
+            TurnChunks(pieces.Transform, Target.Transform.ZRotation);
 
         foreach (var knife in FindObjectsWithTag("Knife"))
         {

@@ -11,6 +11,15 @@ public struct InputFrame
     public bool EscapeDown;
     public bool EscapeUp;
 
+    /// <summary>The window lost the keyboard focus or was minimised since the last frame.</summary>
+    public bool FocusLost;
+
+    /// <summary>Mouse-wheel notches turned this frame, positive away from the player (scrolls up), as raylib reports them.</summary>
+    public float WheelDelta;
+
+    /// <summary>The navigation keys that went down or repeated this frame.</summary>
+    public NavigationKeys KeysDown;
+
     /// <summary>Pointer position in canvas units (the portrait reference resolution, y from the top like screen pixels), or null when unknown.</summary>
     public Vector2? Pointer;
 }

@@ -21,7 +21,14 @@ public sealed class InputState
 
     public bool EscapeReleased => frame.EscapeUp;
 
+    /// <summary>The window lost the focus or was minimised in this frame: the player has looked away.</summary>
+    public bool FocusLost => frame.FocusLost;
+
     public Vector2 PointerPosition { get; private set; }
+
+    public float WheelDelta => frame.WheelDelta;
+
+    public bool KeyWentDown(NavigationKeys key) => (frame.KeysDown & key) != 0;
 
     public InputFrame Raw => frame;
 

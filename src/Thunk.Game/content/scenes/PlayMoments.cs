@@ -8,15 +8,15 @@ using static Thunk.Game.Content.Scenes.SceneKit;
 namespace Thunk.Game.Content.Scenes;
 
 /// <summary>
-/// The moments of a level play beyond the rules: the time-up panel, the win burst, the throw's sound, the first
-/// level's hint, the boss badge and the card after the last level. Built into the play scene for the level it plays.
+/// The moments of a level play beyond the rules: the time-up panel, the win (the chunks of the break burst, the win
+/// sound), the throw's sound, the first level's hint, the boss badge and the card after the last level. Built into
+/// the play scene for the level it plays.
 /// </summary>
 internal static class PlayMoments
 {
     private static readonly Colour Ember = Colour.FromBytes(255, 110, 60);
 
     private const float ChunkSpeed = 5f;
-    private const float BurstLifetime = 1.5f;
 
     /// <summary>"   YOU WIN!" begins with three spaces; a space is about 0.3 of the font size in the fonts the game uses.</summary>
     public const float SpaceWidthEm = 0.3f;
@@ -54,7 +54,6 @@ internal static class PlayMoments
             Target = health,
             Countdown = timer,
             TargetArt = trunk.GetComponent<SpriteRenderer>()!,
-            Burst = BurstTemplate(current.Look),
             StraightLine = lines.Straight,
             BentLine = lines.Bent,
             WinSound = winSource,
@@ -97,8 +96,8 @@ internal static class PlayMoments
             "You have beaten every level.\nThe logs start again from level 1.", 24f, Ink);
     }
 
-    /// <summary>The target's burst: its chunks flying out from where they sat, with splinters and dust.</summary>
-    private static ObjectTemplate BurstTemplate(TargetLook look) => new("Burst", burst =>
+    /// <summary>The chunks of a burst target, each flying out from where it sat on the unturned target.</summary>
+    public static void AddChunks(SceneObject burst, TargetLook look)
     {
         var engine = burst.Engine;
         var chunks = BurstArt.Chunks(look);
@@ -115,19 +114,5 @@ internal static class PlayMoments
                 Spin = (i % 2 == 0 ? 1f : -1f) * (140f + 35f * (i % 3)),
             });
         }
-        var tint = GameArt.ChipTint(look);
-        burst.AddComponent(new ParticleSystem
-        {
-            BurstCount = 40,
-            Colour = tint,
-            EndColour = tint.WithAlpha(0f),
-            Speed = 5f,
-            SpeedVariation = 0.6f,
-            Lifetime = 0.6f,
-            Size = 0.09f,
-            Spread = 360f,
-            PlayOnFirstActivation = true,
-        });
-        engine.Destroy(burst, BurstLifetime);
-    });
+    }
 }

@@ -67,6 +67,8 @@ public sealed class UiRect : Component
         CanvasMin = pivotPoint - Pivot * size;
     }
 
+    internal void Nudge(Vector2 by) => CanvasMin += by;
+
     internal void PlaceAsRoot(Vector2 min, Vector2 size, Vector2 scale)
     {
         CanvasMin = min;

@@ -10,13 +10,29 @@ namespace Thunk.Platform;
 /// button or blocking rectangle (<see cref="UiRect.BlocksPointer"/>) under the pointer: a button is clicked on
 /// the press, a blocking rectangle swallows it, so a press is a click, a swallowed press or a gameplay tap,
 /// never two of them. The press is tested against the layout of the last frame, the one the player saw.
+/// Under a <see cref="ScrollView"/> a press is the view's: it scrolls if it moves, and clicks the button it
+/// started on when released without moving; everything under a view is clipped to it.
 /// </summary>
 public sealed class UiSystem
 {
     private readonly FastList<Canvas> canvases = new(4);
+    /// <summary>Reference units a held button drops.</summary>
+    private const float PressedDrop = 3f;
+
     private readonly FastList<UiRect> elements = new(256);
+    private readonly FastList<ElementPlace> places = new(256);
     private bool anyRemoved;
     private int canvasSequence;
+    private ScrollView? topScrollView;
+    private bool relayout;
+
+    // The press being held on a scroll view: where it started, the view's offset then, and its button until it becomes a drag.
+    private ScrollView? pressView;
+    private Button? pressButton;
+    private Vector2 pressAt;
+    private float pressOffset;
+    private bool dragging;
+    private Vector2 lastPointer;
 
     internal UiSystem()
     {
@@ -30,17 +46,97 @@ public sealed class UiSystem
     /// <summary>The number of clicks routed to buttons so far.</summary>
     public int ClickCount { get; private set; }
 
-    /// <summary>Whether the UI takes the frame's primary press, and the button it clicks (null when a blocking rectangle swallows it).</summary>
+    /// <summary>The button held down under the pointer, drawn pressed; null once the press is released or becomes a drag.</summary>
+    public Button? PressedButton { get; private set; }
+
+    /// <summary>
+    /// Routes the frame's pointer, wheel and navigation keys. Returns whether the UI takes the frame's primary
+    /// press (then it is no gameplay tap); <paramref name="clicked"/> is the button to click in this frame: one
+    /// pressed outside a scroll view, or the one a press inside a view started on and was released over
+    /// without a drag.
+    /// </summary>
     internal bool TakesPress(in InputFrame input, out Button? clicked)
     {
         clicked = null;
-        if (!input.PrimaryDown || input.Pointer is not { } pointer)
+        bool pointerKnown = input.Pointer is not null;
+        if (input.Pointer is { } p)
+            lastPointer = p;
+        bool pressing = input.PrimaryDown && pointerKnown;
+        if (!pressing && pressView is null && input.WheelDelta == 0f && input.KeysDown == NavigationKeys.None)
+        {
+            if (input.PrimaryUp)
+                PressedButton = null;
             return false;
-        var taker = RectTakingPress(pointer);
-        if (taker is null)
-            return false;
-        clicked = PressableButton(taker);
-        return true;
+        }
+
+        if (input.WheelDelta != 0f && ScrollViewAt(lastPointer, pointerKnown) is { } wheeled)
+            wheeled.ScrollBy(-input.WheelDelta * wheeled.WheelStep);
+        if (input.KeysDown != NavigationKeys.None && topScrollView is { IsActiveAndEnabled: true } focused)
+            focused.Navigate(input.KeysDown);
+
+        bool taken = false;
+        if (pressing)
+        {
+            pressView = null;
+            pressButton = null;
+            dragging = false;
+            PressedButton = null;
+            int hit = IndexTakingPress(lastPointer);
+            if (hit >= 0)
+            {
+                taken = true;
+                var place = places[hit];
+                var button = PressableButton(elements[hit]);
+                var view = place.Own ?? place.Within;
+                if (view is null)
+                {
+                    clicked = button;
+                }
+                else
+                {
+                    pressView = view;
+                    pressButton = button;
+                    pressAt = lastPointer;
+                    pressOffset = view.Offset;
+                }
+                PressedButton = button;
+            }
+        }
+        else if (pressView is { } view)
+        {
+            if (!dragging && Vector2.Distance(lastPointer, pressAt) > view.DragThreshold)
+            {
+                dragging = true;
+                pressButton = null;
+                PressedButton = null;
+            }
+            if (dragging && !view.IsDestroyed)
+            {
+                var viewport = view.SceneObject.UiRect;
+                float scale = viewport is null || viewport.CanvasScale.Y <= 0f ? 1f : viewport.CanvasScale.Y;
+                view.ScrollTo(pressOffset + (pressAt.Y - lastPointer.Y) / scale);
+            }
+        }
+
+        if (input.PrimaryUp)
+        {
+            if (pressView is not null && !dragging && pressButton is not null && ButtonAt(lastPointer) == pressButton)
+                clicked = pressButton;
+            pressView = null;
+            pressButton = null;
+            dragging = false;
+            PressedButton = null;
+        }
+        return taken;
+    }
+
+    /// <summary>Whether the rectangle drawn at this index is clipped, and to which box (canvas units, y from the top).</summary>
+    public bool TryGetClip(int index, out Vector2 topLeft, out Vector2 size)
+    {
+        var place = places[index];
+        topLeft = new Vector2(place.ClipMin.X, Presentation.CanvasSize.Y - place.ClipMax.Y);
+        size = place.ClipMax - place.ClipMin;
+        return place.Clipped;
     }
 
     internal void Click(Button button)
@@ -59,17 +155,42 @@ public sealed class UiSystem
     /// <summary>The topmost rectangle under this canvas point (y from the top) that takes a press: a pressable button or a blocking rectangle.</summary>
     public UiRect? RectTakingPress(Vector2 pointerFromTop)
     {
+        int i = IndexTakingPress(pointerFromTop);
+        return i < 0 ? null : elements[i];
+    }
+
+    /// <summary>
+    /// The draw index of the topmost rectangle under the point (y from the top) that takes a press: a pressable
+    /// button, a blocking rectangle or a scroll view, where its clip lets it show; -1 for none.
+    /// </summary>
+    private int IndexTakingPress(Vector2 pointerFromTop)
+    {
         var point = new Vector2(pointerFromTop.X, Presentation.CanvasSize.Y - pointerFromTop.Y);
         for (int i = elements.Count - 1; i >= 0; i--)
         {
             var rect = elements[i];
             if (rect.IsDestroyed || !rect.SceneObject.ActiveInHierarchy)
                 continue;
-            if ((rect.BlocksPointer && rect.Enabled) || PressableButton(rect) is not null)
-            {
-                if (rect.Contains(point))
-                    return rect;
-            }
+            var place = places[i];
+            bool takes = (rect.BlocksPointer && rect.Enabled) || PressableButton(rect) is not null || place.Own is { IsActiveAndEnabled: true };
+            if (takes && place.Shows(point) && rect.Contains(point))
+                return i;
+        }
+        return -1;
+    }
+
+    /// <summary>The topmost scroll view under the point, or the topmost one of all when the pointer is unknown.</summary>
+    private ScrollView? ScrollViewAt(Vector2 pointerFromTop, bool pointerKnown)
+    {
+        if (!pointerKnown)
+            return topScrollView is { IsActiveAndEnabled: true } ? topScrollView : null;
+        var point = new Vector2(pointerFromTop.X, Presentation.CanvasSize.Y - pointerFromTop.Y);
+        for (int i = elements.Count - 1; i >= 0; i--)
+        {
+            var place = places[i];
+            var view = place.Own ?? place.Within;
+            if (view is { IsActiveAndEnabled: true } && place.Shows(point) && elements[i].Contains(point))
+                return view;
         }
         return null;
     }
@@ -80,6 +201,16 @@ public sealed class UiSystem
     /// <summary>Places every rectangle of the active canvases and rebuilds the draw order.</summary>
     internal void Layout()
     {
+        LayoutPass();
+        // A scroll view that revealed a rectangle moved its content: place it again where it now is.
+        if (relayout)
+            LayoutPass();
+    }
+
+    private void LayoutPass()
+    {
+        relayout = false;
+        topScrollView = null;
         if (anyRemoved)
         {
             anyRemoved = false;
@@ -87,6 +218,7 @@ public sealed class UiSystem
         }
         SortCanvases();
         elements.Clear();
+        places.Clear();
         for (int i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
@@ -104,13 +236,14 @@ public sealed class UiSystem
             {
                 own.PlaceAsRoot(min, size, scale);
                 elements.Add(own);
+                places.Add(ElementPlace.Unclipped);
                 ArrangeChildren(own);
             }
-            LayoutChildren(canvas.Transform, min, size, scale);
+            LayoutChildren(canvas.Transform, min, size, scale, ElementPlace.Unclipped);
         }
     }
 
-    private void LayoutChildren(Transform parent, Vector2 min, Vector2 size, Vector2 scale)
+    private void LayoutChildren(Transform parent, Vector2 min, Vector2 size, Vector2 scale, ElementPlace inherited)
     {
         for (int i = 0; i < parent.ChildCount; i++)
         {
@@ -121,13 +254,32 @@ public sealed class UiSystem
             var rect = o.UiRect;
             if (rect is null)
             {
-                LayoutChildren(child, min, size, scale);
+                LayoutChildren(child, min, size, scale, inherited);
                 continue;
             }
             rect.Place(min, size, scale);
+            // A button held down sits a little lower, with everything on it.
+            if (PressedButton is not null && rect.Button == PressedButton)
+                rect.Nudge(new Vector2(0f, -PressedDrop * scale.Y));
+            // Outside the clip nothing of it can show or be hit: skip it and what is under it.
+            if (inherited.Clipped && !inherited.Overlaps(rect.CanvasMin, rect.CanvasMin + rect.CanvasSize))
+                continue;
+            var view = o.GetComponent<ScrollView>();
+            if (view is not null && !view.IsActiveAndEnabled)
+                view = null;
             elements.Add(rect);
+            places.Add(inherited with { Own = view });
             ArrangeChildren(rect);
-            LayoutChildren(child, rect.CanvasMin, rect.CanvasSize, rect.CanvasScale);
+            if (view is null)
+            {
+                LayoutChildren(child, rect.CanvasMin, rect.CanvasSize, rect.CanvasScale, inherited with { Own = null });
+                continue;
+            }
+            view.BeforeChildren(rect);
+            topScrollView = view;
+            LayoutChildren(child, rect.CanvasMin, rect.CanvasSize, rect.CanvasScale, inherited.ClippedTo(rect.CanvasMin, rect.CanvasMin + rect.CanvasSize, view));
+            if (view.AfterChildren())
+                relayout = true;
         }
     }
 
@@ -166,7 +318,29 @@ public sealed class UiSystem
     {
         canvases.Clear();
         elements.Clear();
+        places.Clear();
+        topScrollView = null;
+        pressView = null;
+        pressButton = null;
+        dragging = false;
+        PressedButton = null;
         anyRemoved = false;
         canvasSequence = 0;
+    }
+
+    /// <summary>Where a laid-out rectangle may show (its clip box, canvas units y up), the scroll view it lies under and the one it is.</summary>
+    private readonly record struct ElementPlace(bool Clipped, Vector2 ClipMin, Vector2 ClipMax, ScrollView? Within, ScrollView? Own)
+    {
+        public static readonly ElementPlace Unclipped = new(false, Vector2.Zero, Vector2.Zero, null, null);
+
+        public bool Shows(Vector2 point) =>
+            !Clipped || (point.X >= ClipMin.X && point.X <= ClipMax.X && point.Y >= ClipMin.Y && point.Y <= ClipMax.Y);
+
+        public bool Overlaps(Vector2 min, Vector2 max) =>
+            min.X < ClipMax.X && max.X > ClipMin.X && min.Y < ClipMax.Y && max.Y > ClipMin.Y;
+
+        public ElementPlace ClippedTo(Vector2 min, Vector2 max, ScrollView view) => Clipped
+            ? new ElementPlace(true, Vector2.Max(ClipMin, min), Vector2.Min(ClipMax, max), view, null)
+            : new ElementPlace(true, min, max, view, null);
     }
 }

@@ -1,0 +1,14 @@
+namespace Thunk.Platform;
+
+/// <summary>Keys that move through the user interface; an input frame holds those that went down (or repeated) in it.</summary>
+[Flags]
+public enum NavigationKeys
+{
+    None = 0,
+    Up = 1,
+    Down = 2,
+    PageUp = 4,
+    PageDown = 8,
+    Home = 16,
+    End = 32,
+}
