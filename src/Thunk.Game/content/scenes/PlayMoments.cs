@@ -72,7 +72,7 @@ internal static class PlayMoments
 
         if (current.Boss)
         {
-            var badge = Ui(engine, "BossBadge", root, TopCentre, new Vector2(0f, -104f), new Vector2(200f, 40f));
+            var badge = Ui(engine, "BossBadge", root, TopCentre, new Vector2(0f, -150f), new Vector2(200f, 40f));
             Label(badge, "BOSS", 30f, Ember);
         }
 
