@@ -117,11 +117,20 @@ public sealed class MainMenuTests
         var game = new MenuGame();
         game.Frames(1);
         game.OpenLevelMenu();
+        var buttons = game.Engine.FindAllWithTag("LevelButton");
         game.Press("BackButton");
         Assert.NotNull(game.Engine.Find("MainPanel"));
         Assert.Null(game.Engine.Find("LevelScreen"));
-        game.OpenLevelMenu();
-        Assert.Equal(LevelTable.Count, game.Engine.FindAllWithTag("LevelButton").Length);
+
+        // Play again reveals the grid after the same half second, with the buttons it built the first time.
+        game.Press("PlayButton");
+        game.Frames(28);
+        Assert.NotNull(game.Engine.Find("LevelScreen"));
+        Assert.Null(game.Engine.Find("LevelMenu"));
+        game.Frames(1);
+        Assert.NotNull(game.Engine.Find("LevelMenu"));
+        game.Frames(1);
+        Assert.Equal(buttons, game.Engine.FindAllWithTag("LevelButton"));
     }
 
     [Fact]
