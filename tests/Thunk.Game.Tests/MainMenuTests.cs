@@ -112,6 +112,26 @@ public sealed class MainMenuTests
     }
 
     [Fact]
+    public void StartingALevelOpensItsButtonTheNextTimeTheMenuIsBuilt()
+    {
+        var prefs = new PreferenceStore();
+        prefs.SetInt(PrefKeys.CharacterSelected, 12);
+        var game = new MenuGame(GameScenes.PlaySceneName, prefs);
+        Assert.False(prefs.HasKey("13"));
+        game.Frames(1);
+        Assert.Equal(1, prefs.GetInt("13"));
+
+        game.Press("HomeButton");
+        game.Frames(30);
+        Assert.Equal("MainScene", game.Scene);
+        game.Frames(1);
+        game.OpenLevelMenu();
+        Assert.True(game.LevelButton("13").GetComponent<Button>()!.Interactable);
+        Assert.False(game.LevelButton("12").GetComponent<Button>()!.Interactable);
+        Assert.Equal((1, 1, 0), (prefs.GetInt("1"), prefs.GetInt("13"), prefs.GetInt("12")));
+    }
+
+    [Fact]
     public void BackReturnsToTheMainPanelAndTheMenuIsNotBuiltAgain()
     {
         var game = new MenuGame();
