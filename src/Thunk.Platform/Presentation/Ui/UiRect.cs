@@ -43,6 +43,9 @@ public sealed class UiRect : Component
 
     public UiLayoutGroup? LayoutGroup { get; internal set; }
 
+    /// <summary>The world anchor on the rectangle's object, or null: it places the pivot instead of the anchored position.</summary>
+    public UiWorldAnchor? WorldAnchor { get; internal set; }
+
     /// <summary>
     /// The rectangle takes a primary press that lands on it while it is active and switched on, so nothing drawn under
     /// it gets the press: neither a button nor the game as a tap (an overlay or a pause panel). A button drawn on top
@@ -58,7 +61,9 @@ public sealed class UiRect : Component
     internal void Place(Vector2 parentMin, Vector2 parentSize, Vector2 parentScale)
     {
         var anchorPoint = parentMin + Anchor * parentSize;
-        var pivotPoint = anchorPoint + AnchoredPosition * parentScale;
+        var pivotPoint = WorldAnchor is not null && WorldAnchor.TryGetCanvasPoint(out var followed)
+            ? followed
+            : anchorPoint + AnchoredPosition * parentScale;
         var local = Transform.LocalScale;
         var scale = parentScale * new Vector2(local.X, local.Y);
         var size = Size * scale;
@@ -84,5 +89,6 @@ public sealed class UiRect : Component
         Label ??= GetComponent<TextLabel>();
         Button ??= GetComponent<Button>();
         LayoutGroup ??= GetComponent<UiLayoutGroup>();
+        WorldAnchor ??= GetComponent<UiWorldAnchor>();
     }
 }
