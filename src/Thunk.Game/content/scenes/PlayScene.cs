@@ -99,6 +99,10 @@ internal static class PlayScene
         bentLine.SetActive(false);
 
         var hud = BuildHud(engine, current);
+        // The countdown shows the level's seconds from the start, while its timer waits to count; a stored index
+        // past the levels shows no level, and no countdown.
+        if (stored >= 0 && stored < designs.Count)
+            hud.TimerLabel.Text = Timer.TextOf(current.Countdown);
         var pause = PauseMenu.Build(engine);
 
         // The runner's component exists before its object so the controller can point at it; the two point at each other.
@@ -274,15 +278,18 @@ internal static class PlayScene
     /// </summary>
     private static void AddCoins(Engine engine, Transform level, IReadOnlyList<CoinDesign> coins)
     {
-        var labels = engine.CreateObject("Coin Labels", level);
-        labels.AddComponent(new Canvas { SortingOrder = 1 });
         for (int i = 0; i < coins.Count; i++)
         {
             var position = Flat(TargetPosition) + LevelDesigns.CoinOffset(coins[i].Angle, coins[i].Radius);
-            var label = Label(Ui(engine, "Coin Label " + (i + 1), labels.Transform, Centre,
-                position * PixelsPerUnit - new Vector2(0f, 40f), new Vector2(80f, 30f)), "0", 22f, Gold);
             var coin = engine.CreateObject("Coin " + (i + 1), level);
             coin.Transform.LocalPosition = new Vector3(position, 0f);
+            // The count goes with its coin: on a canvas of the coin's own, held under the coin wherever the camera
+            // looks, and gone with the coin once it is taken.
+            var labels = engine.CreateObject("Coin Label Canvas", coin.Transform);
+            labels.AddComponent(new Canvas { SortingOrder = 1 });
+            var labelRect = Ui(engine, "Coin Label " + (i + 1), labels.Transform, Centre, position * PixelsPerUnit - new Vector2(0f, 40f), new Vector2(80f, 30f));
+            labelRect.AddComponent(new UiWorldAnchor { Target = coin, WorldOffset = new Vector2(0f, -40f / PixelsPerUnit) });
+            var label = Label(labelRect, "0", 22f, Gold);
             Sprite(coin, GameArt.Coin, 2);
             coin.AddComponent(new Body2D { BodyType = BodyType2D.Dynamic, GravityScale = 0f, PassThrough = true });
             coin.AddComponent(new CircleCollider2D { Radius = LevelDesigns.CoinRadius });
