@@ -523,6 +523,8 @@ internal static class PlayScene
 
         // The panel is as tall as this level's stock needs, so its icons end just above the bottom edge.
         int knives = LevelTable.TryGet(current.Level - 1, out var row) ? row.KnifeCount : 1;
+        // The count shows the stock as soon as it shows, as it does once the first knife waits half a second later.
+        knifeCountNo.Text = NumberText.Of(knives);
         int rows = Math.Clamp(knives, 1, IconsPerColumn);
         int columns = (knives + IconsPerColumn - 1) / IconsPerColumn;
         var panelSize = new Vector2(columns * (IconSize.X + IconSpacing), rows * (IconSize.Y + IconSpacing));
