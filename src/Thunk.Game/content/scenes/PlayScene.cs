@@ -322,8 +322,10 @@ internal static class PlayScene
         var canvas = engine.CreateObject("Gate Label", level);
         canvas.AddComponent(new Canvas { SortingOrder = 1 });
         var at = Flat(GatePosition) * PixelsPerUnit + new Vector2(GateSize.X * PixelsPerUnit / 2f + 44f, 0f);
-        Label(Ui(engine, "Required", canvas.Transform, Centre, at, new Vector2(80f, 34f)),
-            "x" + required.ToString(System.Globalization.CultureInfo.InvariantCulture), 26f, Gold);
+        var label = Ui(engine, "Required", canvas.Transform, Centre, at, new Vector2(80f, 34f));
+        // Beside the hoop wherever the camera looks, so a closer look never shows it over the log.
+        label.AddComponent(new UiWorldAnchor { Target = gate, WorldOffset = new Vector2(GateSize.X / 2f + 44f / PixelsPerUnit, 0f) });
+        Label(label, "x" + required.ToString(System.Globalization.CultureInfo.InvariantCulture), 26f, Gold);
     }
 
     private static Vector2 Flat(Vector3 position) => new(position.X, position.Y);
