@@ -5,7 +5,8 @@ namespace Thunk.Platform;
 /// <summary>
 /// A rectangle of the UI, y up, anchored inside its parent's rectangle (the canvas for a top-level one).
 /// Anchor and pivot are fractions 0..1 of the parent's and of its own size; the anchored position is the
-/// pivot's offset from the anchor point. The object's local scale scales the rectangle and its children
+/// pivot's offset from the anchor point, unless a <see cref="UiWorldAnchor"/> on the object holds the pivot over
+/// a point of the world. The object's local scale scales the rectangle and its children
 /// about the pivot; its transform position is not used. A child object without a UiRect passes its
 /// parent's rectangle on to its own children.
 /// </summary>
