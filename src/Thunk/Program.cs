@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Thunk.Game;
+using Thunk.Game.Content.Art;
 using Thunk.Game.Content.Levels;
 using Thunk.Platform;
 using Thunk.Platform.Desktop;
@@ -12,6 +13,7 @@ internal static class ExitCodes
     public const int ExpectationFailed = 1;
     public const int BadInput = 2;
     public const int GameError = 3;
+    public const int NoDisplay = 4;
     public const int Interrupted = 130;
 }
 
@@ -25,6 +27,24 @@ internal static class Program
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         return Run(args, Console.In, Console.Out, Console.Error, new HostEnvironment { Interrupted = static () => interrupted });
+    }
+
+    /// <summary>A fresh temporary folder, removed with everything in it when disposed.</summary>
+    private sealed class ScratchFolder : IDisposable
+    {
+        public string Path { get; } = Directory.CreateTempSubdirectory("thunk-headless-").FullName;
+
+        public void Dispose()
+        {
+            try
+            {
+                Directory.Delete(Path, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"thunk: cannot remove the temporary data folder {Path}: {e.Message}");
+            }
+        }
     }
 
     private static void OnSignal(PosixSignalContext context)
@@ -65,7 +85,10 @@ internal static class Program
             return ExitCodes.BadInput;
         }
 
-        var preferences = new PreferenceStore(environment.ResolveDataDirectory(options.DataDirectory), stderr);
+        // A headless run without a data folder of its own must not touch the player's save: it gets a fresh one.
+        using var scratch = options.Headless && options.DataDirectory is null ? new ScratchFolder() : null;
+        string dataDirectory = scratch?.Path ?? environment.ResolveDataDirectory(options.DataDirectory);
+        var preferences = new PreferenceStore(dataDirectory, stderr);
         IWindowBackend? window = null;
         GameLoop? host = null;
         try
@@ -76,15 +99,18 @@ internal static class Program
                 {
                     window = environment.OpenWindow(new DesktopOptions
                     {
-                        Width = options.WindowWidth ?? new DesktopOptions().Width,
-                        Height = options.WindowHeight ?? new DesktopOptions().Height,
+                        Width = options.WindowWidth,
+                        Height = options.WindowHeight,
+                        SettingsPath = Path.Combine(dataDirectory, WindowSettings.FileName),
+                        Icon = GameArt.WindowIcon,
+                        Diagnostics = stderr,
                     });
                 }
-                catch (InvalidOperationException e)
+                catch (NoDisplayException e)
                 {
-                    // No display is the machine's state, not a fault of the game: say so in one line.
+                    // No display is the machine's state, not a fault of the game: say so in one line, with a code of its own.
                     stderr.WriteLine($"thunk: cannot open the window: {e.Message}");
-                    return ExitCodes.GameError;
+                    return ExitCodes.NoDisplay;
                 }
             }
             IBackend backend = (IBackend?)window ?? new HeadlessBackend(options.FrameRate ?? CommandLine.DefaultFrameRate);

@@ -1,4 +1,5 @@
 using Thunk.Platform;
+using Thunk.Platform.Desktop;
 
 namespace Thunk.Cli.Tests;
 
@@ -63,11 +64,12 @@ public sealed class RunTests : IDisposable
         var environment = new HostEnvironment
         {
             AddScenes = Fixture.AddTo,
-            OpenWindow = _ => throw new InvalidOperationException("No display is available for the window."),
+            OpenWindow = _ => throw new NoDisplayException("No display is available for the window."),
         };
         var result = cli.Run(["--frames", "3", "--data-dir", cli.DataDir], environment: environment);
 
-        Assert.Equal(3, result.Exit);
+        // Not the crash code 3: no display has a code of its own.
+        Assert.Equal(4, result.Exit);
         Assert.Equal("thunk: cannot open the window: No display is available for the window.", result.Err.Trim());
     }
 
@@ -79,7 +81,9 @@ public sealed class RunTests : IDisposable
         var result = cli.Run(["--script", script, "--screenshot", "end.png", "--data-dir", cli.DataDir], environment: Fixture.Environment(window));
 
         Assert.True(result.Exit == 0, result.Err);
-        Assert.Equal((540, 960), (window.Options!.Width, window.Options.Height));
+        // No --window: the window fits the screen or opens as the last one closed, remembered beside the preferences.
+        Assert.Equal((null, null), (window.Options!.Width, window.Options.Height));
+        Assert.Equal(Path.Combine(Path.GetFullPath(cli.DataDir), "window.json"), window.Options.SettingsPath);
         Assert.Equal([("mid.png", 2), ("end.png", 3)], window.Screenshots);
     }
 

@@ -95,6 +95,8 @@ public sealed class GameLoop
         EscapeUp = player.EscapeUp || scripted.EscapeUp,
         WheelDelta = player.WheelDelta + scripted.WheelDelta,
         KeysDown = player.KeysDown | scripted.KeysDown,
+        SubmitDown = player.SubmitDown || scripted.SubmitDown,
+        WindowUnfocused = player.WindowUnfocused || scripted.WindowUnfocused,
         Pointer = scripted.Pointer ?? player.Pointer,
     };
 }

@@ -31,6 +31,7 @@ public static class GameArt
     private const int KnifeWidth = 48;
     private const int KnifeHeight = 224;
     private const float KnifePixelsPerUnit = 160f;
+    private const int IconPixels = 64;
 
     private static readonly Sprite?[] targets = new Sprite?[Enum.GetValues<TargetLook>().Length];
     private static Sprite? knife;
@@ -45,6 +46,7 @@ public static class GameArt
     private static Sprite? particle;
     private static Sprite? woodChip;
     private static Sprite? coin;
+    private static Sprite? windowIcon;
 
     /// <summary>
     /// A round slice of a log seen end-on (or a round stone slab): 304 px at 120 px per unit, so the disc is
@@ -104,6 +106,9 @@ public static class GameArt
 
     /// <summary>A gold coin, 64 px square at 100 px per unit.</summary>
     public static Sprite Coin => coin ??= UiArt.DrawCoin();
+
+    /// <summary>The window's icon: an oak target, 64 px square, the disc filling it.</summary>
+    public static Sprite WindowIcon => windowIcon ??= TargetArt.Draw(TargetLook.Oak, IconPixels, IconPixels / TargetDiameter);
 
     /// <summary>The colour that tints <see cref="WoodChip"/> for chips knocked out of a target of this look.</summary>
     public static Colour ChipTint(TargetLook look) => ToColour(TargetArt.Palette(look).Sapwood);

@@ -304,9 +304,9 @@ internal static class PlayScene
         var clearIcons = panel.AddComponent<DestroyChildObject>();
 
         var vibrationOn = TextButton(engine, "VibrationOnbutton", root, TopLeft, new Vector2(20f, -20f), new Vector2(112f, 44f),
-            QuietFill, "VIBRATE", 18f, Ink);
+            QuietFill, "SHAKE ON", 18f, Ink);
         var vibrationOff = TextButton(engine, "VirationOffbutton", root, TopLeft, new Vector2(20f, -20f), new Vector2(112f, 44f),
-            QuietFill, "STILL", 18f, Ink.WithAlpha(0.6f));
+            QuietFill, "SHAKE OFF", 18f, Ink.WithAlpha(0.6f));
         vibrationOff.SceneObject.SetActive(false);
 
         var restartPanel = FullScreen(engine, "Restart", root);
@@ -321,6 +321,8 @@ internal static class PlayScene
         var skip = TextButton(engine, "SkipButton", restartButton.Transform, BottomCentre, new Vector2(0f, -28f), new Vector2(180f, 56f),
             QuietFill, "SKIP LEVEL", 22f, Ink);
         skip.SceneObject.GetComponent<UiRect>()!.Pivot = TopCentre;
+        // Enter, Space and pad A restart after a loss.
+        restartButton.IsDefault = true;
         restartButton.SceneObject.SetActive(false);
 
         MenuKit.HomeButton(engine, root, TopLeft, new Vector2(20f, -76f), new Vector2(64f, 56f));
