@@ -159,7 +159,7 @@ internal static class CommandLine
         text.AppendLine();
         text.AppendLine("Script commands (one a line, # starts a comment):");
         text.AppendLine("  frames N | seconds S | tap [X Y] | secondary | escape [down|up] | click NAME");
-        text.AppendLine("  load NAME | pref set KEY VALUE | pref get KEY | timescale X | dump [NAME]");
+        text.AppendLine("  key K | wheel N | drag X1 Y1 X2 Y2 | load NAME | pref set KEY VALUE | pref get KEY | timescale X | dump [NAME]");
         text.AppendLine("  expect NAME.Component.field OP VALUE | expect NAME active|inactive | screenshot FILE");
         text.AppendLine();
         text.AppendLine("Exit codes: 0 done, 1 a check failed, 2 bad input, 3 the game stopped on an error, 4 no display for the window, 130 interrupted.");

@@ -17,6 +17,8 @@ public sealed class PlaySceneTests
     [InlineData("win-impulse.thunk")]
     [InlineData("win-spawner.thunk")]
     [InlineData("knife-on-knife-trigger.thunk")]
+    [InlineData("keys-restart.thunk")]
+    [InlineData("keys-tutorial.thunk")]
     public void ScriptPlaysThroughWithEveryExpectationMet(string script)
     {
         using var dataDir = new TempFolder();

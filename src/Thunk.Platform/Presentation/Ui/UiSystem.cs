@@ -173,16 +173,7 @@ public sealed class UiSystem
     private NavigationKeys MoveFocus(NavigationKeys keys)
     {
         int start = LayerStart();
-        var fallback = DefaultButton(start);
-        if (Focused is not null && IndexOfCandidate(Focused, start) < 0)
-            Focused = null;
-        if (fallback != lastDefault)
-        {
-            lastDefault = fallback;
-            if (fallback is not null)
-                Focused = fallback;
-        }
-        Focused ??= fallback;
+        var fallback = RefreshFocus(start);
 
         const NavigationKeys moves = NavigationKeys.Up | NavigationKeys.Down | NavigationKeys.Left | NavigationKeys.Right |
                                      NavigationKeys.Next | NavigationKeys.Previous;
@@ -217,6 +208,22 @@ public sealed class UiSystem
         if (Focused is not null && Focused != before && Within(Focused) is { } view && Focused.SceneObject.UiRect is { } shown)
             view.Reveal(shown);
         return unused;
+    }
+
+    /// <summary>Keeps the focus on a button that can take it: a default button that has just shown takes it, one that went leaves it to the next default. Returns the default.</summary>
+    private Button? RefreshFocus(int start)
+    {
+        var fallback = DefaultButton(start);
+        if (Focused is not null && IndexOfCandidate(Focused, start) < 0)
+            Focused = null;
+        if (fallback != lastDefault)
+        {
+            lastDefault = fallback;
+            if (fallback is not null)
+                Focused = fallback;
+        }
+        Focused ??= fallback;
+        return fallback;
     }
 
     /// <summary>The draw index after the topmost blocking rectangle that shows: where the buttons that can take the focus begin.</summary>
@@ -395,6 +402,8 @@ public sealed class UiSystem
         // A scroll view that revealed a rectangle moved its content: place it again where it now is.
         if (relayout)
             LayoutPass();
+        // The focus follows what is laid out now, so a panel that has just shown is drawn with its default focused.
+        RefreshFocus(LayerStart());
     }
 
     private void LayoutPass()
