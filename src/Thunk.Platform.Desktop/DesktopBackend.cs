@@ -11,7 +11,9 @@ namespace Thunk.Platform.Desktop;
 /// the window; F11 toggles borderless fullscreen. Closing the window sets <see cref="CloseRequested"/>.
 /// The first window fits the screen it opens on (portrait, at most <see cref="ScreenShare"/> of its height); later
 /// ones open where and as large as the last one closed, fullscreen included, when a settings file is given. While the
-/// window is in the background or minimised it draws <see cref="UnfocusedFrameRate"/> frames a second.
+/// window is in the background or minimised it draws <see cref="UnfocusedFrameRate"/> frames a second; losing the
+/// focus or being minimised is reported once, as <see cref="InputFrame.FocusLost"/>, and only by a window that has had
+/// the focus (one that opens behind another does not start paused).
 /// </summary>
 public sealed class DesktopBackend : IWindowBackend
 {
@@ -35,6 +37,7 @@ public sealed class DesktopBackend : IWindowBackend
     private Engine? lastDrawn;
     private bool drawingSlowly;
     private WindowSettings windowed;
+    private bool hadFocus;
     private bool disposed;
 
     /// <summary>Opens the window and the audio device; throws <see cref="NoDisplayException"/> when no display can be reached.</summary>
@@ -173,13 +176,16 @@ public sealed class DesktopBackend : IWindowBackend
         double delta = lastFrameAt < 0 ? 1.0 / 60.0 : now - lastFrameAt;
         lastFrameAt = now;
 
-        bool unfocused = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
-        if (unfocused != drawingSlowly)
+        bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+        bool focusLost = hadFocus && !focused;
+        hadFocus = focused;
+        // In the background the game draws slowly; the pause on focus loss is the game's, through FocusLost.
+        if (!focused != drawingSlowly)
         {
-            drawingSlowly = unfocused;
-            Raylib.SetTargetFPS(unfocused ? UnfocusedFrameRate : focusedFrameRate);
+            drawingSlowly = !focused;
+            Raylib.SetTargetFPS(drawingSlowly ? UnfocusedFrameRate : focusedFrameRate);
         }
-        input = this.input.Read(toCanvas, unfocused);
+        input = this.input.Read(toCanvas, focusLost);
         if (this.input.FullscreenToggled)
         {
             // Going fullscreen: remember the window it replaces, which is what a relaunch comes back to.

@@ -8,7 +8,7 @@ namespace Thunk.Platform.Desktop;
 /// since the last frame: keys from raylib's queue of presses (which holds a key pressed and released within one
 /// poll), mouse buttons from raylib's state made up by raw X events where a press fell between two polls.
 /// <list type="bullet">
-/// <item>Left mouse (and touch, which the system reports as the mouse) is the primary pointer; right mouse the secondary button.</item>
+/// <item>Left mouse (and touch, which the system reports as the mouse) is the primary pointer; right mouse and Z the secondary button.</item>
 /// <item>Enter, Space and pad A submit: they press the focused button, else they throw.</item>
 /// <item>Arrows, Tab, Shift+Tab and the d-pad move the focus; the wheel, Page Up, Page Down, Home and End scroll.</item>
 /// <item>Escape and pad B go back (Escape down, then up); pad Start is Escape released, which pauses and resumes play.</item>
@@ -29,7 +29,7 @@ internal sealed class DesktopInput : IDisposable
     /// <summary>F11 went down this frame (the backend toggles fullscreen).</summary>
     public bool FullscreenToggled { get; private set; }
 
-    public InputFrame Read(Func<System.Numerics.Vector2, System.Numerics.Vector2?> toCanvas, bool unfocused)
+    public InputFrame Read(Func<System.Numerics.Vector2, System.Numerics.Vector2?> toCanvas, bool focusLost)
     {
         bool onWindow = Raylib.IsCursorOnScreen();
         long leftPresses = 0, rightPresses = 0, leftReleases = 0;
@@ -47,7 +47,7 @@ internal sealed class DesktopInput : IDisposable
             PrimaryUp = leftUp.Edge(Raylib.IsMouseButtonReleased(MouseButton.Left), leftReleases, onWindow, raw is not null),
             SecondaryDown = right.Edge(Raylib.IsMouseButtonPressed(MouseButton.Right), rightPresses, onWindow, raw is not null),
             WheelDelta = Raylib.GetMouseWheelMove(),
-            WindowUnfocused = unfocused,
+            FocusLost = focusLost,
             Pointer = toCanvas(Raylib.GetMousePosition()),
         };
         ReadKeys(ref input);
@@ -71,6 +71,9 @@ internal sealed class DesktopInput : IDisposable
                     break;
                 case KeyboardKey.Escape:
                     escape = true;
+                    break;
+                case KeyboardKey.Z:
+                    input.SecondaryDown = true;
                     break;
                 case KeyboardKey.F11:
                     FullscreenToggled = true;

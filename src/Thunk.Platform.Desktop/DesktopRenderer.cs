@@ -54,6 +54,8 @@ internal sealed unsafe class DesktopRenderer : IDisposable
             DrawParticles(presentation, camera);
         }
         DrawUi(presentation.Ui, origin, scale);
+        if (engine.Notice is { } notice)
+            DrawNotice(notice, origin, scale);
 
         Raylib.EndMode2D();
         Raylib.EndScissorMode();
@@ -162,6 +164,19 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         float width = FocusRingWidth * rect.CanvasScale.Y;
         var ring = new Rectangle(topLeft.X - gap, topLeft.Y - gap, size.X + 2f * gap, size.Y + 2f * gap);
         Raylib.DrawRectangleRoundedLinesEx(ring, 0.3f, 8, width, FocusRingColour);
+    }
+
+    /// <summary>A thin strip along the top of the canvas, over the game, small enough not to hide play.</summary>
+    private static void DrawNotice(string notice, Vector2 origin, float scale)
+    {
+        const int height = 22;
+        const int size = 16;
+        var canvas = Presentation.CanvasSize;
+        // The last UI element may have left a scroll view's clip in place.
+        Scissor(origin, scale, Vector2.Zero, canvas);
+        Raylib.DrawRectangle(0, 0, (int)canvas.X, height, new Color(150, 20, 20, 220));
+        int width = Raylib.MeasureText(notice, size);
+        Raylib.DrawText(notice, ((int)canvas.X - width) / 2, (height - size) / 2, size, Color.White);
     }
 
     /// <summary>Limits drawing to a box of the canvas (canvas units, y from the top), inside the letterbox.</summary>

@@ -30,6 +30,9 @@ internal sealed record RunOptions
     public string? ScreenshotPath { get; init; }
 
     public string? LevelsPath { get; init; }
+
+    /// <summary>Where the game log goes: a file, or "-" for standard output; null for the default.</summary>
+    public string? LogPath { get; init; }
 }
 
 /// <summary>Bad input from the user: an option, a file or a script line. The run exits with code 2.</summary>
@@ -60,6 +63,9 @@ internal static class CommandLine
     public const int DefaultFrameRate = 60;
     public const int MaxFrameRate = 1000;
 
+    /// <summary>A frame longer than the engine's clamp (GameTime.MaxFrameDelta, 0.1 s) would not last 1/frame-rate seconds, so lower rates are refused.</summary>
+    public const int MinFrameRate = 10;
+
     private sealed record Option(string Name, string? Value, string Help, Func<RunOptions, string, RunOptions> Apply);
 
     private static readonly Option[] Options =
@@ -76,14 +82,16 @@ internal static class CommandLine
             (o, v) => o with { Seed = ParseSeed(v) }),
         new("--data-dir", "DIR", "folder of the stored preferences and the window's settings (default: $XDG_DATA_HOME/thunk or ~/.local/share/thunk; a --headless run without it uses a fresh temporary folder, removed at the end)",
             (o, v) => o with { DataDirectory = RequireText("--data-dir", v) }),
-        new("--frame-rate", "N", $"frames per simulated second of a headless run, 1 to {MaxFrameRate} (default {DefaultFrameRate})",
-            (o, v) => o with { FrameRate = ParseInt("--frame-rate", v, 1, MaxFrameRate) }),
+        new("--frame-rate", "N", $"frames per simulated second of a headless run, {MinFrameRate} to {MaxFrameRate} (default {DefaultFrameRate})",
+            (o, v) => o with { FrameRate = ParseInt("--frame-rate", v, MinFrameRate, MaxFrameRate) }),
         new("--window", "WxH", "window size in pixels for this run, for example 540x960 (default: as the last window closed, else fitting the screen)",
             ParseWindow),
         new("--screenshot", "FILE", "window only: after --frames N or at the end of the script, save the window as a PNG and quit",
             (o, v) => o with { ScreenshotPath = RequireText("--screenshot", v) }),
         new("--levels", "FILE", "play these level designs instead of the built-in ones (the same JSON format), checked at start-up",
             (o, v) => o with { LevelsPath = RequireText("--levels", v) }),
+        new("--log", "FILE", "write the game log to FILE, emptied at launch (\"-\": standard output; default: thunk.log in the data folder for a window run, none headless)",
+            (o, v) => o with { LogPath = RequireText("--log", v) }),
         new("--help", null, "show this help and exit",
             (o, _) => o with { Help = true }),
     ];

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using System.Text.Json;
 using Thunk.Game;
 using Thunk.Game.Content.Art;
 using Thunk.Game.Content.Levels;
@@ -53,7 +54,7 @@ internal static class Program
         interrupted = true;
     }
 
-    /// <summary>One run of the game as the command line asks; the game log goes to stdout, diagnostics to stderr.</summary>
+    /// <summary>One run of the game as the command line asks; the game log goes where --log says, diagnostics to stderr.</summary>
     public static int Run(string[] args, TextReader stdin, TextWriter stdout, TextWriter stderr) =>
         Run(args, stdin, stdout, stderr, HostEnvironment.Default);
 
@@ -76,6 +77,7 @@ internal static class Program
             CheckScene(options, buildList);
             CheckDataDirectory(options.DataDirectory);
             CheckScreenshotPath(options.ScreenshotPath);
+            GameLogOutput.Check(options.LogPath);
             script = options.ScriptPath is null ? null : ReadScript(options.ScriptPath, stdin, buildList);
         }
         catch (BadInputException e)
@@ -91,8 +93,18 @@ internal static class Program
         var preferences = new PreferenceStore(dataDirectory, stderr);
         IWindowBackend? window = null;
         GameLoop? host = null;
+        TextWriter? log = null;
         try
         {
+            try
+            {
+                log = GameLogOutput.Open(options.LogPath, options.Headless, dataDirectory, stdout, stderr);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"thunk: --log: cannot write {options.LogPath}: {e.Message}");
+                return ExitCodes.BadInput;
+            }
             if (!options.Headless)
             {
                 try
@@ -106,7 +118,7 @@ internal static class Program
                         Diagnostics = stderr,
                     });
                 }
-                catch (NoDisplayException e)
+                catch (InvalidOperationException e)
                 {
                     // No display is the machine's state, not a fault of the game: say so in one line, with a code of its own.
                     stderr.WriteLine($"thunk: cannot open the window: {e.Message}");
@@ -119,7 +131,7 @@ internal static class Program
             {
                 Random = new GameRandom(seed),
                 Preferences = preferences,
-                Log = new GameLog(stdout),
+                Log = new GameLog(log),
                 Audio = window?.Audio,
                 Device = window?.Device,
             });
@@ -131,7 +143,7 @@ internal static class Program
             int failures = 0;
             if (script is not null)
             {
-                var runner = new ScriptRunner(host, window, stdout, stderr);
+                var runner = new ScriptRunner(host, window, stdout, stderr, environment.Interrupted);
                 runner.Run(script);
                 failures = runner.Failures;
             }
@@ -164,7 +176,8 @@ internal static class Program
         }
         finally
         {
-            preferences.Flush();
+            log?.Dispose();
+            preferences.Close();
             window?.Dispose();
         }
     }
@@ -176,16 +189,11 @@ internal static class Program
         {
             if (path is null)
                 return LevelDesigns.Load();
-            string json;
-            try
-            {
-                json = File.ReadAllText(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                throw new BadInputException($"--levels: cannot read {path}: {e.Message}");
-            }
-            return LevelDesigns.Parse(json, path);
+            byte[] bytes = InputFiles.Read("--levels", path);
+            var options = new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+            if (JsonText.FindLoneSurrogate(bytes, options) is { } surrogate)
+                throw new BadInputException($"{path}: {surrogate}, which no level design can hold");
+            return LevelDesigns.Parse(InputFiles.Decode(bytes), path);
         }
         catch (LevelDesignException e)
         {
@@ -219,15 +227,7 @@ internal static class Program
     private static Script ReadScript(string path, TextReader stdin, SceneLoader buildList)
     {
         string source = path == "-" ? "stdin" : path;
-        string text;
-        try
-        {
-            text = path == "-" ? stdin.ReadToEnd() : File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new BadInputException($"--script: cannot read \"{path}\": {e.Message}");
-        }
+        string text = path == "-" ? InputFiles.ReadAll("--script", "standard input", stdin) : InputFiles.Decode(InputFiles.Read("--script", path));
         return ScriptParser.Parse(source, text, buildList);
     }
 }

@@ -14,6 +14,9 @@ public struct InputFrame
     public bool EscapeDown;
     public bool EscapeUp;
 
+    /// <summary>The window lost the keyboard focus or was minimised since the last frame.</summary>
+    public bool FocusLost;
+
     /// <summary>Mouse-wheel notches turned this frame, positive away from the player (scrolls up), as raylib reports them.</summary>
     public float WheelDelta;
 
@@ -25,9 +28,6 @@ public struct InputFrame
     /// has the focus.
     /// </summary>
     public bool SubmitDown;
-
-    /// <summary>The window is in the background or minimised (false when there is no window).</summary>
-    public bool WindowUnfocused;
 
     /// <summary>Pointer position in canvas units (the portrait reference resolution, y from the top like screen pixels), or null when unknown.</summary>
     public Vector2? Pointer;

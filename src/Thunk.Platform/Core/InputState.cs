@@ -19,7 +19,6 @@ public sealed class InputState
     private InputFrame frame;
     private bool frameTap;
     private bool stepTap;
-    private bool wasUnfocused;
 
     internal InputState(GameTime time) => this.time = time;
 
@@ -34,20 +33,14 @@ public sealed class InputState
 
     public bool EscapeReleased => frame.EscapeUp;
 
+    /// <summary>The window lost the focus or was minimised in this frame: the player has looked away.</summary>
+    public bool FocusLost => frame.FocusLost;
+
     public Vector2 PointerPosition { get; private set; }
 
     public float WheelDelta => frame.WheelDelta;
 
     public bool KeyWentDown(NavigationKeys key) => (frame.KeysDown & key) != 0;
-
-    /// <summary>The window has the focus and is not minimised (always, without a window).</summary>
-    public bool WindowFocused => !frame.WindowUnfocused;
-
-    /// <summary>The window lost the focus or was minimised since the last frame.</summary>
-    public bool WindowFocusLost { get; private set; }
-
-    /// <summary>The window got the focus back since the last frame.</summary>
-    public bool WindowFocusGained { get; private set; }
 
     public InputFrame Raw => frame;
 
@@ -59,9 +52,6 @@ public sealed class InputState
         frameTap = tap;
         if (tap)
             stepTap = true;
-        WindowFocusLost = next.WindowUnfocused && !wasUnfocused;
-        WindowFocusGained = !next.WindowUnfocused && wasUnfocused;
-        wasUnfocused = next.WindowUnfocused;
     }
 
     /// <summary>A physics step has seen the tap, or none can (game time stands still, a new scene).</summary>

@@ -93,10 +93,10 @@ public sealed class GameLoop
         SecondaryDown = player.SecondaryDown || scripted.SecondaryDown,
         EscapeDown = player.EscapeDown || scripted.EscapeDown,
         EscapeUp = player.EscapeUp || scripted.EscapeUp,
+        FocusLost = player.FocusLost || scripted.FocusLost,
         WheelDelta = player.WheelDelta + scripted.WheelDelta,
         KeysDown = player.KeysDown | scripted.KeysDown,
         SubmitDown = player.SubmitDown || scripted.SubmitDown,
-        WindowUnfocused = player.WindowUnfocused || scripted.WindowUnfocused,
         Pointer = scripted.Pointer ?? player.Pointer,
     };
 }

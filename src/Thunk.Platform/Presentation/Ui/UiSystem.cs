@@ -161,8 +161,8 @@ public sealed class UiSystem
     public Button? Focused { get; private set; }
 
     /// <summary>
-    /// Moves the focus by the navigation keys among the buttons that can take it: the pressable buttons drawn above
-    /// the topmost blocking rectangle (a panel covers what lies under it). A panel's default button
+    /// Moves the focus by the navigation keys among the buttons that can take it: the pressable buttons on the canvas
+    /// drawn above the topmost blocking rectangle on it (a panel covers what lies under it). A panel's default button
     /// (<see cref="Button.IsDefault"/>) takes the focus when it shows, and the focus falls back to it when its button
     /// goes. The arrows move to the nearest button that way, Tab and Shift+Tab to the next and previous one in draw
     /// order; on a screen without a default button they also step off the buttons (an arrow with no button that way,
@@ -232,7 +232,7 @@ public sealed class UiSystem
         for (int i = elements.Count - 1; i >= 0; i--)
         {
             var rect = elements[i];
-            if (rect.BlocksPointer && rect.Enabled && !rect.IsDestroyed && rect.SceneObject.ActiveInHierarchy)
+            if (rect.BlocksPointer && rect.Enabled && !rect.IsDestroyed && rect.SceneObject.ActiveInHierarchy && OnCanvas(rect))
                 return i + 1;
         }
         return 0;
@@ -251,8 +251,13 @@ public sealed class UiSystem
     private bool IsCandidate(int index)
     {
         var rect = elements[index];
-        return !rect.IsDestroyed && rect.SceneObject.ActiveInHierarchy && PressableButton(rect) is not null;
+        return !rect.IsDestroyed && rect.SceneObject.ActiveInHierarchy && PressableButton(rect) is not null && OnCanvas(rect);
     }
+
+    /// <summary>Some of the rectangle lies on the canvas: a panel parked off it (waiting to slide in) neither covers nor takes the focus.</summary>
+    private static bool OnCanvas(UiRect rect) =>
+        rect.CanvasMin.X < Presentation.CanvasSize.X && rect.CanvasMin.Y < Presentation.CanvasSize.Y &&
+        rect.CanvasMin.X + rect.CanvasSize.X > 0f && rect.CanvasMin.Y + rect.CanvasSize.Y > 0f;
 
     private int IndexOfCandidate(Button button, int start)
     {
