@@ -103,7 +103,7 @@ public sealed class PlaySceneWindowTests : IDisposable
             expect "Coin Label 3".TextLabel.Text == "0"
             expect RestartButton inactive
             """);
-        var run = GameProcess.RunInWindow(["--data-dir", Path.Combine(Folder, "data"), "--script", script, "--screenshot", shot]);
+        var run = GameProcess.RunInWindow(["--data-dir", Path.Combine(Folder, "data"), "--script", script, "--screenshot", shot, "--window", "540x960"]);
         Assert.True(run.ExitCode == 0 && File.Exists(shot), run.ToString());
 
         // Gold where the two coins left stand (beside their stars), the dark background where the taken one stood.
