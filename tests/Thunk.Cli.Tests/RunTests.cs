@@ -113,6 +113,26 @@ public sealed class RunTests : IDisposable
     }
 
     [Fact]
+    public void AHeadlessRunWithoutADataFolderLeavesThePlayersSaveAlone()
+    {
+        string user = Path.Combine(cli.Folder, "user-data");
+        Directory.CreateDirectory(user);
+        var environment = new HostEnvironment
+        {
+            AddScenes = Fixture.AddTo,
+            UsesXdgFolders = true,
+            GetVariable = name => name == "XDG_DATA_HOME" ? user : null,
+        };
+        string script = cli.WriteScript("pref set CharacterSelected 7\nframes 2\npref get CharacterSelected\n");
+
+        var result = cli.Run(["--headless", "--script", script], environment: environment);
+
+        Assert.True(result.Exit == 0, result.Err);
+        Assert.Contains("7", result.Out, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFileSystemEntries(user));
+    }
+
+    [Fact]
     public void AWindowScriptTakesScreenshotsWhereAskedAndAtTheEnd()
     {
         var window = new FakeWindow();
