@@ -6,8 +6,8 @@ namespace Thunk.Platform;
 /// <see cref="GameLoop"/> drives frames on a backend.
 /// <para>
 /// A frame, in order: (1) the input snapshot, a press on an interactable button or a blocking panel taken by the
-/// UI, the focus moved by the navigation keys and a submit taken by the focused button; (2) time; (3) first activations due, then the button's click; (4) the physics steps at the fixed step, each
-/// one: first activations due, the step handlers, then the world step, which first syncs the bodies of static and
+/// UI, the focus moved by the navigation keys and a submit taken by the focused button; (2) time; (3) first activations due, then the button's click; (4) the physics steps at the fixed step (the frame's tap, or one of an earlier frame that ran no step, is
+/// seen by the first of them only), each one: first activations due, the step handlers, then the world step, which first syncs the bodies of static and
 /// kinematic objects from their transforms; (5) first activations due, then the frame handlers; (6) the timed
 /// routines whose wait is over; (7) presentation, the UI laid out once; (8) end of frame: destructions, then a
 /// requested scene load, which lays its new scene out. The backend then draws, and while it draws the scene graph
