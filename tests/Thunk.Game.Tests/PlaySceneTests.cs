@@ -22,6 +22,7 @@ public sealed class PlaySceneTests
     [InlineData("keys-tutorial.thunk")]
     [InlineData("joint-win.thunk")]
     [InlineData("joint-knife-on-knife.thunk")]
+    [InlineData("joint-tap.thunk")]
     [InlineData("coin-win.thunk")]
     public void ScriptPlaysThroughWithEveryExpectationMet(string script)
     {
