@@ -166,6 +166,10 @@ internal sealed class DesktopInput : IDisposable
         private long matched;
         private long rawBefore;
         private long unmatchedLastFrame;
+        private int behindFrames;
+
+        /// <summary>Frames the raw events may trail raylib's edges before those edges count as raylib's alone.</summary>
+        private const int RawLagFrames = 8;
 
         public bool Edge(bool raylibEdge, long rawTotal, bool onWindow, bool rawAvailable)
         {
@@ -185,11 +189,13 @@ internal sealed class DesktopInput : IDisposable
                 matched++;
                 unmatched--;
             }
-            // Edges raylib saw that no raw event matched (another input path): forget them.
-            if (unmatched < 0 && unmatchedLastFrame < 0)
+            // Edges raylib saw that no raw event matched for a while came another way (a touch screen): forget them.
+            behindFrames = unmatched < 0 ? behindFrames + 1 : 0;
+            if (behindFrames > RawLagFrames)
             {
                 matched = rawTotal;
                 unmatched = 0;
+                behindFrames = 0;
             }
             unmatchedLastFrame = unmatched;
             return edge;
