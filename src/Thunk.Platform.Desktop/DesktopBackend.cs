@@ -79,9 +79,6 @@ public sealed class DesktopBackend : IWindowBackend
         audio = new RaylibAudio();
     }
 
-    /// <summary>Quick clicks (a press and release between two frames) count: raw X input events are read.</summary>
-    public bool KeepsQuickClicks => input.KeepsQuickClicks;
-
     /// <summary>Sizes and places the hidden window: the size asked for, else where the last run left it, else fitting the screen.</summary>
     private static WindowSettings Place(DesktopOptions options, WindowSettings? remembered)
     {

@@ -23,9 +23,6 @@ internal sealed class DesktopInput : IDisposable
     private LostPresses right;
     private LostPresses leftUp;
 
-    /// <summary>Quick clicks are kept (raw X events are read), not only those that last a frame.</summary>
-    public bool KeepsQuickClicks => raw is not null;
-
     /// <summary>F11 went down this frame (the backend toggles fullscreen).</summary>
     public bool FullscreenToggled { get; private set; }
 
