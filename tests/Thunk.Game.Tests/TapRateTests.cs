@@ -20,13 +20,17 @@ public sealed class TapRateTests
     }
 
     [Theory]
-    [InlineData(30)]
-    [InlineData(60)]
-    [InlineData(120)]
-    [InlineData(144)]
-    [InlineData(240)]
-    public void EveryTapAdvancesATapDrivenPattern(int rate)
+    [InlineData(30, false)]
+    [InlineData(60, false)]
+    [InlineData(120, false)]
+    [InlineData(144, false)]
+    [InlineData(240, false)]
+    [InlineData(144, true)]
+    [InlineData(240, true)]
+    public void EveryTapAdvancesATapDrivenPattern(int rate, bool jitter)
     {
+        // A real display's frames wander: with jitter each lasts from half to one and a half of its nominal time.
+        var random = new Random(rate);
         TrunkRotate2 rotate = null!;
         var world = new TestWorld();
         var pattern = new TrunkRotate2.RotationElement[Taps + 1];
@@ -37,7 +41,10 @@ public sealed class TapRateTests
         var taps = new HashSet<long>(TapFrames(rate));
         long last = taps.Max() + rate;
         for (long frame = 0; frame <= last; frame++)
-            world.Engine.RunFrame(1.0 / rate, taps.Contains(frame) ? new InputFrame { PrimaryDown = true } : default);
+        {
+            double length = jitter ? (0.5 + random.NextDouble()) / rate : 1.0 / rate;
+            world.Engine.RunFrame(length, taps.Contains(frame) ? new InputFrame { PrimaryDown = true } : default);
+        }
 
         Assert.Equal(Taps, rotate.rotationIndex);
     }
