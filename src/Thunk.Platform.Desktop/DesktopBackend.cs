@@ -118,14 +118,15 @@ public sealed class DesktopBackend : IWindowBackend
         return (width, height);
     }
 
-    /// <summary>A remembered window whose title bar lands on one of today's screens (a screen may have gone since).</summary>
+    /// <summary>A remembered window whose title bar lands on one of today's screens and that fits it (a screen may have gone or shrunk since).</summary>
     private static bool OnSomeScreen(WindowSettings window)
     {
         for (int m = 0; m < Raylib.GetMonitorCount(); m++)
         {
             var at = Raylib.GetMonitorPosition(m);
             int w = Raylib.GetMonitorWidth(m), h = Raylib.GetMonitorHeight(m);
-            if (window.X + window.Width > at.X + 32 && window.X < at.X + w - 32 && window.Y >= at.Y - 8 && window.Y < at.Y + h - 32)
+            if (window.X + window.Width > at.X + 32 && window.X < at.X + w - 32 && window.Y >= at.Y - 8 && window.Y < at.Y + h - 32 &&
+                window.Width <= w && window.Height <= h)
                 return true;
         }
         return false;
