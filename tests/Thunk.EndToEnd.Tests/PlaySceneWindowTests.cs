@@ -133,7 +133,7 @@ public sealed class PlaySceneWindowTests : IDisposable
             seconds 1
             expect "Main Camera".Camera.OrthographicSize == 2
             """);
-        var run = GameProcess.RunInWindow(["--data-dir", Path.Combine(Folder, "data"), "--script", script, "--screenshot", closer]);
+        var run = GameProcess.RunInWindow(["--data-dir", Path.Combine(Folder, "data"), "--script", script, "--screenshot", closer, "--window", "540x960"]);
         Assert.True(run.ExitCode == 0 && File.Exists(atRest) && File.Exists(closer), run.ToString());
 
         // Where the counts stand at rest (under the coins at 20, 200 and 320 degrees).
