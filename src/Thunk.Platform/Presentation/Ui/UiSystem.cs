@@ -49,6 +49,9 @@ public sealed class UiSystem
     /// <summary>The button held down under the pointer, drawn pressed; null once the press is released or becomes a drag.</summary>
     public Button? PressedButton { get; private set; }
 
+    /// <summary>The button or blocking rectangle that took this frame's primary press, or null when none did.</summary>
+    public UiRect? PressTaker { get; private set; }
+
     /// <summary>
     /// Routes the frame's pointer, wheel and navigation keys. Returns whether the UI takes the frame's primary
     /// press (then it is no gameplay tap); <paramref name="clicked"/> is the button to click in this frame: one
@@ -58,6 +61,7 @@ public sealed class UiSystem
     internal bool TakesPress(in InputFrame input, out Button? clicked)
     {
         clicked = null;
+        PressTaker = null;
         bool pointerKnown = input.Pointer is not null;
         if (input.Pointer is { } p)
             lastPointer = p;
@@ -85,6 +89,7 @@ public sealed class UiSystem
             if (hit >= 0)
             {
                 taken = true;
+                PressTaker = elements[hit];
                 var place = places[hit];
                 var button = PressableButton(elements[hit]);
                 var view = place.Own ?? place.Within;
