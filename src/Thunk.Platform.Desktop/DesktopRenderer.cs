@@ -49,6 +49,8 @@ internal sealed unsafe class DesktopRenderer : IDisposable
             DrawParticles(presentation, camera);
         }
         DrawUi(presentation.Ui, origin, scale);
+        if (engine.Notice is { } notice)
+            DrawNotice(notice, origin, scale);
 
         Raylib.EndMode2D();
         Raylib.EndScissorMode();
@@ -139,6 +141,19 @@ internal sealed unsafe class DesktopRenderer : IDisposable
             if (label is not null && label.IsActiveAndEnabled && label.Text.Length > 0)
                 text.Draw(label, topLeft, size, rect.CanvasScale.Y);
         }
+    }
+
+    /// <summary>A thin strip along the top of the canvas, over the game, small enough not to hide play.</summary>
+    private static void DrawNotice(string notice, Vector2 origin, float scale)
+    {
+        const int height = 22;
+        const int size = 16;
+        var canvas = Presentation.CanvasSize;
+        // The last UI element may have left a scroll view's clip in place.
+        Scissor(origin, scale, Vector2.Zero, canvas);
+        Raylib.DrawRectangle(0, 0, (int)canvas.X, height, new Color(150, 20, 20, 220));
+        int width = Raylib.MeasureText(notice, size);
+        Raylib.DrawText(notice, ((int)canvas.X - width) / 2, (height - size) / 2, size, Color.White);
     }
 
     /// <summary>Limits drawing to a box of the canvas (canvas units, y from the top), inside the letterbox.</summary>

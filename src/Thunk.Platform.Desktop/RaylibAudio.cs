@@ -33,7 +33,7 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         }
         IsReady = Raylib.IsAudioDeviceReady();
         if (!IsReady)
-            Console.Error.WriteLine("No audio device could be opened; the game runs without sound.");
+            Console.Error.WriteLine("thunk: no audio device could be opened; the game runs without sound.");
     }
 
     public bool IsReady { get; private set; }

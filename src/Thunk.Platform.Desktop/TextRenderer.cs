@@ -52,7 +52,7 @@ internal sealed class TextRenderer : IDisposable
                 return;
             }
         }
-        Console.Error.WriteLine("No TrueType font was found on the system; text uses raylib's built-in font.");
+        Console.Error.WriteLine("thunk: no TrueType font was found on the system; text uses raylib's built-in font.");
         font = Raylib.GetFontDefault();
         spacingPerPixel = 0.1f;
     }

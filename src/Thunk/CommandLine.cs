@@ -31,6 +31,9 @@ internal sealed record RunOptions
 
     public string? LevelsPath { get; init; }
 
+    /// <summary>Where the game log goes: a file, or "-" for standard output; null for the default.</summary>
+    public string? LogPath { get; init; }
+
     public string? RecordPath { get; init; }
 
     public string? ReplayPath { get; init; }
@@ -66,6 +69,9 @@ internal static class CommandLine
     public const int DefaultFrameRate = 60;
     public const int MaxFrameRate = 1000;
 
+    /// <summary>A frame longer than the engine's clamp (GameTime.MaxFrameDelta, 0.1 s) would not last 1/frame-rate seconds, so lower rates are refused.</summary>
+    public const int MinFrameRate = 10;
+
     private sealed record Option(string Name, string? Value, string Help, Func<RunOptions, string, RunOptions> Apply);
 
     private static readonly Option[] Options =
@@ -82,14 +88,16 @@ internal static class CommandLine
             (o, v) => o with { Seed = ParseSeed(v) }),
         new("--data-dir", "DIR", "folder of the stored preferences (default: $XDG_DATA_HOME/thunk or ~/.local/share/thunk)",
             (o, v) => o with { DataDirectory = RequireText("--data-dir", v) }),
-        new("--frame-rate", "N", $"frames per simulated second of a headless run, 1 to {MaxFrameRate} (default {DefaultFrameRate})",
-            (o, v) => o with { FrameRate = ParseInt("--frame-rate", v, 1, MaxFrameRate) }),
+        new("--frame-rate", "N", $"frames per simulated second of a headless run, {MinFrameRate} to {MaxFrameRate} (default {DefaultFrameRate})",
+            (o, v) => o with { FrameRate = ParseInt("--frame-rate", v, MinFrameRate, MaxFrameRate) }),
         new("--window", "WxH", "window size in pixels, for example 540x960 (the default)",
             ParseWindow),
         new("--screenshot", "FILE", "window only: after --frames N or at the end of the script, save the window as a PNG and quit",
             (o, v) => o with { ScreenshotPath = RequireText("--screenshot", v) }),
         new("--levels", "FILE", "play these level designs instead of the built-in ones (the same JSON format), checked at start-up",
             (o, v) => o with { LevelsPath = RequireText("--levels", v) }),
+        new("--log", "FILE", "write the game log to FILE, emptied at launch (\"-\": standard output; default: thunk.log in the data folder for a window run, none headless)",
+            (o, v) => o with { LogPath = RequireText("--log", v) }),
         new("--record", "FILE", "record the run as a replay in FILE: seed, designs, start scene, preferences, then each frame's time and input",
             (o, v) => o with { RecordPath = RequireText("--record", v) }),
         new("--replay", "FILE", "play the replay FILE back (headless, or in a window to watch it); a --script runs after its last frame",
@@ -174,7 +182,7 @@ internal static class CommandLine
         text.AppendLine("  load NAME | pref set KEY VALUE | pref get KEY | pref list | timescale X | dump [NAME]");
         text.AppendLine("  expect NAME.Component.field OP VALUE | expect NAME active|inactive | screenshot FILE");
         text.AppendLine();
-        text.AppendLine("Exit codes: 0 done, 1 a check failed, 2 bad input, 3 the game stopped on an error, 130 interrupted.");
+        text.AppendLine("Exit codes: 0 done, 1 a check failed, 2 bad input, 3 the game stopped on an error, 4 no display for the window, 130 interrupted.");
         text.AppendLine("See README.md for the script language.");
         return text.ToString();
     }

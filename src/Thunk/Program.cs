@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using System.Text.Json;
 using Thunk.Game;
 using Thunk.Game.Content.Levels;
 using Thunk.Platform;
@@ -12,6 +13,7 @@ internal static class ExitCodes
     public const int ExpectationFailed = 1;
     public const int BadInput = 2;
     public const int GameError = 3;
+    public const int NoDisplay = 4;
     public const int Interrupted = 130;
 }
 
@@ -33,7 +35,7 @@ internal static class Program
         interrupted = true;
     }
 
-    /// <summary>One run of the game as the command line asks; the game log goes to stdout, diagnostics to stderr.</summary>
+    /// <summary>One run of the game as the command line asks; the game log goes where --log says, diagnostics to stderr.</summary>
     public static int Run(string[] args, TextReader stdin, TextWriter stdout, TextWriter stderr) =>
         Run(args, stdin, stdout, stderr, HostEnvironment.Default);
 
@@ -59,6 +61,7 @@ internal static class Program
             CheckDataDirectory(options.DataDirectory);
             CheckScreenshotPath(options.ScreenshotPath);
             CheckFolderOf("--record", options.RecordPath);
+            GameLogOutput.Check(options.LogPath);
             script = options.ScriptPath is null ? null : ReadScript(options.ScriptPath, stdin, buildList);
             if (options.RecordPath is not null && script is not null)
                 Replays.CheckRecordable(script);
@@ -84,8 +87,19 @@ internal static class Program
         GameLoop? host = null;
         SessionRecording? recording = null;
         ReplayBackend? replayer = null;
+        TextWriter? log = null;
         try
         {
+            try
+            {
+                // A replay watched in a window keeps no log by default: the data folder's thunk.log is the player's last session.
+                log = GameLogOutput.Open(options.LogPath, options.Headless || replay is not null, dataDirectory, stdout, stderr);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"thunk: --log: cannot write {options.LogPath}: {e.Message}");
+                return ExitCodes.BadInput;
+            }
             if (!options.Headless)
             {
                 try
@@ -98,9 +112,9 @@ internal static class Program
                 }
                 catch (InvalidOperationException e)
                 {
-                    // No display is the machine's state, not a fault of the game: say so in one line.
+                    // No display is the machine's state, not a fault of the game: say so in one line, with a code of its own.
                     stderr.WriteLine($"thunk: cannot open the window: {e.Message}");
-                    return ExitCodes.GameError;
+                    return ExitCodes.NoDisplay;
                 }
             }
             IBackend backend = (IBackend?)window ?? new HeadlessBackend(options.FrameRate ?? CommandLine.DefaultFrameRate);
@@ -112,7 +126,7 @@ internal static class Program
             {
                 Random = new GameRandom(seed),
                 Preferences = preferences,
-                Log = new GameLog(stdout),
+                Log = new GameLog(log),
                 Audio = window?.Audio,
                 Device = window?.Device,
             });
@@ -136,7 +150,7 @@ internal static class Program
                 host.RunFrames(options.Until ?? replay.Frames.Count);
             if (script is not null)
             {
-                var runner = new ScriptRunner(host, window, stdout, stderr);
+                var runner = new ScriptRunner(host, window, stdout, stderr, environment.Interrupted);
                 runner.Run(script);
                 failures = runner.Failures;
             }
@@ -182,7 +196,8 @@ internal static class Program
         }
         finally
         {
-            preferences.Flush();
+            log?.Dispose();
+            preferences.Close();
             window?.Dispose();
             FinishRecording(recording, stderr);
         }
@@ -210,15 +225,11 @@ internal static class Program
                 string builtIn = LevelDesigns.BuiltInText();
                 return new DesignsFile(LevelDesigns.Parse(builtIn, LevelDesigns.FileName), DesignsFile.Identify(builtIn), LevelDesigns.FileName);
             }
-            string json;
-            try
-            {
-                json = File.ReadAllText(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                throw new BadInputException($"--levels: cannot read {path}: {e.Message}");
-            }
+            byte[] bytes = InputFiles.Read("--levels", path);
+            var options = new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+            if (JsonText.FindLoneSurrogate(bytes, options) is { } surrogate)
+                throw new BadInputException($"{path}: {surrogate}, which no level design can hold");
+            string json = InputFiles.Decode(bytes);
             return new DesignsFile(LevelDesigns.Parse(json, path), DesignsFile.Identify(json), path);
         }
         catch (LevelDesignException e)
@@ -255,15 +266,7 @@ internal static class Program
     private static Script ReadScript(string path, TextReader stdin, SceneLoader buildList)
     {
         string source = path == "-" ? "stdin" : path;
-        string text;
-        try
-        {
-            text = path == "-" ? stdin.ReadToEnd() : File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new BadInputException($"--script: cannot read \"{path}\": {e.Message}");
-        }
+        string text = path == "-" ? InputFiles.ReadAll("--script", "standard input", stdin) : InputFiles.Decode(InputFiles.Read("--script", path));
         return ScriptParser.Parse(source, text, buildList);
     }
 }

@@ -87,13 +87,17 @@ internal sealed record ExpectedValue(ValueKind Kind, double Number = 0, bool Boo
 /// <summary>A word of a script line. Double quotes group spaces into a word; \" and \\ escape inside them.</summary>
 internal readonly record struct Token(string Text, bool Quoted, int LeadingQuotedLength);
 
-/// <summary>Reads and validates a whole script before anything runs; every bad line is reported.</summary>
+/// <summary>Reads and validates a whole script before anything runs; bad lines are reported, the first twenty one by one and the rest counted.</summary>
 internal static class ScriptParser
 {
+    /// <summary>Bad lines reported one by one; past these a script is not worth reading line by line.</summary>
+    public const int MaxReportedErrors = 20;
+
     public static Script Parse(string source, string text, SceneLoader buildList)
     {
         var commands = new List<ScriptCommand>();
         var errors = new List<string>();
+        int unreported = 0;
         var lines = text.Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
@@ -108,9 +112,14 @@ internal static class ScriptParser
             }
             catch (FormatException e)
             {
-                errors.Add($"{source}:{number}: {e.Message}");
+                if (errors.Count < MaxReportedErrors)
+                    errors.Add($"{source}:{number}: {e.Message}");
+                else
+                    unreported++;
             }
         }
+        if (unreported > 0)
+            errors.Add($"{source}: … and {unreported} more bad {(unreported == 1 ? "line" : "lines")}");
         if (errors.Count > 0)
             throw new BadInputException(errors, located: true);
         return new Script(source, commands);
@@ -190,6 +199,9 @@ internal static class ScriptParser
                 return new InputCommand(line, text, [new InputFrame { SecondaryDown = true }, default]);
             case "escape":
                 return new InputCommand(line, text, Escape(t, args));
+            case "unfocus":
+                Arity("unfocus", args, 0);
+                return new InputCommand(line, text, [new InputFrame { FocusLost = true }]);
             case "wheel":
                 Arity("wheel N", args, 1);
                 return new InputCommand(line, text, [new InputFrame { WheelDelta = (float)Number("wheel", t[1]) }]);
@@ -221,7 +233,7 @@ internal static class ScriptParser
             case "expect":
                 return Expect(line, text, t, args);
             default:
-                throw new FormatException($"unknown command \"{t[0].Text}\" (commands: frames, seconds, tap, secondary, escape, wheel, key, drag, click, load, pref, timescale, dump, expect, screenshot)");
+                throw new FormatException($"unknown command \"{t[0].Text}\" (commands: frames, seconds, tap, secondary, escape, unfocus, wheel, key, drag, click, load, pref, timescale, dump, expect, screenshot)");
         }
     }
 

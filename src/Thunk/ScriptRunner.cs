@@ -13,11 +13,14 @@ internal sealed class ScriptRunner
     private readonly IWindowBackend? window;
     private readonly TextWriter stdout;
     private readonly TextWriter stderr;
+    private readonly Func<bool> interrupted;
     private bool toldEnded;
 
-    public ScriptRunner(GameLoop host, IWindowBackend? window, TextWriter stdout, TextWriter stderr)
+    /// <param name="interrupted">The user stopped the run (Ctrl+C, SIGTERM): no further command runs.</param>
+    public ScriptRunner(GameLoop host, IWindowBackend? window, TextWriter stdout, TextWriter stderr, Func<bool>? interrupted = null)
     {
         this.host = host;
+        this.interrupted = interrupted ?? (static () => false);
         this.window = window;
         this.stdout = stdout;
         this.stderr = stderr;
@@ -30,7 +33,13 @@ internal sealed class ScriptRunner
     public void Run(Script script)
     {
         foreach (var command in script.Commands)
+        {
+            if (interrupted())
+                return;
             Execute(script.Source, command);
+        }
+        if (interrupted())
+            return;
 
         // Input still queued at the end is delivered rather than dropped.
         if (host.QueuedInputFrames > 0)

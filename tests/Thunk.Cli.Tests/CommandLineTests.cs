@@ -19,6 +19,7 @@ public sealed class CommandLineTests : IDisposable
         { ["--headless", "--frames", "1", "stray"], "stray" },
         { ["--headless"], "--headless" },
         { ["--headless", "--frames", "1", "--frame-rate", "0"], "--frame-rate" },
+        { ["--headless", "--frames", "1", "--frame-rate", "9"], "--frame-rate" },
         { ["--headless", "--frames", "1", "--seed", "x"], "--seed" },
         { ["--headless", "--frames", "1", "--scene", "Nowhere"], "--scene" },
         { ["--headless", "--frames", "1", "--screenshot", "a.png"], "--screenshot" },

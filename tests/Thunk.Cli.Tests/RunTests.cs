@@ -24,7 +24,7 @@ public sealed class RunTests : IDisposable
     {
         Directory.CreateDirectory(cli.DataDir);
         File.WriteAllText(PreferencesFile, "{\"CharacterSelected\": tw");
-        var result = cli.Script("frames 2\npref get CharacterSelected\npref set AudioMode 2\n");
+        var result = cli.Script("frames 2\npref get CharacterSelected\npref set AudioMode 2\n", "--log", "-");
 
         Assert.Equal(0, result.Exit);
         Assert.Equal(["first frame", "0"], result.OutLines);
@@ -41,7 +41,7 @@ public sealed class RunTests : IDisposable
         var result = cli.Run(["--headless", "--frames", "0", "--data-dir", cli.DataDir]);
         Assert.Equal(0, result.Exit);
         Assert.Equal("", result.Out);
-        Assert.Equal(["first frame"], cli.Run(["--headless", "--frames", "3", "--data-dir", cli.DataDir]).OutLines);
+        Assert.Equal(["first frame"], cli.Run(["--headless", "--frames", "3", "--data-dir", cli.DataDir, "--log", "-"]).OutLines);
     }
 
     [Fact]
@@ -58,6 +58,45 @@ public sealed class RunTests : IDisposable
     }
 
     [Fact]
+    public void TheGameLogGoesWhereLogSaysAndNeverIntoAScriptsOutputByDefault()
+    {
+        // Headless: no log unless asked, so dumps and pref get stay alone on standard output.
+        var quiet = cli.Script("frames 1\ntap\nframes 2\npref get AudioMode\n");
+        Assert.Equal(["0"], quiet.OutLines);
+        Assert.Equal(["first frame", "tap", "0"], cli.Script("frames 1\ntap\nframes 2\npref get AudioMode\n", "--log", "-").OutLines);
+
+        // A file is emptied at each launch.
+        string file = Path.Combine(cli.Folder, "game.log");
+        File.WriteAllText(file, "old\nlines\n");
+        var result = cli.Script("frames 1\ntap\nframes 2\n", "--log", file);
+        Assert.Equal("", result.Out);
+        Assert.Equal(["first frame", "tap"], File.ReadAllLines(file));
+    }
+
+    [Fact]
+    public void AWindowRunLogsToThunkLogInTheDataFolderStartedAfreshEachLaunch()
+    {
+        string log = Path.Combine(cli.DataDir, "thunk.log");
+        Directory.CreateDirectory(cli.DataDir);
+        File.WriteAllText(log, "from the last launch\n");
+        var result = cli.Run(["--frames", "3", "--data-dir", cli.DataDir], environment: Fixture.Environment(new FakeWindow()));
+        Assert.True(result.Exit == 0, result.Err);
+        Assert.Equal("", result.Out);
+        Assert.Equal(["first frame"], File.ReadAllLines(log));
+    }
+
+    [Theory]
+    [InlineData("no-such-folder/game.log", "does not exist")]
+    [InlineData(".", "is a folder")]
+    public void ALogFileThatCannotBeWrittenIsBadInput(string path, string message)
+    {
+        var result = cli.Run(["--headless", "--frames", "1", "--data-dir", cli.DataDir, "--log", Path.Combine(cli.Folder, path)]);
+        Assert.Equal(2, result.Exit);
+        Assert.Contains("--log", result.Err);
+        Assert.Contains(message, result.Err);
+    }
+
+    [Fact]
     public void AWindowThatCannotOpenIsOneClearLine()
     {
         var environment = new HostEnvironment
@@ -67,7 +106,7 @@ public sealed class RunTests : IDisposable
         };
         var result = cli.Run(["--frames", "3", "--data-dir", cli.DataDir], environment: environment);
 
-        Assert.Equal(3, result.Exit);
+        Assert.Equal(4, result.Exit);
         Assert.Equal("thunk: cannot open the window: No display is available for the window.", result.Err.Trim());
     }
 

@@ -21,6 +21,7 @@ public sealed class ScriptTests : IDisposable
         { "tap 10 -1", "outside" },
         { "escape sideways", "escape down" },
         { "secondary 1 2", "secondary" },
+        { "unfocus now", "unfocus" },
         { "click", "click NAME" },
         { "load Nowhere", "no scene named \"Nowhere\"" },
         { "pref set Key many", "\"many\"" },
@@ -68,7 +69,7 @@ public sealed class ScriptTests : IDisposable
     [Fact]
     public void FramesThenDumpPrintsOneJsonLine()
     {
-        var result = cli.Script("frames 3\ndump\n");
+        var result = cli.Script("frames 3\ndump\n", "--log", "-");
         Assert.Equal(0, result.Exit);
         Assert.Equal(new[] { "first frame" }, result.OutLines[..1]);
         var dump = Assert.Single(result.Dumps);
@@ -158,7 +159,7 @@ public sealed class ScriptTests : IDisposable
     [Fact]
     public void InputLeftQueuedAtTheEndIsDelivered()
     {
-        var result = cli.Script("frames 1\ntap\ntap\n");
+        var result = cli.Script("frames 1\ntap\ntap\n", "--log", "-");
         Assert.Equal(0, result.Exit);
         Assert.Equal(["first frame", "tap", "tap"], result.OutLines);
     }

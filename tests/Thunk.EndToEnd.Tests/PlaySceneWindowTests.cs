@@ -84,6 +84,38 @@ public sealed class PlaySceneWindowTests : IDisposable
         Assert.InRange(marked, 3, 60);
     }
 
+    [DisplayFact]
+    public void OnACoinLevelAStuckKnifeTakesTheCoinItSweepsInto()
+    {
+        // Level 8 turns clockwise with coins at 20, 200 and 320 degrees around the log; the one knife, stuck at the
+        // bottom, reaches the coin at 200 degrees about 0.75 s later and the coin is gone 0.5 s after that.
+        var shot = Path.Combine(Folder, "coins.png");
+        var script = Path.Combine(Folder, "coins.thunk");
+        File.WriteAllText(script, """
+            pref set CharacterSelected 7
+            load Tamsel
+            seconds 0.8
+            tap
+            seconds 2
+            expect Trunk.Transform.ChildCount == 1
+            expect "Coin Label 1".TextLabel.Text == "0"
+            expect "Coin Label 2".TextLabel.Text == "1"
+            expect "Coin Label 3".TextLabel.Text == "0"
+            expect RestartButton inactive
+            """);
+        var run = GameProcess.RunInWindow(["--data-dir", Path.Combine(Folder, "data"), "--script", script, "--screenshot", shot]);
+        Assert.True(run.ExitCode == 0 && File.Exists(shot), run.ToString());
+
+        // Gold where the two coins left stand (beside their stars), the dark background where the taken one stood.
+        var image = PngImage.Load(shot);
+        foreach (var (x, y) in new[] { (421, 254), (386, 431) })
+        {
+            var (r, g, b, _) = image[x, y];
+            Assert.True(r > 190 && g > 120 && b < 110, $"coin at ({x}, {y}) is ({r}, {g}, {b}), not gold");
+        }
+        Assert.True(Brightness(image, 108, 376) < 70, "the taken coin still shows");
+    }
+
     private static int Brightness(PngImage image, int x, int y)
     {
         var (r, g, b, _) = image[x, y];

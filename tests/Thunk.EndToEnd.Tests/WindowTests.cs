@@ -115,7 +115,7 @@ public sealed class WindowTests : IDisposable
             ["--scene", "TestPattern", "--frames", "10", "--window", "540x960"],
             new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = config, ["PULSE_SERVER"] = "unix:/nonexistent" });
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.DoesNotContain("No audio device", run.Errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("no audio device", run.Errors, StringComparison.Ordinal);
         Assert.True(File.Exists(capture), "The capturing sound device wrote nothing.\n" + run);
 
         // The scene plays a quarter second of tone at start; silence is all zero bytes.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Thunk.Game.Content.Levels;
 using Thunk.Platform;
 
 namespace Thunk.Game.Tests;
@@ -71,20 +72,48 @@ public sealed class GameControllerTests
         Assert.False(play.TextKnifeCount.ActiveSelf);
     }
 
-    [Fact]
-    public void LoseShowsTheRestartButtonAtOnceAndPlayGoesOn()
+    [Theory]
+    [InlineData(KnifeKind.Straight)]
+    [InlineData(KnifeKind.Impulse)]
+    [InlineData(KnifeKind.Trigger)]
+    public void ALostLevelShowsTheRestartButtonTakesNoThrowAndCanNoLongerBeWon(KnifeKind kind)
     {
-        var play = new PlayWorld();
+        var play = new PlayWorld(new PlayOptions { Knife = kind });
         play.UntilFirstKnife();
+        var waiting = play.CurrentKnife;
+        var at = waiting.Transform.Position;
         play.Controller.StartGameOverSequence(false);
+        Assert.True(play.Controller.Lost);
         Assert.True(play.RestartButton.ActiveSelf);
         Assert.False(play.RestartPanel.ActiveSelf);
 
         play.Tap();
+        play.World.Frames(30);
+        Assert.Equal(at, waiting.Transform.Position);
+        Assert.Equal(0, play.GreyIcons());
+
+        // A knife that was already flying when the level was lost sticks, and neither spawns the next nor wins.
         play.HitTrunk();
-        Assert.Equal(2, play.Knives.Count);
+        Assert.Single(play.Knives);
+        play.Controller.knifeCount = 0;
+        play.HitTrunk();
+        play.Controller.StartGameOverSequence(true);
         play.World.Seconds(1);
         Assert.Equal(1, play.Builds);
+        Assert.Equal(0, play.Prefs.GetInt(PrefKeys.CharacterSelected));
+        Assert.True(play.TextKnifeCount.ActiveSelf);
+    }
+
+    [Fact]
+    public void AWinStartedBeforeALoseStillGoesOn()
+    {
+        var play = new PlayWorld(new PlayOptions { SceneKnifeCount = 0 }, e => e.Preferences.SetInt(PrefKeys.CharacterSelected, 144));
+        play.UntilFirstKnife();
+        play.Tap();
+        play.HitTrunk();
+        play.Controller.StartGameOverSequence(false);
+        play.World.Seconds(0.6);
+        Assert.Equal(2, play.Builds);
     }
 
     [Fact]

@@ -13,10 +13,14 @@ public sealed class PlaySceneTests
     [InlineData("time-out.thunk")]
     [InlineData("tutorial.thunk")]
     [InlineData("vibration.thunk")]
+    [InlineData("pause.thunk")]
     [InlineData("win-trigger.thunk")]
     [InlineData("win-impulse.thunk")]
     [InlineData("win-spawner.thunk")]
     [InlineData("knife-on-knife-trigger.thunk")]
+    [InlineData("joint-win.thunk")]
+    [InlineData("joint-knife-on-knife.thunk")]
+    [InlineData("coin-win.thunk")]
     public void ScriptPlaysThroughWithEveryExpectationMet(string script)
     {
         using var dataDir = new TempFolder();
@@ -108,9 +112,29 @@ public sealed class PlaySceneTests
             Assert.Equal(designs[i].Countdown, trunk.GetComponent<Timer>()!.timeLeft);
             Assert.NotNull(trunk.GetComponent<Animator>());
             Assert.NotNull(trunk.GetComponent<CircleCollider2D>());
-            bool timed = designs[i].Rotation.Mode == RotationMode.Timed;
-            Assert.Equal(timed, trunk.GetComponent<TrunkRotate>() is not null);
-            Assert.Equal(!timed, trunk.GetComponent<TrunkRotate2>() is not null);
+            var mode = designs[i].Rotation.Mode;
+            Assert.Equal(mode == RotationMode.Timed, trunk.GetComponent<TrunkRotate>() is not null);
+            Assert.Equal(mode == RotationMode.Tap, trunk.GetComponent<TrunkRotate2>() is not null);
+            Assert.Equal(mode == RotationMode.Motor, trunk.GetComponent<LogRotation>() is not null);
+            Assert.Equal(mode == RotationMode.MotorTap, trunk.GetComponent<LogRotation2>() is not null);
+            Assert.Equal(designs[i].Rotation.ByMotor, trunk.GetComponent<WheelJoint2D>() is not null);
+            Assert.Equal(designs[i].Rotation.ByMotor ? BodyType2D.Dynamic : BodyType2D.Kinematic, trunk.GetComponent<Body2D>()!.BodyType);
+            Assert.Equal(designs[i].Rotation.HeldAtStart, trunk.GetComponent<StartScene>() is not null);
+
+            int coins = 0;
+            for (int c = 0; c < level.Transform.ChildCount; c++)
+            {
+                var child = level.Transform.GetChild(c).SceneObject;
+                if (child.GetComponent<CoinSystem>() is null)
+                    continue;
+                coins++;
+                Assert.True(child.GetComponent<Body2D>() is { BodyType: BodyType2D.Dynamic, PassThrough: true, GravityScale: 0f });
+                Assert.NotNull(child.GetComponent<CircleCollider2D>());
+                Assert.NotNull(child.GetComponent<SpriteRenderer>());
+            }
+            Assert.Equal(designs[i].Coins.Count, coins);
+            var gate = level.GetComponentInChildren<OnTriggerEnterCounter>();
+            Assert.Equal(designs[i].GateCount, gate?.requiredCounter);
         }
     }
 

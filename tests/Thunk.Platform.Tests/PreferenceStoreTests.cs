@@ -10,7 +10,8 @@ public sealed class PreferenceStoreTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    private PreferenceStore Open(StringWriter? diagnostics = null) => new(folder, diagnostics ?? new StringWriter());
+    private PreferenceStore Open(StringWriter? diagnostics = null, StoreFiles? files = null) =>
+        new(folder, diagnostics ?? new StringWriter(), files);
 
     [Fact]
     public void AbsentKeyReadsZeroAndValuesSurviveToTheNextStore()
@@ -56,54 +57,129 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void ReplacingLeavesNoTempFileAndAStaleOneIsIgnored()
+    public void ReplacingLeavesOnlyTheFileAndItsLockAndNeverWritesThroughAPlantedLink()
     {
         File.WriteAllText(FilePath + ".tmp", "left by a crash");
+        File.WriteAllText(FilePath + ".4242-1.tmp", "left by another crash");
+        string victim = Path.Combine(folder, "victim.txt");
+        File.WriteAllText(victim, "not yours");
+        File.CreateSymbolicLink(FilePath + $".{Environment.ProcessId}-1.tmp", victim);
         File.WriteAllText(FilePath, "{\"a\": 1}");
         var store = Open();
         Assert.Equal(1, store.GetInt("a"));
         store.SetInt("b", 2);
         store.Flush();
-        Assert.Equal(new[] { PreferenceStore.FileName }, Directory.GetFiles(folder).Select(Path.GetFileName));
+
+        Assert.Equal("not yours", File.ReadAllText(victim));
+        Assert.Equal(new[] { PreferenceStore.FileName, PreferenceStore.LockFileName, "victim.txt" },
+            Directory.GetFileSystemEntries(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(2, Open().GetInt("b"));
     }
 
     [Fact]
-    public void AnInterruptedWriteKeepsTheOldFileAndIsRetried()
+    public void AWriteCutShortByAFullDiskKeepsTheOldFileAndIsRetried()
     {
         var store = Open();
         store.SetInt("CharacterSelected", 3);
         store.Flush();
         string good = File.ReadAllText(FilePath);
 
-        // Every write into the temp file fails as on a full disk.
-        File.CreateSymbolicLink(FilePath + ".tmp", "/dev/full");
+        var disk = new FaultyFiles { FailWrites = 1 };
         var diagnostics = new StringWriter();
-        store = Open(diagnostics);
+        store = Open(diagnostics, disk);
         store.SetInt("CharacterSelected", 4);
         store.Flush();
 
         Assert.Equal(good, File.ReadAllText(FilePath));
-        Assert.Equal(new[] { FilePath }, Directory.GetFileSystemEntries(folder));
-        Assert.Single(Lines(diagnostics));
-        Assert.Contains(FilePath, diagnostics.ToString());
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
+        Assert.Contains(FilePath, Assert.Single(Lines(diagnostics)));
+        Assert.Contains("No space left on device", diagnostics.ToString());
         Assert.True(store.IsDirty);
 
         store.Flush();
         Assert.Equal(4, Open().GetInt("CharacterSelected"));
         Assert.False(store.IsDirty);
+        Assert.Null(store.SaveError);
     }
 
     [Fact]
-    public void AFailedWriteIsReportedOnce()
+    public void AFailedSyncNeverRenamesTheUnsyncedFileOverTheGoodOne()
     {
-        Directory.CreateDirectory(FilePath + ".tmp");
+        var store = Open();
+        store.SetInt("CharacterSelected", 9);
+        store.Flush();
+        string good = File.ReadAllText(FilePath);
+
+        var disk = new FaultyFiles { FailSyncs = 3 };
         var diagnostics = new StringWriter();
-        var store = Open(diagnostics);
+        store = Open(diagnostics, disk);
+        store.SetInt("CharacterSelected", 10);
+        store.Tick(1.0);
+        store.Tick(2.0);
+        store.Tick(3.0);
+
+        Assert.Equal(good, File.ReadAllText(FilePath));
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
+        var line = Assert.Single(Lines(diagnostics));
+        Assert.Contains("could not be synced", line);
+        Assert.Contains("Input/output error", line);
+        Assert.Equal(0, disk.Moves);
+
+        store.Tick(4.0);
+        Assert.Equal(10, Open().GetInt("CharacterSelected"));
+        Assert.Equal(1, disk.Moves);
+    }
+
+    [Fact]
+    public void TheFolderIsSyncedAfterItIsCreatedAndAfterEachRename()
+    {
+        string nested = Path.Combine(folder, "new", "thunk");
+        var disk = new FaultyFiles();
+        var store = new PreferenceStore(nested, new StringWriter(), disk);
+        store.SetInt("AudioMode", 2);
+        store.Flush();
+        Assert.Equal(new[] { folder, Path.Combine(folder, "new"), nested }, disk.SyncedFolders);
+
+        store.SetInt("AudioMode", 1);
+        store.Flush();
+        Assert.Equal(nested, disk.SyncedFolders[^1]);
+        Assert.Equal(4, disk.SyncedFolders.Count);
+        Assert.Equal(2, disk.Moves);
+    }
+
+    [Fact]
+    public void TheFolderSyncReallyRuns()
+    {
+        // The real calls, not the test double: a folder opens O_DIRECTORY and syncs, a file syncs.
+        var store = Open();
+        store.SetInt("AudioMode", 2);
+        store.Flush();
+        Assert.Null(store.SaveError);
+        StoreFiles.System.SyncFolder(folder);
+        using var handle = File.OpenHandle(FilePath, FileMode.Open, FileAccess.ReadWrite);
+        StoreFiles.System.Sync(handle);
+        Assert.Throws<IOException>(() => StoreFiles.System.SyncFolder(Path.Combine(folder, "absent")));
+    }
+
+    [Fact]
+    public void AFailedWriteIsReportedOnceAndTheLastSaveOfTheRunSaysSoToo()
+    {
+        var disk = new FaultyFiles { FailSyncs = int.MaxValue };
+        var diagnostics = new StringWriter();
+        var store = Open(diagnostics, disk);
         store.SetInt("a", 1);
+        store.Tick(10.0);
         store.Flush();
-        store.Flush();
-        store.Tick(5.0);
+        store.Tick(12.0);
         Assert.Single(Lines(diagnostics));
+        Assert.Null(store.NoticeAt(12.0));
+        Assert.Equal("Progress cannot be saved", store.NoticeAt(13.0));
+
+        Assert.False(store.Close());
+        var lines = Lines(diagnostics);
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith($"thunk: preferences not saved to {FilePath}: ", lines[1]);
+        Assert.Contains("Input/output error", lines[1]);
         Assert.False(File.Exists(FilePath));
     }
 
@@ -116,6 +192,9 @@ public sealed class PreferenceStoreTests : IDisposable
         { "too big", "{\"AudioMode\": 4294967296}"u8.ToArray() },
         { "bad UTF-8", [(byte)'{', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)':', (byte)'1', (byte)'}'] },
         { "empty", [] },
+        { "a lone surrogate in a name", "{\"\\ud800\": 1}"u8.ToArray() },
+        { "a lone low surrogate", "{\"CharacterSelected\": 3, \"a\\udc00b\": 1}"u8.ToArray() },
+        { "a high surrogate before a letter", "{\"\\ud83d\\u0041\": 1}"u8.ToArray() },
     };
 
     [Theory]
@@ -140,6 +219,17 @@ public sealed class PreferenceStoreTests : IDisposable
         _ = what;
     }
 
-    private static string[] Lines(StringWriter writer) =>
+    [Fact]
+    public void AByteOrderMarkAndAPairedSurrogateAreAccepted()
+    {
+        File.WriteAllBytes(FilePath, [0xEF, 0xBB, 0xBF, .. "{\"CharacterSelected\": 7, \"\\ud83d\\ude00\": 1}"u8]);
+        var diagnostics = new StringWriter();
+        var store = Open(diagnostics);
+        Assert.Equal(7, store.GetInt("CharacterSelected"));
+        Assert.Equal(1, store.GetInt("\U0001F600"));
+        Assert.Empty(diagnostics.ToString());
+    }
+
+    internal static string[] Lines(StringWriter writer) =>
         writer.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 }

@@ -53,6 +53,12 @@ public sealed class GameController : Component, IFrameHandler
 
     public GameUI GameUI { get; private set; } = null!;
 
+    /// <summary>
+    /// The level play is lost: a knife met a knife or the countdown ran out. From then on the knives take no
+    /// throw and no win can follow; only the restart (or leaving) goes on.
+    /// </summary>
+    public bool Lost { get; private set; }
+
     protected override void OnCreate()
     {
         Instance = this;
@@ -88,6 +94,9 @@ public sealed class GameController : Component, IFrameHandler
     /// <summary>A knife has just stuck in the target: the next knife, or the win once the stock is empty.</summary>
     public void OnSuccessfulKnifeHit()
     {
+        // A knife already flying when the level was lost still sticks, but it counts for nothing.
+        if (Lost)
+            return;
         if (knifeCount <= 0)
         {
             StartGameOverSequence(true);
@@ -105,9 +114,12 @@ public sealed class GameController : Component, IFrameHandler
         // every frame, and a routine per request would allocate every frame.
         if (!win)
         {
+            Lost = true;
             GameUI.ShowRestartButton();
             return;
         }
+        if (Lost)
+            return;
         StartRoutine(GameOverSequenceCoroutine());
     }
 

@@ -30,7 +30,7 @@ public sealed class Knife : Component, IPhysicsStepHandler, ITriggerContactHandl
             knifeRigid.MovePosition(knifeRigid.Position + Vector2.UnitY * speed * Time.DeltaTime);
 
         // Tested in every step against the frame's press, with no flag: each step of the press's frame sees it.
-        if (Input.PrimaryWentDown)
+        if (Input.PrimaryWentDown && !GameController.Instance.Lost)
         {
             moving = true;
             GameController.Instance.GameUI.DecrementDisplayedKnifeCount();

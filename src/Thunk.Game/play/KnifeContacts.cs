@@ -20,6 +20,9 @@ internal static class KnifeContacts
         var target = contact.OtherObject;
         knife.GetComponent<ParticleSystem>()!.Play();
         rb.Velocity = Vector2.Zero;
+        // A target that physics turns sets the knife spinning as it bites; a kinematic body keeps any spin it has,
+        // and would turn on its own instead of with the target.
+        rb.AngularVelocity = 0f;
         rb.BodyType = BodyType2D.Kinematic;
         knife.Transform.SetParent(target.Transform, keepWorldPlacement: true);
         knifeCollider.Offset = new Vector2(knifeCollider.Offset.X, StuckColliderOffsetY);

@@ -36,7 +36,7 @@ public sealed class KnifeScript : Component, IFrameHandler, ICollisionContactHan
             rb.MovePosition(rb.Position + Vector2.UnitY * speed * Time.DeltaTime);
 
         // A tap while already flying passes too: it greys one more icon and changes nothing else.
-        if (Input.PrimaryWentDown && isActive)
+        if (Input.PrimaryWentDown && isActive && !GameController.Instance.Lost)
         {
             moving = true;
             GameController.Instance.GameUI.DecrementDisplayedKnifeCount();

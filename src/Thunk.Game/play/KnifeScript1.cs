@@ -31,7 +31,7 @@ public sealed class KnifeScript1 : Component, IFrameHandler, ICollisionContactHa
 
     public void OnFrame()
     {
-        if (Input.PrimaryWentDown && isActive)
+        if (Input.PrimaryWentDown && isActive && !GameController.Instance.Lost)
         {
             rb.AddForce(throwForce, ForceMode2D.Impulse);
             rb.GravityScale = 1f;

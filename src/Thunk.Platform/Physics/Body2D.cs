@@ -26,6 +26,7 @@ public sealed class Body2D : Component
     private float mass = 1f;
     private bool isBullet;
     private bool fixedRotation;
+    private float linearDamping;
 
     /// <summary>The body in the physics world; made on first becoming live, kept until destroyed.</summary>
     internal AetherBody? Native { get; set; }
@@ -150,6 +151,28 @@ public sealed class Body2D : Component
     }
 
     /// <summary>
+    /// Slows the body's linear motion, per second (dynamic bodies only); its turning is not slowed. A body held
+    /// on a joint uses it so that a hit while the joint is off does not send it drifting.
+    /// </summary>
+    public float LinearDamping
+    {
+        get => linearDamping;
+        set
+        {
+            linearDamping = float.IsFinite(value) ? MathF.Max(value, 0f) : 0f;
+            if (Native is not null)
+                Native.LinearDamping = linearDamping;
+        }
+    }
+
+    /// <summary>
+    /// Its contacts are reported as usual but never solved: it pushes nothing and nothing pushes it. A dynamic
+    /// pass-through body with gravity scale 0 stays where it is and still hears of the kinematic bodies it meets,
+    /// which a kinematic body never does. Takes effect at the next physics step.
+    /// </summary>
+    public bool PassThrough { get; set; }
+
+    /// <summary>
     /// The body's world position (x, y): where a <see cref="MovePosition"/> since the last step will put it, else its
     /// object's. Moves made in several frames between two steps, each from this position, so add up: a body moved
     /// every frame keeps its speed at any frame rate.
@@ -208,6 +231,7 @@ public sealed class Body2D : Component
         native.IsBullet = isBullet;
         native.IgnoreCCD = !isBullet;
         native.FixedRotation = fixedRotation;
+        native.LinearDamping = linearDamping;
         native.LinearVelocity = Pose2D.ToAether(velocity);
         native.AngularVelocity = angularVelocity * Pose2D.DegToRad;
     }

@@ -2,6 +2,11 @@ using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
 using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using AetherVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using BeginContactDelegate = nkast.Aether.Physics2D.Dynamics.BeginContactDelegate;
+using CollisionFilterDelegate = nkast.Aether.Physics2D.Dynamics.CollisionFilterDelegate;
+using Contact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
+using Fixture = nkast.Aether.Physics2D.Dynamics.Fixture;
+using Manifold = nkast.Aether.Physics2D.Collision.Manifold;
+using PreSolveDelegate = nkast.Aether.Physics2D.Dynamics.PreSolveDelegate;
 using Vector2 = System.Numerics.Vector2;
 using Vector3 = System.Numerics.Vector3;
 using WheelJoint = nkast.Aether.Physics2D.Dynamics.Joints.WheelJoint;
@@ -31,6 +36,8 @@ public sealed class PhysicsWorld2D
     private readonly ContactQueue contacts = new();
     private readonly Triggers3D triggers3D = new();
     private readonly BeginContactDelegate onBeginContact;
+    private readonly CollisionFilterDelegate shouldCollide;
+    private readonly PreSolveDelegate onPreSolve;
     private int nextSerial;
     private int ownersVersion;
     private Vector2 gravity = new(0f, -9.81f);
@@ -41,6 +48,8 @@ public sealed class PhysicsWorld2D
     {
         Engine = engine;
         onBeginContact = contacts.OnBeginContact;
+        shouldCollide = ShouldCollide;
+        onPreSolve = OnPreSolve;
         world = NewWorld();
     }
 
@@ -98,6 +107,8 @@ public sealed class PhysicsWorld2D
     {
         var w = new World(Pose2D.ToAether(gravity));
         w.ContactManager.BeginContact = onBeginContact;
+        w.ContactManager.ContactFilter = shouldCollide;
+        w.ContactManager.PreSolve = onPreSolve;
         return w;
     }
 
@@ -209,6 +220,8 @@ public sealed class PhysicsWorld2D
             return;
         joint.Registered = true;
         joint.SettingsDirty = true;
+        if (joint.ConnectedBody is null)
+            joint.WorldAnchor ??= Pose2D.Xy(joint.Transform.TransformPoint(new Vector3(joint.Anchor, 0f)));
         joints.Add(joint);
     }
 
@@ -422,12 +435,16 @@ public sealed class PhysicsWorld2D
                 if (native?.World is not null)
                     world.Remove(native);
                 var anchor = Pose2D.Xy(own.Transform.TransformPoint(new Vector3(joint.Anchor, 0f)));
-                if (bodyA == joint.AnchorBody)
+                bool held = bodyA == joint.AnchorBody;
+                if (held)
                 {
-                    var p = Pose2D.ToAether(anchor);
+                    var p = Pose2D.ToAether(joint.WorldAnchor ?? anchor);
                     bodyA.SetTransformIgnoreContacts(ref p, 0f);
                 }
                 native = new WheelJoint(bodyA, bodyB, Pose2D.ToAether(anchor), SuspensionAxis, useWorldCoordinates: true);
+                // Held to the world point of its first coming live, wherever the body has been pushed since.
+                if (held)
+                    native.LocalAnchorA = AetherVector2.Zero;
                 world.Add(native);
                 joint.Native = native;
                 joint.RebuildRequested = false;
@@ -537,5 +554,34 @@ public sealed class PhysicsWorld2D
             body.SyncedPosition = synced;
             body.SyncedAngle = syncedAngle;
         }
+    }
+
+    /// <summary>
+    /// A body never meets a body above or below it in the hierarchy: a knife stuck in a target that physics turns
+    /// sits inside the target's collider and would push it. Asked inside the world step when two fixtures first
+    /// come near, and again after either changes (a new fixture or body type makes the pair new).
+    /// </summary>
+    private static bool ShouldCollide(Fixture a, Fixture b)
+    {
+        if (a.Body.Tag is not Body2D first || b.Body.Tag is not Body2D second)
+            return true;
+        return !IsBelow(first.Transform, second.Transform) && !IsBelow(second.Transform, first.Transform);
+    }
+
+    private static bool IsBelow(Transform transform, Transform ancestor)
+    {
+        for (var t = transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t == ancestor)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Contacts of a pass-through body are reported but never solved, inside the world step.</summary>
+    private static void OnPreSolve(Contact contact, ref Manifold oldManifold)
+    {
+        if (contact.FixtureA.Body.Tag is Body2D { PassThrough: true } || contact.FixtureB.Body.Tag is Body2D { PassThrough: true })
+            contact.Enabled = false;
     }
 }

@@ -25,17 +25,22 @@ public sealed class WheelJoint2D : Component
         set
         {
             connectedBody = value;
+            WorldAnchor = null;
             RebuildRequested = true;
         }
     }
 
-    /// <summary>Anchor in this object's local units, taken when the joint is made.</summary>
+    /// <summary>
+    /// Anchor in this object's local units. Without a connected body the joint holds it to the world point where it
+    /// was when the joint first came live, so a body knocked about while its joint was off is drawn back there.
+    /// </summary>
     public Vector2 Anchor
     {
         get => anchor;
         set
         {
             anchor = value;
+            WorldAnchor = null;
             RebuildRequested = true;
         }
     }
@@ -94,6 +99,9 @@ public sealed class WheelJoint2D : Component
     internal AetherBody? AnchorBody { get; set; }
 
     internal bool Registered { get; set; }
+
+    /// <summary>The world point the joint holds to when there is no connected body, fixed when it first comes live.</summary>
+    internal Vector2? WorldAnchor { get; set; }
 
     /// <summary>The body on the joint's own object, good while <see cref="OwnersVersion"/> matches the world's.</summary>
     internal Body2D? OwnBody { get; set; }

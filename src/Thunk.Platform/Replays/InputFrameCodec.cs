@@ -30,6 +30,7 @@ public static class InputFrameCodec
         new Flag("SD", nameof(InputFrame.SecondaryDown), static (in InputFrame f) => f.SecondaryDown, static (ref InputFrame f) => f.SecondaryDown = true),
         new Flag("ED", nameof(InputFrame.EscapeDown), static (in InputFrame f) => f.EscapeDown, static (ref InputFrame f) => f.EscapeDown = true),
         new Flag("EU", nameof(InputFrame.EscapeUp), static (in InputFrame f) => f.EscapeUp, static (ref InputFrame f) => f.EscapeUp = true),
+        new Flag("FL", nameof(InputFrame.FocusLost), static (in InputFrame f) => f.FocusLost, static (ref InputFrame f) => f.FocusLost = true),
         new Number("W", nameof(InputFrame.WheelDelta), static (in InputFrame f) => f.WheelDelta, static (ref InputFrame f, float v) => f.WheelDelta = v),
         new Bits("K", nameof(InputFrame.KeysDown), static (in InputFrame f) => (int)f.KeysDown, static (ref InputFrame f, int v) => f.KeysDown = (NavigationKeys)v),
         new Pointer(),

@@ -20,6 +20,7 @@ public class GameArtTests
         { "Particle", 32, 32 },
         { "Wood Chip", 24, 16 },
         { "Coin", 64, 64 },
+        { "Gate", 128, 48 },
     };
 
     [Theory]
@@ -125,6 +126,7 @@ public class GameArtTests
         "Particle" => GameArt.Particle,
         "Wood Chip" => GameArt.WoodChip,
         "Coin" => GameArt.Coin,
+        "Gate" => GameArt.Gate,
         _ => throw new ArgumentException(name),
     };
 

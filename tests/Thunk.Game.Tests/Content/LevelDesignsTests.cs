@@ -44,8 +44,10 @@ public class LevelDesignsTests
         foreach (var design in LevelDesigns.Load())
         {
             Assert.True(design.Countdown >= 5f + 1.1f * design.Health, $"level {design.Level}: {design.Countdown} s for {design.Health} knives");
+            // A motor's degrees per second are 50 times the degrees per step of a transform turn.
+            float limit = design.Rotation.ByMotor ? 250f : 5f;
             foreach (var step in design.Rotation.Steps)
-                Assert.True(MathF.Abs(step.Speed) <= 5f, $"level {design.Level}: speed {step.Speed}");
+                Assert.True(MathF.Abs(step.Speed) <= limit, $"level {design.Level}: speed {step.Speed}");
         }
         var first = LevelDesigns.Load()[0].Rotation;
         Assert.Single(first.Steps);
@@ -59,7 +61,9 @@ public class LevelDesignsTests
 
         var design = LevelDesigns.Parse(FileWithLevel12(tap), "test.json")[11];
 
-        Assert.Equal(new LevelDesign(12, TargetLook.Stone, 7, 12.5f, design.Rotation, KnifeKind.Straight, Spawner: false), design);
+        Assert.Equal(new LevelDesign(12, TargetLook.Stone, 7, 12.5f, design.Rotation, KnifeKind.Straight, Spawner: false) { Coins = design.Coins }, design);
+        Assert.Empty(design.Coins);
+        Assert.Null(design.GateCount);
         Assert.Equal(RotationMode.Tap, design.Rotation.Mode);
         Assert.Equal(1, design.Rotation.Start);
         Assert.Equal([new RotationStep(2f, 0f), new RotationStep(-2.5f, 0f)], design.Rotation.Steps);
@@ -87,14 +91,14 @@ public class LevelDesignsTests
     [InlineData("'speed': -1.5", "'speed': 12", "level 12: \"rotation.steps[0].speed\" must be a number from -10 to 10 (degrees per physics step), found 12")]
     [InlineData("'speed': -1.5", "'speed': '-1.5'", "level 12: \"rotation.steps[0].speed\" must be a number, found \"-1.5\"")]
     [InlineData("'look': 'Oak'", "'look': 'Maple'", "level 12: \"look\" must be one of Oak, Birch, Cherry, Walnut, Pine, Stone, found \"Maple\"")]
-    [InlineData("'mode': 'timed'", "'mode': 'spin'", "level 12: \"rotation.mode\" must be \"timed\" or \"tap\", found \"spin\"")]
+    [InlineData("'mode': 'timed'", "'mode': 'spin'", "level 12: \"rotation.mode\" must be one of \"timed\", \"tap\", \"motor\", \"motor-tap\", found \"spin\"")]
     [InlineData("'health': 4, ", "", "level 12: \"health\" is missing")]
     [InlineData("'health': 4", "'health': 0", "level 12: \"health\" must be a whole number of at least 1, found 0")]
     [InlineData("'health': 4", "'health': 4.5", "level 12: \"health\" must be a whole number, found 4.5")]
     [InlineData("'countdown': 20", "'countdown': 0", "level 12: \"countdown\" must be a number above 0, found 0")]
     [InlineData("'countdown': 20", "'countdown': -3", "level 12: \"countdown\" must be a number above 0, found -3")]
     [InlineData("'level': 12", "'level': 13", "level 12: \"level\" must be 12 (levels are listed in order from 1), found 13")]
-    [InlineData("'look': 'Oak'", "'look': 'Oak', 'colour': 'red'", "level 12: unknown field \"colour\" (expected level, look, health, countdown, rotation, knife, spawner)")]
+    [InlineData("'look': 'Oak'", "'look': 'Oak', 'colour': 'red'", "level 12: unknown field \"colour\" (expected level, look, health, countdown, rotation, knife, spawner, coins, gate)")]
     [InlineData("'look': 'Oak'", "'look': 'Oak', 'knife': 'sword'", "level 12: \"knife\" must be one of \"straight\", \"trigger\", \"impulse\", found \"sword\"")]
     [InlineData("'look': 'Oak'", "'look': 'Oak', 'knife': 1", "level 12: \"knife\" must be one of \"straight\", \"trigger\", \"impulse\", found 1")]
     [InlineData("'look': 'Oak'", "'look': 'Oak', 'spawner': 'yes'", "level 12: \"spawner\" must be true or false, found \"yes\"")]
@@ -109,6 +113,29 @@ public class LevelDesignsTests
         "level 12: unknown field \"rotation.steps[0].duration\" (expected speed)")]
     [InlineData("'rotation': { 'mode': 'timed', 'steps': [ { 'speed': -1.5, 'duration': 2 } ] }", "'rotation': 'fast'", "level 12: \"rotation\" must be an object, found \"fast\"")]
     [InlineData(Good, "12", "level 12: must be an object, found 12")]
+    [InlineData("'mode': 'timed', 'steps': [ { 'speed': -1.5, 'duration': 2 } ]", "'mode': 'motor', 'steps': [ { 'speed': 600, 'duration': 2 } ]",
+        "level 12: \"rotation.steps[0].speed\" must be a number from -500 to 500 (degrees per second), found 600")]
+    [InlineData("'mode': 'timed', 'steps': [ { 'speed': -1.5, 'duration': 2 } ]", "'mode': 'motor', 'held': true", "level 12: \"rotation.steps\" is missing")]
+    [InlineData("'mode': 'timed', 'steps': [ { 'speed': -1.5, 'duration': 2 } ]", "'mode': 'motor', 'steps': []", "level 12: \"rotation.steps\" must be an array of at least one step, found an empty array")]
+    [InlineData("'speed': -1.5", "'speed': 600", "level 12: \"rotation.steps[0].speed\" must be a number from -10 to 10 (degrees per physics step), found 600")]
+    [InlineData("'mode': 'timed'", "'mode': 'timed', 'held': true", "level 12: unknown field \"rotation.held\" (expected mode, steps)")]
+    [InlineData("'rotation': { 'mode': 'timed', 'steps': [ { 'speed': -1.5, 'duration': 2 } ] }", "'rotation': { 'mode': 'motor-tap', 'start': 3, 'steps': [ { 'speed': 90 }, { 'speed': -90 }, { 'speed': 45 } ] }",
+        "level 12: \"rotation.start\" must be a step of the pattern, 0 to 2, found 3")]
+    [InlineData("'rotation': { 'mode': 'timed', 'steps': [ { 'speed': -1.5, 'duration': 2 } ] }", "'rotation': { 'mode': 'motor-tap', 'steps': [ { 'speed': 90 } ] }",
+        "level 12: \"rotation.start\" is missing")]
+    [InlineData("'mode': 'timed', 'steps': [ { 'speed': -1.5, 'duration': 2 } ]", "'mode': 'motor', 'held': 1, 'steps': [ { 'speed': 90, 'duration': 2 } ]",
+        "level 12: \"rotation.held\" must be true or false, found 1")]
+    [InlineData("'health': 4", "'health': 4, 'coins': [ { 'angle': 270, 'radius': 1.8 } ]",
+        "level 12: \"coins[0]\" is in the flying knives' path: below the target a coin must be at least 0.55 to the side, found 0 (angle 270)")]
+    [InlineData("'health': 4", "'health': 4, 'coins': [ { 'angle': 30, 'radius': 1.8 }, { 'angle': 280, 'radius': 2 } ]",
+        "level 12: \"coins[1]\" is in the flying knives' path: below the target a coin must be at least 0.55 to the side, found 0.35 (angle 280)")]
+    [InlineData("'health': 4", "'health': 4, 'coins': [ { 'angle': 30, 'radius': 1.2 } ]",
+        "level 12: \"coins[0].radius\" must be from 1.5 to 2.2 (where stuck knives reach), found 1.2")]
+    [InlineData("'health': 4", "'health': 4, 'coins': [ { 'angle': 30, 'radius': 1.8 }, { 'angle': 35, 'radius': 1.8 } ]", "level 12: \"coins[1]\" overlaps coins[0]")]
+    [InlineData("'health': 4", "'health': 4, 'coins': [ { 'angle': 30 } ]", "level 12: \"coins[0].radius\" is missing")]
+    [InlineData("'health': 4", "'health': 4, 'coins': { 'angle': 30 }", "level 12: \"coins\" must be an array of at most 6 coins, found an object")]
+    [InlineData("'health': 4", "'health': 4, 'gate': { 'required': -1 }", "level 12: \"gate.required\" must be a whole number of at least 0, found -1")]
+    [InlineData("'health': 4", "'health': 4, 'gate': { 'needed': 3 }", "level 12: unknown field \"gate.needed\" (expected required)")]
     public void A_bad_entry_is_refused_naming_the_file_the_level_and_the_field(string find, string replace, string expected)
     {
         string entry = Good.Replace(find, replace, StringComparison.Ordinal);
@@ -117,6 +144,33 @@ public class LevelDesignsTests
         var error = Assert.Throws<LevelDesignException>(() => LevelDesigns.Parse(FileWithLevel12(entry), "levels.json"));
 
         Assert.Equal("levels.json: " + expected, error.Message);
+    }
+
+    [Fact]
+    public void A_motor_level_with_coins_and_a_gate_is_read_field_by_field()
+    {
+        const string entry = "{ 'level': 12, 'look': 'Pine', 'health': 4, 'countdown': 20, 'coins': [ { 'angle': 20, 'radius': 1.9 }, { 'angle': 300, 'radius': 1.8 } ], 'gate': { 'required': 3 }, " +
+            "'rotation': { 'mode': 'motor-tap', 'start': 2, 'held': true, 'steps': [ { 'speed': 120 }, { 'speed': -90 }, { 'speed': 200 } ] } }";
+
+        var design = LevelDesigns.Parse(FileWithLevel12(entry), "test.json")[11];
+
+        Assert.Equal(new RotationDesign(RotationMode.MotorTap, 2, design.Rotation.Steps, HeldAtStart: true), design.Rotation);
+        Assert.Equal([new RotationStep(120f, 0f), new RotationStep(-90f, 0f), new RotationStep(200f, 0f)], design.Rotation.Steps);
+        Assert.Equal([new CoinDesign(20f, 1.9f), new CoinDesign(300f, 1.8f)], design.Coins);
+        Assert.Equal(3, design.GateCount);
+    }
+
+    [Fact]
+    public void The_shipped_file_has_motor_levels_held_and_free_coin_levels_and_gate_levels()
+    {
+        var designs = LevelDesigns.Load();
+        Assert.Contains(designs, d => d.Rotation.Mode == RotationMode.Motor && d.Rotation.HeldAtStart);
+        Assert.Contains(designs, d => d.Rotation.Mode == RotationMode.Motor && !d.Rotation.HeldAtStart);
+        Assert.Contains(designs, d => d.Rotation.Mode == RotationMode.MotorTap);
+        Assert.Contains(designs, d => d.Coins.Count > 0 && d.Rotation.ByMotor);
+        Assert.Contains(designs, d => d.Coins.Count > 0 && !d.Rotation.ByMotor);
+        Assert.Contains(designs, d => d.GateCount is not null);
+        Assert.Equal(RotationMode.Motor, designs[9].Rotation.Mode);
     }
 
     [Theory]

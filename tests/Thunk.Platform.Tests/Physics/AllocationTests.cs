@@ -4,11 +4,13 @@ namespace Thunk.Platform.Tests.Physics;
 
 public sealed class AllocationTests
 {
-    [Fact]
-    public void SteadyPhysicsStepsAllocateNothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SteadyPhysicsStepsAllocateNothing(bool joint)
     {
-        var engine = TurningDiscScene.Start();
-        Assert.Equal(TurningDiscScene.StuckKnives + 3, engine.Physics.BodyCount);
+        var engine = joint ? JointDiscScene.Start() : TurningDiscScene.Start();
+        Assert.Equal(joint ? JointDiscScene.StuckKnives + JointDiscScene.Coins + 2 : TurningDiscScene.StuckKnives + 3, engine.Physics.BodyCount);
         for (int i = 0; i < 120; i++)
             engine.RunFrame(TestWorld.Frame, default);
 

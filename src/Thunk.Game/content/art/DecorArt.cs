@@ -70,6 +70,24 @@ internal static class DecorArt
         return canvas.ToSprite("Bent Line", 100f);
     }
 
+    /// <summary>A hoop seen from a little above, that thrown knives pass through: the far half pale, the near half bright.</summary>
+    public static Sprite DrawGate()
+    {
+        const int width = 128, height = 48;
+        const float cx = 64f, cy = 24f, a = 58f, b = 16f, thickness = 4.2f;
+        var canvas = new PixelCanvas(width, height);
+        Colour far = Hex(0xFFCF7A, 0.45f), near = Hex(0xFFE3A6);
+        canvas.FillAll([MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
+        {
+            float dx = (x - cx) / a, dy = (y - cy) / b;
+            float distance = MathF.Abs(MathF.Sqrt(dx * dx + dy * dy) - 1f) * b;
+            float coverage = 1f - SmoothStep(thickness * 0.5f - 0.8f, thickness * 0.5f + 0.8f, distance);
+            Colour colour = y < cy ? far : near;
+            return colour with { A = colour.A * coverage };
+        });
+        return canvas.ToSprite("Gate", 100f);
+    }
+
     public static Sprite DrawWoodChip()
     {
         const int width = 24, height = 16;

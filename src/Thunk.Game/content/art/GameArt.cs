@@ -45,6 +45,7 @@ public static class GameArt
     private static Sprite? particle;
     private static Sprite? woodChip;
     private static Sprite? coin;
+    private static Sprite? gate;
 
     /// <summary>
     /// A round slice of a log seen end-on (or a round stone slab): 304 px at 120 px per unit, so the disc is
@@ -104,6 +105,9 @@ public static class GameArt
 
     /// <summary>A gold coin, 64 px square at 100 px per unit.</summary>
     public static Sprite Coin => coin ??= UiArt.DrawCoin();
+
+    /// <summary>The hoop of a knife gate, 128 × 48 px at 100 px per unit.</summary>
+    public static Sprite Gate => gate ??= DecorArt.DrawGate();
 
     /// <summary>The colour that tints <see cref="WoodChip"/> for chips knocked out of a target of this look.</summary>
     public static Colour ChipTint(TargetLook look) => ToColour(TargetArt.Palette(look).Sapwood);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text.Json;
 using Thunk.Game.Content.Art;
 
@@ -15,14 +16,40 @@ public static class LevelDesigns
     /// <summary>The largest turning speed accepted, in degrees per physics step either way.</summary>
     public const float MaxSpeed = 10f;
 
+    /// <summary>The largest motor speed accepted, in degrees per second either way (as fast as the fastest transform turn).</summary>
+    public const float MaxMotorSpeed = 500f;
+
+    /// <summary>A coin's radius in world units.</summary>
+    public const float CoinRadius = 0.3f;
+
+    /// <summary>
+    /// Coins sit where the handles of stuck knives sweep, from the target's centre: nearer, a coin would touch the
+    /// target; farther, no knife reaches it.
+    /// </summary>
+    public const float MinCoinDistance = 1.5f;
+
+    public const float MaxCoinDistance = 2.2f;
+
+    /// <summary>
+    /// No coin's centre below the target's centre comes nearer than this to the line a flying knife rises on: a knife
+    /// whose first contact is a coin flies on out of play and the level could not go on.
+    /// </summary>
+    public const float FlightPathClearance = 0.55f;
+
+    public const int MaxCoins = 6;
+
     public const string FileName = "levels.json";
 
     private const string ResourceName = "Thunk.Game.content.levels.levels.json";
 
-    private static readonly string[] EntryFields = ["level", "look", "health", "countdown", "rotation", "knife", "spawner"];
+    private static readonly string[] EntryFields = ["level", "look", "health", "countdown", "rotation", "knife", "spawner", "coins", "gate"];
     private static readonly string[] KnifeNames = ["straight", "trigger", "impulse"];
     private static readonly string[] TimedFields = ["mode", "steps"];
     private static readonly string[] TapFields = ["mode", "start", "steps"];
+    private static readonly string[] MotorFields = ["mode", "steps", "held"];
+    private static readonly string[] MotorTapFields = ["mode", "start", "steps", "held"];
+    private static readonly string[] CoinFields = ["angle", "radius"];
+    private static readonly string[] GateFields = ["required"];
     private static readonly string[] TimedStepFields = ["speed", "duration"];
     private static readonly string[] TapStepFields = ["speed"];
 
@@ -123,7 +150,56 @@ public static class LevelDesigns
         // needs the target one hit stronger than the stock.
         if (spawner && LevelTable.TryGet(at.Level - 1, out var row) && health < row.KnifeCount + 1)
             throw at.Field("health", $"must be at least {row.KnifeCount + 1} (the knife stock + 1) on a spawner level, found {health}");
-        return new LevelDesign(level, look, health, countdown, pattern, knife, spawner);
+        var coins = entry.TryGetProperty("coins", out var coinsElement) ? ParseCoins(coinsElement, at) : [];
+        int? gate = entry.TryGetProperty("gate", out var gateElement) ? ParseGate(gateElement, at) : null;
+        return new LevelDesign(level, look, health, countdown, pattern, knife, spawner) { Coins = coins, GateCount = gate };
+    }
+
+    private static CoinDesign[] ParseCoins(JsonElement coins, Where at)
+    {
+        if (coins.ValueKind != JsonValueKind.Array || coins.GetArrayLength() > MaxCoins)
+            throw at.Field("coins", $"must be an array of at most {MaxCoins} coins, found {Describe(coins)}");
+        var result = new CoinDesign[coins.GetArrayLength()];
+        int i = 0;
+        foreach (var coin in coins.EnumerateArray())
+        {
+            string path = $"coins[{i}]";
+            if (coin.ValueKind != JsonValueKind.Object)
+                throw at.Field(path, $"must be an object, found {Describe(coin)}");
+            CheckFields(coin, CoinFields, path + ".", at);
+            float angle = Number(coin, "angle", path + ".", at);
+            float radius = Number(coin, "radius", path + ".", at);
+            if (!(radius >= MinCoinDistance && radius <= MaxCoinDistance))
+                throw at.Field(path + ".radius", $"must be from {Format(MinCoinDistance)} to {Format(MaxCoinDistance)} (where stuck knives reach), found {Format(radius)}");
+            var offset = CoinOffset(angle, radius);
+            if (offset.Y < 0f && MathF.Abs(offset.X) < FlightPathClearance)
+                throw at.Field(path, $"is in the flying knives' path: below the target a coin must be at least {Format(FlightPathClearance)} to the side, found {Format(MathF.Round(MathF.Abs(offset.X), 2))} (angle {Format(angle)})");
+            for (int j = 0; j < i; j++)
+            {
+                if (Vector2.Distance(offset, CoinOffset(result[j].Angle, result[j].Radius)) < 2f * CoinRadius)
+                    throw at.Field(path, $"overlaps coins[{j}]");
+            }
+            result[i++] = new CoinDesign(angle, radius);
+        }
+        return result;
+    }
+
+    /// <summary>Where a coin sits from its target's centre, in world units.</summary>
+    public static Vector2 CoinOffset(float angle, float radius)
+    {
+        float a = angle * MathF.PI / 180f;
+        return new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
+    }
+
+    private static int ParseGate(JsonElement gate, Where at)
+    {
+        if (gate.ValueKind != JsonValueKind.Object)
+            throw at.Field("gate", $"must be an object, found {Describe(gate)}");
+        CheckFields(gate, GateFields, "gate.", at);
+        int required = Integer(gate, "required", "gate.", at);
+        if (required < 0)
+            throw at.Field("gate.required", $"must be a whole number of at least 0, found {required}");
+        return required;
     }
 
     /// <summary>The two tutorial overlays each switch on one kind of pattern, so those levels must turn that way.</summary>
@@ -140,17 +216,30 @@ public static class LevelDesigns
             throw at.Field("rotation.mode", $"must be \"{ModeName(needed)}\" on this tutorial level, found \"{ModeName(mode)}\"");
     }
 
-    private static string ModeName(RotationMode mode) => mode == RotationMode.Tap ? "tap" : "timed";
+    private static readonly string[] ModeNames = ["timed", "tap", "motor", "motor-tap"];
+
+    private static string ModeName(RotationMode mode) => ModeNames[(int)mode];
 
     private static RotationDesign ParseRotation(JsonElement rotation, Where at)
     {
         var modeElement = Required(rotation, "mode", "rotation.", at);
         string? modeName = modeElement.ValueKind == JsonValueKind.String ? modeElement.GetString() : null;
-        if (modeName != "timed" && modeName != "tap")
-            throw at.Field("rotation.mode", $"must be \"timed\" or \"tap\", found {Describe(modeElement)}");
-        bool tap = modeName == "tap";
-        var mode = tap ? RotationMode.Tap : RotationMode.Timed;
-        CheckFields(rotation, tap ? TapFields : TimedFields, "rotation.", at);
+        int modeIndex = modeName is null ? -1 : Array.IndexOf(ModeNames, modeName);
+        if (modeIndex < 0)
+            throw at.Field("rotation.mode", $"must be one of \"timed\", \"tap\", \"motor\", \"motor-tap\", found {Describe(modeElement)}");
+        var mode = (RotationMode)modeIndex;
+        bool tap = mode is RotationMode.Tap or RotationMode.MotorTap;
+        bool motor = mode is RotationMode.Motor or RotationMode.MotorTap;
+        string[] fields = mode switch
+        {
+            RotationMode.Timed => TimedFields,
+            RotationMode.Tap => TapFields,
+            RotationMode.Motor => MotorFields,
+            _ => MotorTapFields,
+        };
+        CheckFields(rotation, fields, "rotation.", at);
+        float maxSpeed = motor ? MaxMotorSpeed : MaxSpeed;
+        string unit = motor ? "degrees per second" : "degrees per physics step";
 
         var stepsElement = Required(rotation, "steps", "rotation.", at);
         if (stepsElement.ValueKind != JsonValueKind.Array || stepsElement.GetArrayLength() == 0)
@@ -165,8 +254,8 @@ public static class LevelDesigns
                 throw at.Field(path, $"must be an object, found {Describe(step)}");
             CheckFields(step, tap ? TapStepFields : TimedStepFields, path + ".", at);
             float speed = Number(step, "speed", path + ".", at);
-            if (!(MathF.Abs(speed) <= MaxSpeed))
-                throw at.Field(path + ".speed", $"must be a number from {-MaxSpeed} to {MaxSpeed} (degrees per physics step), found {Format(speed)}");
+            if (!(MathF.Abs(speed) <= maxSpeed))
+                throw at.Field(path + ".speed", $"must be a number from {-maxSpeed} to {maxSpeed} ({unit}), found {Format(speed)}");
             float duration = 0f;
             if (!tap)
             {
@@ -184,7 +273,14 @@ public static class LevelDesigns
             if (start < 0 || start >= steps.Length)
                 throw at.Field("rotation.start", $"must be a step of the pattern, 0 to {steps.Length - 1}, found {start}");
         }
-        return new RotationDesign(mode, start, steps);
+        bool held = false;
+        if (motor && rotation.TryGetProperty("held", out var heldElement))
+        {
+            if (heldElement.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                throw at.Field("rotation.held", $"must be true or false, found {Describe(heldElement)}");
+            held = heldElement.GetBoolean();
+        }
+        return new RotationDesign(mode, start, steps, held);
     }
 
     /// <summary>Refuses fields the format does not know, and fields given twice.</summary>

@@ -1,4 +1,12 @@
 namespace Thunk.Game.Content.Levels;
 
-/// <summary>A rotation pattern; <paramref name="Start"/> is the first step of a tap pattern (0 for timed ones).</summary>
-public sealed record RotationDesign(RotationMode Mode, int Start, IReadOnlyList<RotationStep> Steps);
+/// <summary>
+/// A rotation pattern; <paramref name="Start"/> is the first step of a tap pattern (0 for timed ones), and
+/// <paramref name="HeldAtStart"/> holds a motor-driven target still for its first seconds.
+/// </summary>
+public sealed record RotationDesign(RotationMode Mode, int Start, IReadOnlyList<RotationStep> Steps, bool HeldAtStart = false)
+{
+    public bool ByMotor => Mode is RotationMode.Motor or RotationMode.MotorTap;
+
+    public bool ByTap => Mode is RotationMode.Tap or RotationMode.MotorTap;
+}

@@ -40,6 +40,28 @@ internal static class PlayScene
 
     private const string KnifeTag = "Knife";
 
+    private static readonly Vector3 HeaderKnifeRest = new(0f, 3.72f, 0f);
+    private const float HeaderKnifeSpeed = 18f;
+    private const float BreakBurstLife = 0.45f;
+    private const float SlowMoment = 0.06f;
+
+    // A target on a wheel joint is a dynamic body, two hundred knives heavy, so a knife's hit barely moves it; a
+    // stiff, critically damped suspension and linear damping hold it on its axis while its motor turns it.
+    private const float JointTargetMass = 40f;
+    private const float JointFrequency = 20f;
+    private const float JointDampingRatio = 1f;
+    private const float JointTargetDamping = 20f;
+
+    /// <summary>The knife gate hangs in the flight path, below where the handles of stuck knives sweep.</summary>
+    public static readonly Vector3 GatePosition = new(0f, -1.95f, 0f);
+    private static readonly Vector3 GateSize = new(1.28f, 0.3f, 1f);
+
+    /// <summary>The 3D volume a gate counts: the flying knife's collider, given depth.</summary>
+    private static readonly Vector3 KnifeVolume = new(0.17f, 1.08f, 0.2f);
+
+    /// <summary>Reference pixels per world unit: the camera shows 10 units over the canvas's 960.</summary>
+    private const float PixelsPerUnit = 96f;
+
     private const int IconsPerColumn = 13;
     private static readonly Vector2 IconSize = new(16f, 44f);
     private const float IconSpacing = 4f;
@@ -49,17 +71,24 @@ internal static class PlayScene
         int stored = engine.Preferences.GetInt(PrefKeys.CharacterSelected);
         var current = designs[Math.Clamp(stored, 0, designs.Count - 1)];
 
+        // Slow motion shrinks the fixed step for good; each level play starts again at the game's own step.
+        engine.Time.FixedStep = GameTime.DefaultFixedStep;
+
         var cameraObject = engine.CreateObject("Main Camera");
         cameraObject.Transform.LocalPosition = new Vector3(0f, 0f, -10f);
         var camera = cameraObject.AddComponent<Camera>();
         camera.OrthographicSize = CameraSize;
         camera.Background = Colour.FromBytes(20, 14, 24);
+        var zoom = cameraObject.AddComponent<zoo22>();
         engine.CreateObject("Background").AddComponent(new SpriteRenderer { Sprite = GameArt.Background, SortingOrder = -100 });
 
         var dreamcatcher = engine.CreateObject("Dreamcatcher");
         dreamcatcher.Transform.LocalPosition = TargetPosition;
         dreamcatcher.Transform.LocalScale = Vector3.Zero;
         Sprite(dreamcatcher, GameArt.Dreamcatcher, -10);
+        // The secondary button moves the camera in on the target, which the decoration marks in every level.
+        zoom.targetobject = dreamcatcher;
+        HeaderKnife(engine);
 
         var straightLine = engine.CreateObject("StraightLine");
         straightLine.Transform.LocalPosition = new Vector3(0f, -1.3f, 0f);
@@ -70,6 +99,7 @@ internal static class PlayScene
         bentLine.SetActive(false);
 
         var hud = BuildHud(engine, current);
+        var pause = PauseMenu.Build(engine);
 
         // The runner's component exists before its object so the controller can point at it; the two point at each other.
         var levelSelect = new LevelSelect { LevelText = hud.LevelText };
@@ -87,8 +117,8 @@ internal static class PlayScene
             BentLine = bentLine,
             audioSource = restartSource,
             VibrationFlag = true,
-            VirationOffbutton = hud.VibrationOffButton.SceneObject,
-            VibrationOnbutton = hud.VibrationOnButton.SceneObject,
+            VirationOffbutton = pause.VibrationOffButton.SceneObject,
+            VibrationOnbutton = pause.VibrationOnButton.SceneObject,
             // The level runner switches the controller on in its first frame, after it has set the stock,
             // and holds it off on tutorial levels until the overlay is dismissed.
             Enabled = false,
@@ -109,32 +139,50 @@ internal static class PlayScene
         controllerObject.AddComponent(controller);
         controllerObject.AddComponent(gameUi);
         hud.Bind(controller);
+        pause.Bind(controller, levelSelect, zoom);
 
         levelSelect.GameControllerScript = controller;
         levelSelect.GameUI = gameUi;
+        // Notes the game time on entering play, and again five seconds on, in the game log.
+        engine.CreateObject("WaitForSecondsExample").AddComponent<WaitForSecondsExample>();
         var levelSelectObject = engine.CreateObject("LevelSelect");
         levelSelectObject.AddComponent(levelSelect);
 
+        var breakBurst = BreakBurstTemplate(GameArt.ChipTint(current.Look));
         for (int i = 0; i < designs.Count; i++)
         {
-            var level = BuildLevel(engine, levelSelectObject.Transform, designs[i], dreamcatcher, hud.TimerLabel);
+            var level = BuildLevel(engine, levelSelectObject.Transform, designs[i], dreamcatcher, hud.TimerLabel, breakBurst);
+            if (i is not (LevelTable.FirstTutorialIndex or LevelTable.SecondTutorialIndex))
+                continue;
+            // A tutorial's countdown waits for the player to read its overlay: its button switches the timer on.
+            var timer = level.GetComponentInChildren<Timer>()!;
+            timer.Enabled = false;
             if (i == LevelTable.FirstTutorialIndex)
             {
                 levelSelect.TrunkRotateScript1 = level.GetComponentInChildren<TrunkRotate>()!;
                 levelSelect.CanvasUi1 = Overlay(engine, "CanvasUi1", level.Transform,
-                    "WATCH THE TURN", "From here on, logs change direction.\nThrow when the way is clear.", "GOT IT", levelSelect.Tutorial1);
+                    "WATCH THE TURN", "From here on, logs change direction.\nThrow when the way is clear.", "GOT IT", () =>
+                    {
+                        levelSelect.Tutorial1();
+                        timer.Enabled = true;
+                    });
             }
-            else if (i == LevelTable.SecondTutorialIndex)
+            else
             {
                 levelSelect.TrunkRotate2Script = level.GetComponentInChildren<TrunkRotate2>()!;
                 levelSelect.CanvasUi2 = Overlay(engine, "CanvasUi2", level.Transform,
-                    "EVERY THROW COUNTS", "This log changes its turn\na moment after each throw.", "GOT IT", levelSelect.Tutorial2);
+                    "EVERY THROW COUNTS", "This log changes its turn\na moment after each throw.", "GOT IT", () =>
+                    {
+                        levelSelect.Tutorial2();
+                        timer.Enabled = true;
+                    });
             }
         }
     }
 
     /// <summary>One level's own object: its target with health, countdown, turning pattern and hit animation.</summary>
-    private static SceneObject BuildLevel(Engine engine, Transform runner, LevelDesign design, SceneObject dreamcatcher, TextLabel timerLabel)
+    private static SceneObject BuildLevel(Engine engine, Transform runner, LevelDesign design, SceneObject dreamcatcher, TextLabel timerLabel,
+        ObjectTemplate breakBurst)
     {
         var level = engine.CreateObject("Level " + design.Level, runner);
         level.SetActive(false);
@@ -143,9 +191,11 @@ internal static class PlayScene
         trunk.Tag = "Log";
         trunk.Transform.LocalPosition = TargetPosition;
         Sprite(trunk, GameArt.Target(design.Look), 0);
-        trunk.AddComponent(new Body2D { BodyType = BodyType2D.Kinematic });
+        trunk.AddComponent(design.Rotation.ByMotor
+            ? new Body2D { BodyType = BodyType2D.Dynamic, GravityScale = 0f, Mass = JointTargetMass, LinearDamping = JointTargetDamping }
+            : new Body2D { BodyType = BodyType2D.Kinematic });
         trunk.AddComponent(new CircleCollider2D { Radius = GameArt.TargetDiameter / 2f });
-        trunk.AddComponent(new Animator { Controller = HitAnimation });
+        trunk.AddComponent(new Animator { Controller = design.Rotation.ByMotor ? FlashAnimation : HitAnimation });
         var breakSource = trunk.AddComponent<AudioSource>();
         trunk.AddComponent(new TrunkHealth
         {
@@ -154,11 +204,26 @@ internal static class PlayScene
             startClip = breakSource,
             maxScale = new Vector3(1.5f, 1.5f, 1f),
             Dreamcatcher = dreamcatcher,
+            breakBurst = breakBurst,
         });
         trunk.AddComponent(new Timer { timeLeft = design.Countdown, timer = timerLabel });
 
-        var steps = design.Rotation.Steps;
-        if (design.Rotation.Mode == RotationMode.Timed)
+        if (design.Rotation.ByMotor)
+            MountOnJoint(trunk, design.Rotation);
+        else
+            TurnByTransform(trunk, design.Rotation);
+
+        if (design.Coins.Count > 0)
+            AddCoins(engine, level.Transform, design.Coins);
+        if (design.GateCount is { } required)
+            AddGate(engine, level.Transform, required);
+        return level;
+    }
+
+    private static void TurnByTransform(SceneObject trunk, RotationDesign rotation)
+    {
+        var steps = rotation.Steps;
+        if (rotation.Mode == RotationMode.Timed)
         {
             var pattern = new TrunkRotate.RotationElement[steps.Count];
             for (int i = 0; i < pattern.Length; i++)
@@ -170,9 +235,98 @@ internal static class PlayScene
             var pattern = new TrunkRotate2.RotationElement[steps.Count];
             for (int i = 0; i < pattern.Length; i++)
                 pattern[i] = new TrunkRotate2.RotationElement { Speed = steps[i].Speed };
-            trunk.AddComponent(new TrunkRotate2 { rotationPattern = pattern, rotationIndex = design.Rotation.Start });
+            trunk.AddComponent(new TrunkRotate2 { rotationPattern = pattern, rotationIndex = rotation.Start });
         }
-        return level;
+    }
+
+    /// <summary>The target spins on a wheel joint at its own centre, held to the world, turned by the joint's motor.</summary>
+    private static void MountOnJoint(SceneObject trunk, RotationDesign rotation)
+    {
+        trunk.AddComponent(new WheelJoint2D { Frequency = JointFrequency, DampingRatio = JointDampingRatio });
+        var steps = rotation.Steps;
+        if (rotation.Mode == RotationMode.Motor)
+        {
+            var pattern = new LogRotation.RotationElement[steps.Count];
+            for (int i = 0; i < pattern.Length; i++)
+                pattern[i] = new LogRotation.RotationElement { Speed = steps[i].Speed, Duration = steps[i].Duration };
+            trunk.AddComponent(new LogRotation { rotationPattern = pattern });
+        }
+        else
+        {
+            var pattern = new LogRotation2.RotationElement[steps.Count];
+            for (int i = 0; i < pattern.Length; i++)
+                pattern[i] = new LogRotation2.RotationElement { Speed = steps[i].Speed };
+            trunk.AddComponent(new LogRotation2 { rotationPattern = pattern, rotationIndex = rotation.Start });
+        }
+        if (rotation.HeldAtStart)
+            trunk.AddComponent(new StartScene { WheelJoints = new WheelJoint2D[1] });
+    }
+
+    /// <summary>
+    /// Coins beside the target where the handles of stuck knives sweep into them: a dynamic pass-through body, since
+    /// a stuck knife is kinematic and two kinematic bodies report nothing, and its count shown just below it.
+    /// </summary>
+    private static void AddCoins(Engine engine, Transform level, IReadOnlyList<CoinDesign> coins)
+    {
+        var labels = engine.CreateObject("Coin Labels", level);
+        labels.AddComponent(new Canvas { SortingOrder = 1 });
+        for (int i = 0; i < coins.Count; i++)
+        {
+            var position = Flat(TargetPosition) + LevelDesigns.CoinOffset(coins[i].Angle, coins[i].Radius);
+            var label = Label(Ui(engine, "Coin Label " + (i + 1), labels.Transform, Centre,
+                position * PixelsPerUnit - new Vector2(0f, 40f), new Vector2(80f, 30f)), "0", 22f, Gold);
+            var coin = engine.CreateObject("Coin " + (i + 1), level);
+            coin.Transform.LocalPosition = new Vector3(position, 0f);
+            Sprite(coin, GameArt.Coin, 2);
+            coin.AddComponent(new Body2D { BodyType = BodyType2D.Dynamic, GravityScale = 0f, PassThrough = true });
+            coin.AddComponent(new CircleCollider2D { Radius = LevelDesigns.CoinRadius });
+            coin.AddComponent(new AudioSource { Clip = GameSounds.Coin });
+            coin.AddComponent(new ParticleSystem
+            {
+                BurstCount = 12,
+                Colour = Gold,
+                EndColour = Gold.WithAlpha(0f),
+                Speed = 2.4f,
+                SpeedVariation = 0.5f,
+                Lifetime = 0.4f,
+                Size = 0.06f,
+                Spread = 360f,
+            });
+            coin.AddComponent(new CoinSystem { TotalcoinText = label });
+            coin.AddComponent<CoinBurst>();
+        }
+    }
+
+    /// <summary>A hoop in the flight path that counts the knives thrown through it, with the count it asks for shown beside it.</summary>
+    private static void AddGate(Engine engine, Transform level, int required)
+    {
+        var gate = engine.CreateObject("Gate", level);
+        gate.Transform.LocalPosition = GatePosition;
+        Sprite(gate, GameArt.Gate, 2);
+        gate.AddComponent(new BoxCollider3D { Size = GateSize, IsTrigger = true });
+        gate.AddComponent(new OnTriggerEnterCounter { requiredCounter = required });
+
+        var canvas = engine.CreateObject("Gate Label", level);
+        canvas.AddComponent(new Canvas { SortingOrder = 1 });
+        var at = Flat(GatePosition) * PixelsPerUnit + new Vector2(GateSize.X * PixelsPerUnit / 2f + 44f, 0f);
+        Label(Ui(engine, "Required", canvas.Transform, Centre, at, new Vector2(80f, 34f)),
+            "x" + required.ToString(System.Globalization.CultureInfo.InvariantCulture), 26f, Gold);
+    }
+
+    private static Vector2 Flat(Vector3 position) => new(position.X, position.Y);
+
+    /// <summary>
+    /// A brief pale flash: a target that physics turns is never moved by its animator, which would fight the joint.
+    /// </summary>
+    private static AnimatorController FlashAnimation { get; } = MakeFlashAnimation();
+
+    private static AnimatorController MakeFlashAnimation()
+    {
+        var controller = new AnimatorController("Jointed Trunk");
+        var hit = controller.AddState("Hit");
+        hit.Colour(0f, Colour.White).Colour(0.05f, Colour.FromBytes(255, 226, 196)).Colour(0.18f, Colour.White);
+        controller.AddTrigger("Hit", "Hit");
+        return controller;
     }
 
     /// <summary>
@@ -198,19 +352,23 @@ internal static class PlayScene
     private static ObjectTemplate KnifeTemplate(LevelDesign design)
     {
         var chips = GameArt.ChipTint(design.Look);
+        bool counted = design.GateCount is not null;
         var knife = design.Knife switch
         {
-            KnifeKind.Trigger => TriggerKnife(),
-            KnifeKind.Impulse => CollisionKnife(chips, static () => new KnifeScript1 { throwForce = new Vector2(0f, ImpulseThrow) }),
-            _ => CollisionKnife(chips, static () => new KnifeScript { speed = KnifeSpeed }),
+            KnifeKind.Trigger => TriggerKnife(counted),
+            KnifeKind.Impulse => CollisionKnife(chips, counted, static () => new KnifeScript1 { throwForce = new Vector2(0f, ImpulseThrow) }),
+            _ => CollisionKnife(chips, counted, static () => new KnifeScript { speed = KnifeSpeed }),
         };
         if (!design.Spawner)
             return knife;
         return new ObjectTemplate("Knife Spawner", spawner => spawner.AddComponent(new SpawnController { knife = knife }));
     }
 
-    /// <summary>A knife that meets the target as a collision and flies by the script <paramref name="script"/> makes.</summary>
-    private static ObjectTemplate CollisionKnife(Colour chips, Func<Component> script) =>
+    /// <summary>
+    /// A knife that meets the target as a collision and flies by the script <paramref name="script"/> makes; on a
+    /// level with a gate (<paramref name="counted"/>) it also carries the 3D volume the gate counts.
+    /// </summary>
+    private static ObjectTemplate CollisionKnife(Colour chips, bool counted, Func<Component> script) =>
         new("Knife", knife =>
         {
             knife.Tag = KnifeTag;
@@ -231,13 +389,15 @@ internal static class PlayScene
                 Spread = 150f,
             });
             knife.AddComponent(script());
+            if (counted)
+                knife.AddComponent(new BoxCollider3D { Center = new Vector3(FlyingColliderOffset, 0f), Size = KnifeVolume });
         });
 
     /// <summary>
     /// A knife that flies in physics steps and meets the target as a trigger. Its first child carries the collider
     /// later knives meet, off until the knife sticks.
     /// </summary>
-    private static ObjectTemplate TriggerKnife() => new("Knife", knife =>
+    private static ObjectTemplate TriggerKnife(bool counted) => new("Knife", knife =>
     {
         var engine = knife.Engine;
         knife.Tag = KnifeTag;
@@ -249,6 +409,8 @@ internal static class PlayScene
         knife.AddComponent(new BoxCollider2D { Offset = FlyingColliderOffset, Size = FlyingColliderSize, IsTrigger = true });
         knife.AddComponent(new AudioSource { Clip = GameSounds.Hit });
         knife.AddComponent(new Knife { speed = KnifeSpeed, hitSound = GameSounds.Hit, fail = GameSounds.Fail });
+        if (counted)
+            knife.AddComponent(new BoxCollider3D { Center = new Vector3(FlyingColliderOffset, 0f), Size = KnifeVolume });
     });
 
     private static void KnifeArt(SceneObject knife)
@@ -257,6 +419,60 @@ internal static class PlayScene
         art.Transform.LocalPosition = new Vector3(0f, KnifeArtOffset, 0f);
         // Behind the target, so a stuck blade sinks into the wood.
         Sprite(art, GameArt.Knife, -1);
+    }
+
+    /// <summary>
+    /// The splinters of a broken target: a burst that removes itself just before the next level loads, 0.5 s of
+    /// game time after the winning hit, and a moment of slow motion (<see cref="BreakMoment"/>).
+    /// </summary>
+    private static ObjectTemplate BreakBurstTemplate(Colour chips) => new("BreakBurst", burst =>
+    {
+        burst.AddComponent(new ParticleSystem
+        {
+            BurstCount = 40,
+            Colour = chips,
+            EndColour = chips.WithAlpha(0f),
+            Speed = 4.5f,
+            SpeedVariation = 0.6f,
+            Lifetime = 0.45f,
+            Size = 0.11f,
+            PlayOnFirstActivation = true,
+        });
+        burst.AddComponent(new DestroyParticleSystem { lifeTime = BreakBurstLife });
+        burst.AddComponent<EffectScript>();
+        burst.AddComponent(new Animator { Controller = BreakMoment });
+    });
+
+    /// <summary>
+    /// The winning break in slow motion for 0.06 s of game time (0.6 s real), then back to normal speed. Slow
+    /// motion shrinks the fixed step tenfold; fast motion grows it tenfold again just before the resume, so the
+    /// step is the game's own once more, and every level play starts at it anyway.
+    /// </summary>
+    private static AnimatorController BreakMoment { get; } = MakeBreakMoment();
+
+    private static AnimatorController MakeBreakMoment()
+    {
+        var controller = new AnimatorController("Break Moment") { DefaultState = "Break" };
+        controller.AddState("Break")
+            .Event(0f, static a => a.GetComponent<EffectScript>()!.slowMo())
+            .Event(SlowMoment, static a => a.GetComponent<EffectScript>()!.fastMo())
+            .Event(SlowMoment, static a => a.GetComponent<EffectScript>()!.unPauseGame());
+        return controller;
+    }
+
+    /// <summary>A knife that flies in from the left as the level opens and comes to rest under the level's name.</summary>
+    private static void HeaderKnife(Engine engine)
+    {
+        var landing = engine.CreateObject("HeaderKnifeLanding");
+        landing.Transform.LocalPosition = HeaderKnifeRest;
+        var knife = engine.CreateObject("HeaderKnife");
+        knife.Transform.LocalPosition = HeaderKnifeRest + new Vector3(-7f, 0f, 0f);
+        knife.Transform.LocalRotation = Transform.FromEuler(new Vector3(0f, 0f, -90f));
+        knife.Transform.LocalScale = new Vector3(0.55f, 0.55f, 1f);
+        Sprite(knife, GameArt.Knife, -20, Colour.White.WithAlpha(0.8f));
+        // No collider: it is scenery, seen by nothing in play.
+        knife.AddComponent(new Body2D { GravityScale = 0f });
+        knife.AddComponent(new FlyinScript { target = landing.Transform, speed = HeaderKnifeSpeed });
     }
 
     private static readonly ObjectTemplate IconTemplate = new("Knife Icon", icon =>
@@ -271,9 +487,13 @@ internal static class PlayScene
         canvas.AddComponent<Canvas>();
         var root = canvas.Transform;
 
-        Label(Ui(engine, "LevelWord", root, TopCentre, new Vector2(37f, -56f), new Vector2(120f, 44f), new Vector2(1f, 1f)),
+        // The level's name grows into place as the level opens.
+        var header = Ui(engine, "LevelHeader", root, TopCentre, new Vector2(0f, -56f), new Vector2(300f, 44f));
+        header.Transform.LocalScale = new Vector3(0.4f, 0.4f, 1f);
+        header.AddComponent(new RescaleObject { maxScale = Vector3.One, speed = 6f });
+        Label(Ui(engine, "LevelWord", header.Transform, TopCentre, new Vector2(37f, 0f), new Vector2(120f, 44f), new Vector2(1f, 1f)),
             "LEVEL", 34f, Ink, TextAlignment.Right);
-        var levelText = Label(Ui(engine, "LevelText", root, TopCentre, new Vector2(-35f, -56f), new Vector2(220f, 44f), new Vector2(0f, 1f)),
+        var levelText = Label(Ui(engine, "LevelText", header.Transform, TopCentre, new Vector2(-35f, 0f), new Vector2(220f, 44f), new Vector2(0f, 1f)),
             "", 34f, Gold, TextAlignment.Left);
 
         var timerLabel = Label(Ui(engine, "Timer", root, TopRight, new Vector2(-24f, -24f), new Vector2(120f, 48f)),
@@ -303,12 +523,6 @@ internal static class PlayScene
         });
         var clearIcons = panel.AddComponent<DestroyChildObject>();
 
-        var vibrationOn = TextButton(engine, "VibrationOnbutton", root, TopLeft, new Vector2(20f, -20f), new Vector2(112f, 44f),
-            QuietFill, "VIBRATE", 18f, Ink);
-        var vibrationOff = TextButton(engine, "VirationOffbutton", root, TopLeft, new Vector2(20f, -20f), new Vector2(112f, 44f),
-            QuietFill, "STILL", 18f, Ink.WithAlpha(0.6f));
-        vibrationOff.SceneObject.SetActive(false);
-
         var restartPanel = FullScreen(engine, "Restart", root);
         AddImage(restartPanel, null, Dim);
         Label(Ui(engine, "Oops", restartPanel.Transform, Centre, new Vector2(0f, 40f), new Vector2(500f, 80f)),
@@ -321,17 +535,20 @@ internal static class PlayScene
         var skip = TextButton(engine, "SkipButton", restartButton.Transform, BottomCentre, new Vector2(0f, -28f), new Vector2(180f, 56f),
             QuietFill, "SKIP LEVEL", 22f, Ink);
         skip.SceneObject.GetComponent<UiRect>()!.Pivot = TopCentre;
+        // Shown on a loss, it grows in from small.
+        restartButton.Transform.LocalScale = new Vector3(0.3f, 0.3f, 1f);
+        restartButton.SceneObject.AddComponent(new RescaleObject { maxScale = Vector3.One, speed = 15f });
         restartButton.SceneObject.SetActive(false);
 
-        MenuKit.HomeButton(engine, root, TopLeft, new Vector2(20f, -76f), new Vector2(64f, 56f));
+        // Under the pause menu's pause button.
+        MenuKit.HomeButton(engine, root, TopLeft, new Vector2(24f, -104f), new Vector2(64f, 56f));
 
-        return new Hud(levelText, timerLabel, textKnifeCount, knifeCountNo, panel, clearIcons, restartButton, skip, restartPanel, vibrationOn, vibrationOff);
+        return new Hud(levelText, timerLabel, textKnifeCount, knifeCountNo, panel, clearIcons, restartButton, skip, restartPanel);
     }
 
     /// <summary>The objects under the play scene's canvas that the play components point at.</summary>
     private sealed record Hud(TextLabel LevelText, TextLabel TimerLabel, SceneObject TextKnifeCount, TextLabel KnifeCountNo,
-        SceneObject PanelKnives, DestroyChildObject DestroyChildObject, Button RestartButton, Button SkipButton, SceneObject RestartPanel,
-        Button VibrationOnButton, Button VibrationOffButton)
+        SceneObject PanelKnives, DestroyChildObject DestroyChildObject, Button RestartButton, Button SkipButton, SceneObject RestartPanel)
     {
         /// <summary>Connects the buttons to the controller's handlers once it exists.</summary>
         public void Bind(GameController controller)
@@ -339,9 +556,6 @@ internal static class PlayScene
             RestartButton.AddClickHandler(controller.RestartGame);
             var relay = SkipButton.SceneObject.AddComponent(new ComingSoon { GameControllerScript = controller });
             SkipButton.AddClickHandler(relay.RestartButton);
-            // The button shown while vibration is on switches it off, and the other way round.
-            VibrationOnButton.AddClickHandler(controller.VibrationOff);
-            VibrationOffButton.AddClickHandler(controller.VibrationOn);
         }
     }
 }

@@ -18,6 +18,7 @@ public static class GameSounds
     private static AudioClip? restart;
     private static AudioClip? click;
     private static AudioClip? throwClip;
+    private static AudioClip? coin;
 
     /// <summary>A knife biting into wood: a woody knock over a low thump, about 0.15 s.</summary>
     public static AudioClip Hit => hit ??= new AudioClip("Hit", SynthHit(), SampleRate);
@@ -36,6 +37,9 @@ public static class GameSounds
 
     /// <summary>A short swish of a thrown knife, about 0.18 s.</summary>
     public static AudioClip Throw => throwClip ??= new AudioClip("Throw", SynthThrow(), SampleRate);
+
+    /// <summary>A bright two-note ping of a coin taken, about 0.3 s.</summary>
+    public static AudioClip Coin => coin ??= new AudioClip("Coin", SynthCoin(), SampleRate);
 
     private static float[] SynthHit()
     {
@@ -158,6 +162,21 @@ public static class GameSounds
             return 0f;
         float env = MathF.Min(1f, t / 0.008f) * MathF.Exp(-t / 0.09f);
         return (MathF.Sin(Synth.Tau * frequency * t) + 0.25f * MathF.Sin(Synth.Tau * frequency * 2.01f * t)) * env;
+    }
+
+    private static float[] SynthCoin()
+    {
+        var s = Synth.Buffer(0.3f);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            // A short first note, then a fifth above that rings on, each with a soft overtone.
+            float first = t < 0.07f ? (MathF.Sin(Synth.Tau * 1318.5f * t) + 0.3f * MathF.Sin(Synth.Tau * 2637f * t)) * MathF.Exp(-t / 0.05f) : 0f;
+            float u = t - 0.07f;
+            float second = u > 0f ? (MathF.Sin(Synth.Tau * 1975.5f * u) + 0.25f * MathF.Sin(Synth.Tau * 3951f * u)) * MathF.Exp(-u / 0.08f) : 0f;
+            s[i] = first + second;
+        }
+        return Synth.Finish(s, 0.001f, 0.03f);
     }
 
     private static float[] SynthClick()

@@ -1,0 +1,109 @@
+using Microsoft.Win32.SafeHandles;
+
+namespace Thunk.Platform;
+
+/// <summary>
+/// What the preferences store asks of the disk, in one place so that tests can make any step fail the
+/// way a real disk does. Every failure is an <see cref="IOException"/> or an <see cref="UnauthorizedAccessException"/>
+/// whose message says what went wrong.
+/// </summary>
+public class StoreFiles
+{
+    public static StoreFiles System { get; } = new();
+
+    /// <summary>
+    /// The whole content of a regular file of at most <paramref name="limit"/> bytes, or null when there is no
+    /// file. Anything else there (a folder, a FIFO, a device, a larger file) is an error, and nothing waits on it.
+    /// </summary>
+    public virtual byte[]? Read(string path, int limit)
+    {
+        SafeFileHandle handle;
+        if (Posix.Available)
+        {
+            var opened = Posix.OpenForReading(path, out int error);
+            if (opened is null)
+            {
+                return error == Posix.ENOENT ? null
+                    : throw new IOException($"cannot open it: {Posix.ErrorText(error)}");
+            }
+            handle = opened;
+        }
+        else
+        {
+            if (Directory.Exists(path))
+                throw new IOException("it is a folder, not a file");
+            try
+            {
+                handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            }
+            catch (FileNotFoundException)
+            {
+                return null;
+            }
+        }
+        using (handle)
+        {
+            if (Posix.Describe(handle) is { } kind)
+            {
+                if (!kind.Regular)
+                    throw new IOException("it is not a regular file");
+                if (kind.Length > limit)
+                    throw new IOException($"it is {kind.Length} bytes, more than the {limit} a preferences file can be");
+            }
+            return ReadAtMost(handle, limit);
+        }
+    }
+
+    /// <summary>Writes all of <paramref name="bytes"/> at the start of a new, empty file.</summary>
+    public virtual void Write(SafeFileHandle file, ReadOnlySpan<byte> bytes) => RandomAccess.Write(file, bytes, 0);
+
+    /// <summary>fsync: the file's content is on the disk when this returns; a sync the system refuses throws.</summary>
+    public virtual void Sync(SafeFileHandle file)
+    {
+        if (!Posix.Available)
+        {
+            RandomAccess.FlushToDisk(file);
+            return;
+        }
+        int error = Posix.Sync(file);
+        if (error != 0)
+            throw new IOException($"the file could not be synced to the disk: {Posix.ErrorText(error)}");
+    }
+
+    /// <summary>fsync of a folder, so that a file renamed or created in it stays there after a power cut.</summary>
+    public virtual void SyncFolder(string folder)
+    {
+        if (!Posix.Available)
+            return;
+        int error = Posix.SyncFolder(folder);
+        // EINVAL: this file system cannot sync a folder; its renames are as durable as it makes them.
+        if (error != 0 && error != Posix.EINVAL)
+            throw new IOException($"the folder {folder} could not be synced to the disk: {Posix.ErrorText(error)}");
+    }
+
+    /// <summary>Renames a file (or whatever stands at <paramref name="source"/>) within its folder.</summary>
+    public virtual void Move(string source, string destination, bool overwrite)
+    {
+        if (Directory.Exists(source) && new FileInfo(source).LinkTarget is null)
+            Directory.Move(source, destination);
+        else
+            File.Move(source, destination, overwrite);
+    }
+
+    private static byte[] ReadAtMost(SafeFileHandle handle, int limit)
+    {
+        var buffer = new MemoryStream();
+        var chunk = new byte[64 * 1024];
+        long offset = 0;
+        while (true)
+        {
+            int read = RandomAccess.Read(handle, chunk, offset);
+            if (read == 0)
+                return buffer.ToArray();
+            offset += read;
+            if (offset > limit)
+                throw new IOException($"it is more than the {limit} bytes a preferences file can be");
+            buffer.Write(chunk, 0, read);
+        }
+    }
+}

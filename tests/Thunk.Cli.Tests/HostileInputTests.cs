@@ -1,0 +1,191 @@
+using System.Text;
+using Thunk.Platform;
+
+namespace Thunk.Cli.Tests;
+
+/// <summary>Input from outside that once crashed a run, hung it or lost what it saved.</summary>
+public sealed class HostileInputTests : IDisposable
+{
+    private readonly Cli cli = new();
+
+    public void Dispose() => cli.Dispose();
+
+    private string PreferencesFile => Path.Combine(cli.DataDir, PreferenceStore.FileName);
+
+    [Fact]
+    public void ALoneSurrogateInThePreferencesIsKeptAsideAndPlayGoesOn()
+    {
+        Directory.CreateDirectory(cli.DataDir);
+        File.WriteAllText(PreferencesFile, "{\"\\ud800\": 1}");
+        var result = cli.Script("frames 2\npref get CharacterSelected\npref set AudioMode 2\n", "--log", "-");
+
+        Assert.Equal(0, result.Exit);
+        Assert.Equal(["first frame", "0"], result.OutLines);
+        var line = Assert.Single(result.ErrLines);
+        Assert.Contains(PreferencesFile, line);
+        Assert.Contains("\\ud800", line);
+        var aside = Assert.Single(Directory.GetFiles(cli.DataDir, "*.corrupt-*"));
+        Assert.Equal("{\"\\ud800\": 1}", File.ReadAllText(aside));
+        Assert.Equal(["2"], cli.Script("pref get AudioMode\n").OutLines);
+    }
+
+    public static TheoryData<string> SurrogateLevels => new()
+    {
+        "[\n  { \"level\": 1, \"look\": \"Oak\\ud800\" }\n]",
+        "[\n  { \"level\": 1,\n    \"\\udfff\": 2 }\n]",
+        "[\n  // a comment first\n  { \"level\": 1, \"rotation\": { \"mode\": \"\\ud800x\" } }\n]",
+    };
+
+    [Theory]
+    [MemberData(nameof(SurrogateLevels))]
+    public void ALoneSurrogateInALevelsFileIsBadInputNamingFileAndLine(string json)
+    {
+        string path = Path.Combine(cli.Folder, "levels.json");
+        File.WriteAllText(path, json);
+        var result = cli.Run(["--headless", "--frames", "1", "--levels", path, "--data-dir", cli.DataDir]);
+
+        Assert.Equal(2, result.Exit);
+        var line = Assert.Single(result.ErrLines);
+        Assert.StartsWith($"thunk: {path}: line ", line);
+        Assert.Contains("lone surrogate", line);
+    }
+
+    public static TheoryData<string> HugeInputs => new() { "--levels", "--script" };
+
+    [Theory]
+    [MemberData(nameof(HugeInputs))]
+    public void AHugeFileOrAnEndlessDeviceIsRefusedWithoutReadingItAll(string option)
+    {
+        string huge = Path.Combine(cli.Folder, "huge.txt");
+        using (var file = File.Create(huge))
+            file.SetLength(3L << 30);
+        foreach (string path in new[] { huge, "/dev/zero" })
+        {
+            var result = cli.Run(["--headless", "--frames", "1", option, path, "--data-dir", cli.DataDir]);
+            Assert.Equal(2, result.Exit);
+            Assert.Equal($"thunk: {option}: \"{path}\" is larger than 4 MB, more than such a file ever needs", Assert.Single(result.ErrLines));
+        }
+    }
+
+    [Fact]
+    public void AHugeScriptOnStandardInputIsRefused()
+    {
+        var result = cli.Run(["--headless", "--script", "-", "--data-dir", cli.DataDir], stdin: new string('#', 5 << 20));
+        Assert.Equal(2, result.Exit);
+        Assert.Contains("--script: standard input is larger than 4 MB", Assert.Single(result.ErrLines));
+    }
+
+    [Fact]
+    public void AScriptOfManyBadLinesReportsTheFirstAndCountsTheRest()
+    {
+        var script = new StringBuilder();
+        for (int i = 0; i < 100_000; i++)
+            script.Append("jump\n");
+        var result = cli.Run(["--headless", "--script", "-", "--data-dir", cli.DataDir], stdin: "frames 1\n" + script);
+
+        Assert.Equal(2, result.Exit);
+        var lines = result.ErrLines;
+        Assert.Equal(21, lines.Length);
+        Assert.StartsWith("stdin:2: ", lines[0]);
+        Assert.StartsWith("stdin:21: ", lines[19]);
+        Assert.Equal("stdin: … and 99980 more bad lines", lines[20]);
+    }
+
+    [Fact]
+    public void AFailedLastSaveIsReportedInOneLineNamingTheFileAndTheError()
+    {
+        // A folder where the lock file should be: every save of this data folder fails.
+        Directory.CreateDirectory(Path.Combine(cli.DataDir, PreferenceStore.LockFileName));
+        var result = cli.Script("pref set AudioMode 2\n");
+
+        Assert.Equal(0, result.Exit);
+        var line = Assert.Single(result.ErrLines);
+        Assert.StartsWith($"thunk: preferences not saved to {PreferencesFile}: ", line);
+        Assert.Contains("Is a directory", line);
+        Assert.False(File.Exists(PreferencesFile));
+
+        // Failing while playing too: said once then, and once more at the end.
+        result = cli.Script("pref set AudioMode 2\nframes 200\npref set AudioMode 1\nframes 200\n");
+        Assert.Equal(2, result.ErrLines.Length);
+        Assert.EndsWith("; will retry", result.ErrLines[0]);
+        Assert.StartsWith("thunk: preferences not saved to", result.ErrLines[1]);
+    }
+
+    [Fact]
+    public void AWindowIsGivenTheNoticeOnceSavingHasFailedForThreeSeconds()
+    {
+        Directory.CreateDirectory(Path.Combine(cli.DataDir, PreferenceStore.LockFileName));
+        var window = new NoticeWindow();
+        var environment = new HostEnvironment { AddScenes = Fixture.AddTo, OpenWindow = _ => window };
+        string script = cli.WriteScript("pref set AudioMode 2\nseconds 5\n");
+        var result = cli.Run(["--script", script, "--data-dir", cli.DataDir], environment: environment);
+
+        Assert.Equal(0, result.Exit);
+        int first = window.Notices.FindIndex(n => n is not null);
+        Assert.InRange(first, 180, 182);
+        Assert.All(window.Notices[first..], n => Assert.Equal("Progress cannot be saved", n));
+    }
+
+    [Fact]
+    public void AfterAnInterruptTheRestOfTheScriptDoesNotRun()
+    {
+        Engine? seen = null;
+        var environment = new HostEnvironment
+        {
+            AddScenes = (scenes, designs) =>
+            {
+                Fixture.AddTo(scenes, designs);
+                scenes.Add(new SceneDefinition("Watched", e => seen = e));
+            },
+            Interrupted = () => seen?.Time.FrameCount >= 5,
+        };
+        string script = cli.WriteScript("pref set Before 1\nframes 10\npref set After 1\npref get Before\ndump\ntap\n");
+        var result = cli.Run(["--headless", "--scene", "Watched", "--script", script, "--data-dir", cli.DataDir], environment: environment);
+
+        Assert.Equal(130, result.Exit);
+        Assert.Equal("", result.Out);
+        Assert.Equal(["thunk: interrupted after frame 5"], result.ErrLines);
+        var saved = new PreferenceStore(cli.DataDir, TextWriter.Null);
+        Assert.Equal((1, false), (saved.GetInt("Before"), saved.HasKey("After")));
+    }
+
+    [Fact]
+    public void ALowFrameRateIsRefusedRatherThanClampedAndTheLowestLastsExactlyItsFrame()
+    {
+        var refused = cli.Run(["--headless", "--frames", "1", "--frame-rate", "5", "--data-dir", cli.DataDir]);
+        Assert.Equal(2, refused.Exit);
+        Assert.Contains("from 10 to 1000", refused.Err);
+
+        var result = cli.Script("frames 10\nexpect Counter.Counter.Frames == 10\ndump\n", "--frame-rate", "10");
+        Assert.True(result.Exit == 0, result.Err);
+        Assert.Equal(1.0, result.Dumps[0].GetProperty("unscaledTime").GetDouble(), 5);
+    }
+}
+
+/// <summary>A window that records, frame by frame, the notice the engine gives it to show.</summary>
+internal sealed class NoticeWindow : IWindowBackend
+{
+    public List<string?> Notices { get; } = new();
+
+    public IAudioOutput Audio { get; } = new HeadlessAudio();
+
+    public IDevice? Device => null;
+
+    public bool CloseRequested => false;
+
+    public double NextFrame(out InputFrame input)
+    {
+        input = default;
+        return 1.0 / 60.0;
+    }
+
+    public void Present(Engine engine) => Notices.Add(engine.Notice);
+
+    public void SaveScreenshot(string path)
+    {
+    }
+
+    public void Dispose()
+    {
+    }
+}

@@ -1,0 +1,58 @@
+using Thunk.Game.Content.Levels;
+using Thunk.Platform;
+
+namespace Thunk.Game.Tests;
+
+/// <summary>A shipped level with a knife gate in front of its target, played in process with its game log kept.</summary>
+public sealed class GateLevelTests
+{
+    /// <summary>Level 13: a gate asking for the level's twelve knives.</summary>
+    private const int GateLevel = 12;
+
+    private static Engine NewGame(TextWriter log)
+    {
+        var preferences = new PreferenceStore();
+        preferences.SetInt(PrefKeys.CharacterSelected, GateLevel);
+        var engine = new Engine(new EngineServices { Preferences = preferences, Log = new GameLog(log) });
+        GameScenes.AddTo(engine.Scenes, LevelDesigns.Load());
+        engine.LoadSceneNow(GameScenes.PlaySceneName);
+        return engine;
+    }
+
+    /// <summary>Knives thrown at frames 40, 80 and 120: the target turns far enough between them.</summary>
+    private static void ThrowThree(Engine game)
+    {
+        for (int frame = 0; frame < 160; frame++)
+            game.RunFrame(1.0 / 60.0, new InputFrame { PrimaryDown = frame is 40 or 80 or 120 });
+    }
+
+    [Fact]
+    public void TheGateCountsEachKnifeThrownThroughItAndShowsWhatItAsksFor()
+    {
+        var log = new StringWriter();
+        var game = NewGame(log);
+        ThrowThree(game);
+
+        var trunk = game.Find("LevelSelect")!.Transform.GetChild(GateLevel).GetChild(0);
+        Assert.Equal(3, trunk.ChildCount);
+        var counts = log.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries)
+            .Where(line => !line.Contains('.', StringComparison.Ordinal)).ToArray();
+        Assert.Equal(["0", "1", "2", "3"], counts.Distinct());
+        Assert.Equal("3", counts[^1]);
+        Assert.False(game.Find("Gate")!.GetComponent<OnTriggerEnterCounter>()!.wheelJointStart);
+        Assert.Equal(LevelDesigns.Load()[GateLevel].GateCount, game.Find("Gate")!.GetComponent<OnTriggerEnterCounter>()!.requiredCounter);
+        Assert.Equal("x12", game.Find("Required")!.GetComponent<TextLabel>()!.Text);
+    }
+
+    [Fact]
+    public void SteadyFramesOfAGateLevelAllocateNothingWhileItsCounterWritesTheLog()
+    {
+        using var file = new StreamWriter(Stream.Null);
+        var game = NewGame(file);
+        ThrowThree(game);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++)
+            game.RunFrame(1.0 / 60.0, default);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
