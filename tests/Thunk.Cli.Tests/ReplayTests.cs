@@ -222,4 +222,43 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal("window", replay.Header.RecordedIn);
         Assert.Equal("Fixture", replay.Header.Scene);
     }
+
+    [Fact]
+    public void AReplayWhosePressGoesElsewhereSaysWhereItWentApartAndExitsOne()
+    {
+        // The main menu's play button: a press on it is taken by "PlayButton".
+        Assert.Equal(0, Record("frames 5\ntap 270 760\nframes 40\n").Exit);
+        var lines = File.ReadAllLines(Recording);
+        int pressed = Array.FindIndex(lines, l => l.EndsWith(" T=PlayButton", StringComparison.Ordinal));
+        Assert.Equal(6, pressed);
+        Assert.Equal(0, Replay("dump\n").Exit);
+
+        lines[pressed] = lines[pressed].Replace("T=PlayButton", "T=QuitButton", StringComparison.Ordinal);
+        File.WriteAllLines(Recording, lines);
+        var apart = Replay("dump\n");
+        Assert.Equal(1, apart.Exit);
+        Assert.Equal("thunk: the replay went apart from its recording at frame 6: the press was taken by \"QuitButton\" when recorded, by \"PlayButton\" in this replay", Assert.Single(apart.ErrLines));
+    }
+
+    [Fact]
+    public void AReplayInAWindowPlaysEveryRecordedFrameBeforeItsScreenshot()
+    {
+        var recorded = cli.Run(["--headless", "--data-dir", cli.DataDir, "--record", Recording, "--frames", "25"], environment: Fixture.Environment());
+        Assert.True(recorded.Exit == 0, recorded.Err);
+        var window = new FakeWindow();
+        string shot = Path.Combine(cli.Folder, "end.png");
+        // The player's data folder, which a replay must leave alone: no session of its own, no log, no preferences.
+        string home = Path.Combine(cli.Folder, "xdg");
+        var environment = new HostEnvironment
+        {
+            AddScenes = Fixture.AddTo,
+            OpenWindow = o => window.Open(o),
+            GetVariable = name => name == "XDG_DATA_HOME" ? home : null,
+            UsesXdgFolders = true,
+        };
+        var watched = cli.Run(["--replay", Recording, "--screenshot", shot], environment: environment);
+        Assert.True(watched.Exit == 0, watched.Err);
+        Assert.Equal([(shot, 25)], window.Screenshots);
+        Assert.False(Directory.Exists(home));
+    }
 }
