@@ -261,4 +261,15 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal([(shot, 25)], window.Screenshots);
         Assert.False(Directory.Exists(home));
     }
+
+    [Theory]
+    [InlineData("/dev/zero", "larger than 64 MB")]
+    [InlineData("/no/such/session.replay", "cannot read \"/no/such/session.replay\"")]
+    public void AReplayThatCannotBeReadExitsTwoNamingIt(string path, string problem)
+    {
+        var result = cli.Run(["--headless", "--replay", path], environment: Game);
+        Assert.Equal(2, result.Exit);
+        Assert.StartsWith("thunk: --replay: ", Assert.Single(result.ErrLines));
+        Assert.Contains(problem, result.Err);
+    }
 }

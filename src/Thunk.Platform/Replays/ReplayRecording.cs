@@ -5,8 +5,8 @@ namespace Thunk.Platform;
 /// <summary>A replay read and checked whole: its header and its frames, in order.</summary>
 public sealed class ReplayRecording
 {
-    /// <summary>The largest replay read: about 20 hours of frames at 60 a second.</summary>
-    public const long MaxBytes = 256L * 1024 * 1024;
+    /// <summary>The largest replay read: some hours of frames in a window, far more headless.</summary>
+    public const int MaxBytes = 64 << 20;
 
     private ReplayRecording(ReplayHeader header, ReplayFrame[] frames)
     {
@@ -23,12 +23,21 @@ public sealed class ReplayRecording
     /// <exception cref="IOException">It cannot be read.</exception>
     public static ReplayRecording Load(string path)
     {
-        var info = new FileInfo(path);
-        if (!info.Exists)
-            throw new FileNotFoundException($"{path}: no such file", path);
-        if (info.Length > MaxBytes)
-            throw new ReplayFormatException($"{path}: {info.Length} bytes is more than a replay of up to {MaxBytes} bytes");
-        using var reader = new StreamReader(path, new System.Text.UTF8Encoding(false, throwOnInvalidBytes: false));
+        // Read in bounded chunks, not by the length the file claims: a device such as /dev/zero claims none and never ends.
+        var content = new MemoryStream();
+        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan))
+        {
+            var chunk = new byte[64 * 1024];
+            int read;
+            while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
+            {
+                if (content.Length + read > MaxBytes)
+                    throw new ReplayFormatException($"{path}: larger than {MaxBytes >> 20} MB, more than a replay this game reads");
+                content.Write(chunk, 0, read);
+            }
+        }
+        content.Position = 0;
+        using var reader = new StreamReader(content, new System.Text.UTF8Encoding(false, throwOnInvalidBytes: false));
         return Read(reader, path);
     }
 
