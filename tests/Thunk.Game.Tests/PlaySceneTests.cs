@@ -20,6 +20,7 @@ public sealed class PlaySceneTests
     [InlineData("knife-on-knife-trigger.thunk")]
     [InlineData("joint-win.thunk")]
     [InlineData("joint-knife-on-knife.thunk")]
+    [InlineData("joint-tap.thunk")]
     [InlineData("coin-win.thunk")]
     public void ScriptPlaysThroughWithEveryExpectationMet(string script)
     {
