@@ -104,6 +104,12 @@ internal static class PlayScene
         // The runner's component exists before its object so the controller can point at it; the two point at each other.
         var levelSelect = new LevelSelect { LevelText = hud.LevelText };
 
+        // The controller mirrors the stored vibration switch only from its second frame (the runner switches it on
+        // in the first), so the switch and the flag start as stored; never stored, they start on.
+        bool vibrationOff = engine.Preferences.GetInt(PrefKeys.VibrationMode) == 1;
+        pause.VibrationOnButton.SceneObject.SetActive(!vibrationOff);
+        pause.VibrationOffButton.SceneObject.SetActive(vibrationOff);
+
         var restartSource = new AudioSource { Clip = GameSounds.Restart };
         var controller = new GameController
         {
@@ -116,7 +122,7 @@ internal static class PlayScene
             StraightLine = straightLine,
             BentLine = bentLine,
             audioSource = restartSource,
-            VibrationFlag = true,
+            VibrationFlag = !vibrationOff,
             VirationOffbutton = pause.VibrationOffButton.SceneObject,
             VibrationOnbutton = pause.VibrationOnButton.SceneObject,
             // The level runner switches the controller on in its first frame, after it has set the stock,
