@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using Thunk.Game;
+using Thunk.Game.Content.Art;
 using Thunk.Game.Content.Levels;
 using Thunk.Platform;
 using Thunk.Platform.Desktop;
@@ -27,6 +28,24 @@ internal static class Program
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         return Run(args, Console.In, Console.Out, Console.Error, new HostEnvironment { Interrupted = static () => interrupted });
+    }
+
+    /// <summary>A fresh temporary folder, removed with everything in it when disposed.</summary>
+    private sealed class ScratchFolder : IDisposable
+    {
+        public string Path { get; } = Directory.CreateTempSubdirectory("thunk-headless-").FullName;
+
+        public void Dispose()
+        {
+            try
+            {
+                Directory.Delete(Path, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"thunk: cannot remove the temporary data folder {Path}: {e.Message}");
+            }
+        }
     }
 
     private static void OnSignal(PosixSignalContext context)
@@ -75,7 +94,9 @@ internal static class Program
             return ExitCodes.BadInput;
         }
 
-        string dataDirectory = environment.ResolveDataDirectory(options.DataDirectory);
+        // A headless run without a data folder of its own must not touch the player's save: it gets a fresh one.
+        using var scratch = options.Headless && options.DataDirectory is null ? new ScratchFolder() : null;
+        string dataDirectory = scratch?.Path ?? environment.ResolveDataDirectory(options.DataDirectory);
         // A replay plays on the recorded preferences, in memory: it never changes a player's save.
         var preferences = replay is null ? new PreferenceStore(dataDirectory, stderr) : new PreferenceStore();
         if (replay is not null)
@@ -106,8 +127,11 @@ internal static class Program
                 {
                     window = environment.OpenWindow(new DesktopOptions
                     {
-                        Width = options.WindowWidth ?? new DesktopOptions().Width,
-                        Height = options.WindowHeight ?? new DesktopOptions().Height,
+                        Width = options.WindowWidth,
+                        Height = options.WindowHeight,
+                        SettingsPath = Path.Combine(dataDirectory, WindowSettings.FileName),
+                        Icon = GameArt.WindowIcon,
+                        Diagnostics = stderr,
                     });
                 }
                 catch (InvalidOperationException e)

@@ -18,7 +18,7 @@ public sealed class PlaySceneWindowTests : IDisposable
         var shot = Path.Combine(Folder, "level1.png");
         var script = Path.Combine(Folder, "wait.thunk");
         File.WriteAllText(script, "seconds 1.2\nexpect GameController.GameController.knifeCount == 3\n");
-        var run = GameProcess.RunInWindow(["--scene", "Tamsel", "--data-dir", Path.Combine(Folder, "data"), "--script", script, "--screenshot", shot]);
+        var run = GameProcess.RunInWindow(["--scene", "Tamsel", "--data-dir", Path.Combine(Folder, "data"), "--script", script, "--screenshot", shot, "--window", "540x960"]);
         Assert.True(run.ExitCode == 0 && File.Exists(shot), run.ToString());
         var image = PngImage.Load(shot);
 
@@ -66,7 +66,7 @@ public sealed class PlaySceneWindowTests : IDisposable
             expect RestartButton inactive
             expect KnifeCountNo.TextLabel.Text == "1"
             """);
-        var run = GameProcess.RunInWindow(["--scene", "Tamsel", "--data-dir", Path.Combine(Folder, "data"), "--script", script, "--screenshot", shot]);
+        var run = GameProcess.RunInWindow(["--scene", "Tamsel", "--data-dir", Path.Combine(Folder, "data"), "--script", script, "--screenshot", shot, "--window", "540x960"]);
         Assert.True(run.ExitCode == 0 && File.Exists(shot), run.ToString());
 
         // Knife handles stand out of the target's rim: more knife pixels in the ring just outside it than the
@@ -103,7 +103,7 @@ public sealed class PlaySceneWindowTests : IDisposable
             expect "Coin Label 3".TextLabel.Text == "0"
             expect RestartButton inactive
             """);
-        var run = GameProcess.RunInWindow(["--data-dir", Path.Combine(Folder, "data"), "--script", script, "--screenshot", shot]);
+        var run = GameProcess.RunInWindow(["--data-dir", Path.Combine(Folder, "data"), "--script", script, "--screenshot", shot, "--window", "540x960"]);
         Assert.True(run.ExitCode == 0 && File.Exists(shot), run.ToString());
 
         // Gold where the two coins left stand (beside their stars), the dark background where the taken one stood.

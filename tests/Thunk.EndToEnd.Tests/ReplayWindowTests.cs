@@ -21,24 +21,25 @@ public sealed class ReplayWindowTests : IDisposable
         var data = Path.Combine(Folder, "data");
         var recording = Path.Combine(Folder, "won.replay");
         var end = Path.Combine(Folder, "end.thunk");
-        File.WriteAllText(Path.Combine(Folder, "session.thunk"), "seconds 8\ndump\npref list\n");
+        File.WriteAllText(Path.Combine(Folder, "session.thunk"), "seconds 10\ndump\npref list\n");
         File.WriteAllText(end, "dump\npref list\n");
 
-        // Level 1 turns 60 degrees a second and takes four knives: thrown a second apart, they stick 60 degrees apart and win it.
+        // Level 1 turns 60 degrees a second and takes four knives: thrown a second apart, they stick 60 degrees apart and
+        // win it. A fifth click covers one that came before the first knife on a busy machine; after the win it changes nothing stored.
         string script = $$"""
             dotnet "$GAME_DLL" --scene Tamsel --data-dir "{{data}}" --record "{{recording}}" --script "{{Folder}}/session.thunk" --window 540x960 &
             game=$!
             window=$(timeout 30 xdotool search --sync --onlyvisible --name 'Thunk' | head -n 1)
             [ -n "$window" ] || { echo "the game window did not appear" >&2; kill $game; exit 3; }
-            sleep 1.2
-            for i in 1 2 3 4; do xdotool mousemove --window "$window" 270 620 mousedown 1 sleep 0.12 mouseup 1 sleep 0.9; done
+            sleep 2
+            for i in 1 2 3 4 5; do xdotool mousemove --window "$window" 270 620 mousedown 1 sleep 0.12 mouseup 1 sleep 1; done
             wait $game
             """;
         var session = GameProcess.RunScriptInWindow(script);
         Assert.True(session.ExitCode == 0, session.ToString());
         var played = session.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         var storedPreferences = Parse(played[^1]);
-        Assert.Equal(1, storedPreferences["CharacterSelected"]);
+        Assert.True(storedPreferences.GetValueOrDefault("CharacterSelected") == 1, "level 1 was not won:\n" + session);
         Assert.Equal(storedPreferences, Parse(File.ReadAllText(Path.Combine(data, "preferences.json"))));
 
         var replay = RunHeadless(["--headless", "--replay", recording, "--script", end]);

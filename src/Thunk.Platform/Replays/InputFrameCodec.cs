@@ -32,6 +32,7 @@ public static class InputFrameCodec
         new Flag("EU", nameof(InputFrame.EscapeUp), static (in InputFrame f) => f.EscapeUp, static (ref InputFrame f) => f.EscapeUp = true),
         new Flag("FL", nameof(InputFrame.FocusLost), static (in InputFrame f) => f.FocusLost, static (ref InputFrame f) => f.FocusLost = true),
         new Number("W", nameof(InputFrame.WheelDelta), static (in InputFrame f) => f.WheelDelta, static (ref InputFrame f, float v) => f.WheelDelta = v),
+        new Flag("SB", nameof(InputFrame.SubmitDown), static (in InputFrame f) => f.SubmitDown, static (ref InputFrame f) => f.SubmitDown = true),
         new Bits("K", nameof(InputFrame.KeysDown), static (in InputFrame f) => (int)f.KeysDown, static (ref InputFrame f, int v) => f.KeysDown = (NavigationKeys)v),
         new Pointer(),
     ];

@@ -541,6 +541,8 @@ internal static class PlayScene
         var skip = TextButton(engine, "SkipButton", restartButton.Transform, BottomCentre, new Vector2(0f, -28f), new Vector2(180f, 56f),
             QuietFill, "SKIP LEVEL", 22f, Ink);
         skip.SceneObject.GetComponent<UiRect>()!.Pivot = TopCentre;
+        // Enter, Space and pad A restart after a loss.
+        restartButton.IsDefault = true;
         // Shown on a loss, it grows in from small.
         restartButton.Transform.LocalScale = new Vector3(0.3f, 0.3f, 1f);
         restartButton.SceneObject.AddComponent(new RescaleObject { maxScale = Vector3.One, speed = 15f });
