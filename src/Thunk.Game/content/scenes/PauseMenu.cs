@@ -79,7 +79,11 @@ internal static class PauseMenu
         // The switch shows the stored setting. Its controller is switched off, as the home button's main screen is:
         // running, it would turn sound back on as each level opens (its first activation does), undoing the
         // player's choice at every level; switched off, its buttons still switch sound and store the setting.
+        // Nothing else here applies the stored setting, so it is applied once now: a game started straight in play
+        // after sound was switched off plays silent, as the switch shows.
         bool muted = engine.Preferences.GetInt(PrefKeys.AudioMode) == 1;
+        if (muted)
+            engine.Audio.MasterVolume = 0f;
         soundOn.SceneObject.SetActive(!muted);
         soundOff.SceneObject.SetActive(muted);
         var sound = panel.AddComponent(new SoundController { audioOnbutton = soundOn.SceneObject, audioOffbutton = soundOff.SceneObject, Enabled = false });
