@@ -26,7 +26,7 @@ public sealed class PauseWindowTests : IDisposable
     /// <summary>Starts the game with its script in the background, waits for its window and runs the xdotool lines.</summary>
     private GameProcess.Result RunWithPlayer(string gameScript, string player) =>
         GameProcess.RunScriptInWindow($$"""
-            dotnet "$GAME_DLL" --scene Tamsel --data-dir "{{Path.Combine(Folder, "data")}}" --script "{{gameScript}}" &
+            dotnet "$GAME_DLL" --scene Tamsel --data-dir "{{Path.Combine(Folder, "data")}}" --script "{{gameScript}}" --window 540x960 &
             game=$!
             window=$(timeout 30 xdotool search --sync --onlyvisible --name 'Thunk' | head -n 1)
             [ -n "$window" ] || { echo "the game window did not appear" >&2; kill $game; exit 3; }
@@ -41,13 +41,14 @@ public sealed class PauseWindowTests : IDisposable
         var script = Script("pause.thunk", $"""
             seconds 2.5
             expect PauseMenu.PauseMenuScript.IsPaused == true
-            expect Knife.Transform.Position.Y < -3
             screenshot {paused}
             seconds 2.5
             expect PauseMenu.PauseMenuScript.IsPaused == false
             expect GameController.GameController.knifeCount == 3
+            expect Knife.Transform.Position.Y < -3
             """);
-        // Press and release in one frame would be missed: each edge gets a moment of its own.
+        // Each edge gets a moment of its own. Under load the pause may come before the first knife is
+        // spawned, so the waiting knife is checked after the resume: the click on RESUME threw nothing.
         var run = RunWithPlayer(script, """
             sleep 1
             xdotool keydown --window "$window" Escape sleep 0.2 keyup --window "$window" Escape
@@ -78,14 +79,15 @@ public sealed class PauseWindowTests : IDisposable
         var script = Script("focus.thunk", """
             seconds 1
             expect PauseMenu.PauseMenuScript.IsPaused == false
-            seconds 3
+            seconds 4
             expect PauseMenu.PauseMenuScript.IsPaused == true
             expect CloseButton active
             expect NavigationBar inactive
             """);
         // Unmapping the window, as minimising does, takes the keyboard focus away from it; then it comes back.
+        // The player waits well past the script's first check: on a loaded machine the first frames come late.
         var run = RunWithPlayer(script, """
-            sleep 1.8
+            sleep 2.5
             xdotool windowunmap "$window"
             sleep 0.5
             xdotool windowmap "$window"
@@ -107,7 +109,7 @@ public sealed class PauseWindowTests : IDisposable
             screenshot {late}
             expect PauseMenuPanel.UiRect.AnchoredPosition.Y == 0
             """);
-        var run = GameProcess.RunInWindow(["--scene", "Tamsel", "--data-dir", Path.Combine(Folder, "data"), "--script", script]);
+        var run = GameProcess.RunInWindow(["--scene", "Tamsel", "--data-dir", Path.Combine(Folder, "data"), "--script", script, "--window", "540x960"]);
         Assert.True(run.ExitCode == 0 && File.Exists(early) && File.Exists(late), run.ToString());
         var a = PngImage.Load(early);
         var b = PngImage.Load(late);

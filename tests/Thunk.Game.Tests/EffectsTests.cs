@@ -43,6 +43,38 @@ public sealed class EffectsTests
         Assert.Equal(1, world.Engine.Routines.Count);
     }
 
+    [Fact]
+    public void RescaleShownInsideAPhysicsStepGrowsByTheFramesGameTime()
+    {
+        var world = new TestWorld();
+        var grown = world.Add("RestartButton", o =>
+        {
+            o.Transform.LocalScale = Vector3.Zero;
+            o.AddComponent(new RescaleObject { maxScale = Vector3.One });
+        });
+        grown.SetActive(false);
+        world.Add<ShowInFirstStep>("Knife", s => s.Shown = grown);
+        world.Frames(1);
+
+        // A frame of 0.05 s runs two physics steps; the first shows the object, whose first activation then comes
+        // inside the second. Its first growth counts the whole frame: 0.05 s × (1 ÷ 5 × 2).
+        world.Engine.RunFrame(0.05, default);
+        Assert.True(grown.ActiveSelf);
+        Assert.Equal(0.02f, grown.Transform.LocalScale.X, 5);
+    }
+
+    /// <summary>Shows an object from its first physics step, as a contact handler shows the restart button.</summary>
+    private sealed class ShowInFirstStep : Component, IPhysicsStepHandler
+    {
+        public SceneObject Shown = null!;
+
+        public void OnPhysicsStep()
+        {
+            if (!Shown.ActiveSelf)
+                Shown.SetActive(true);
+        }
+    }
+
     private static (TestWorld World, SceneObject Flyer, FlyinScript Script) Flight(Vector3 from, Vector3 to, float speed)
     {
         var world = new TestWorld();

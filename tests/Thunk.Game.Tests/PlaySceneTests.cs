@@ -18,8 +18,11 @@ public sealed class PlaySceneTests
     [InlineData("win-impulse.thunk")]
     [InlineData("win-spawner.thunk")]
     [InlineData("knife-on-knife-trigger.thunk")]
+    [InlineData("keys-restart.thunk")]
+    [InlineData("keys-tutorial.thunk")]
     [InlineData("joint-win.thunk")]
     [InlineData("joint-knife-on-knife.thunk")]
+    [InlineData("joint-tap.thunk")]
     [InlineData("coin-win.thunk")]
     public void ScriptPlaysThroughWithEveryExpectationMet(string script)
     {

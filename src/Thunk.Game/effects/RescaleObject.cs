@@ -33,7 +33,9 @@ public sealed class RescaleObject : Component
         float rate = 1f / time * speed;
         while (progress < 1f)
         {
-            progress += Time.DeltaTime * rate;
+            // The frame's game time even when first activation comes inside a physics step (an object shown
+            // by a contact handler), where the delta time would be the fixed step.
+            progress += Time.FrameDelta * rate;
             Transform.LocalScale = Vec.Lerp(a, b, progress);
             yield return Wait.NextFrame;
         }
