@@ -139,9 +139,10 @@ public static class LevelBot
             {
                 Advance(game, f, f == tap);
                 // The pattern moves on in a physics step too, the first one due after its delay.
-                if (turning is not null && f > tap && turning.rotationIndex != startIndex && stepped[tap])
+                if (turning is not null && f > tap && turning.rotationIndex != startIndex)
                 {
-                    advance = Math.Min(advance, stepped[f - 1] ? f - tap : f - tap - 1);
+                    int seen = FirstStep(stepped, tap);
+                    advance = Math.Min(advance, stepped[f - 1] ? f - seen : f - seen - 1);
                     startIndex = turning.rotationIndex;
                 }
                 if (trunk.ChildCount > before)
@@ -203,6 +204,14 @@ public static class LevelBot
                 return engine.ObjectAt(i);
         }
         throw new InvalidOperationException($"the play scene has no object named \"{name}\"");
+    }
+
+    /// <summary>The first frame from <paramref name="frame"/> on that runs a physics step.</summary>
+    private static int FirstStep(bool[] stepped, int frame)
+    {
+        while (frame + 1 < stepped.Length && !stepped[frame])
+            frame++;
+        return frame;
     }
 
     /// <summary>An angle in degrees brought to 0 up to 360.</summary>
@@ -427,15 +436,16 @@ public static class LevelBot
             var pattern = design.Rotation.Steps;
             int at = tapTurn.rotationIndex;
             float current = pattern[at].Speed, next = pattern[(at + 1) % pattern.Count].Speed;
-            bool moves = stepped[tap];
-            turnedBack = moves && current * next < 0f && tap + advance > arrive - approach;
+            // The tap is seen by the first physics step from its frame on; the pattern moves on a delay after that.
+            int moves = FirstStep(stepped, tap) + advance;
+            turnedBack = current * next < 0f && moves > arrive - approach;
             float turn = trunk.ZRotation;
             speed = current;
             for (int f = now; f <= arrive; f++)
             {
                 if (!stepped[f])
                     continue;
-                speed = moves && f >= tap + advance ? next : current;
+                speed = f >= moves ? next : current;
                 turn += speed;
             }
             landing = Wrap(-turn);

@@ -135,20 +135,33 @@ public static class LevelGenerator
         if (entry["countdown"] is JsonValue given && given.TryGetValue(out double before))
             countdown = MathF.Max(countdown, (float)before);
 
-        var line = new StringBuilder();
-        line.Append("{ \"level\": ").Append(level)
-            .Append(", \"look\": \"").Append(look).Append('"')
-            .Append(", \"health\": ").Append(spawner ? stock + 1 : stock)
-            .Append(", \"countdown\": ").Append(Number(countdown))
-            .Append(", \"rotation\": ").Append(rotation);
+        // The rule's own values, written where the file already has each field so a merge sees only values change.
+        var own = new Dictionary<string, string>(StringComparer.Ordinal)
+        {
+            ["level"] = level.ToString(CultureInfo.InvariantCulture),
+            ["look"] = $"\"{look}\"",
+            ["health"] = (spawner ? stock + 1 : stock).ToString(CultureInfo.InvariantCulture),
+            ["countdown"] = Number(countdown),
+            ["rotation"] = rotation,
+        };
         if (obstacles.Count > 0)
-            line.Append(", \"obstacles\": [ ").Append(string.Join(", ", obstacles.Select(a => Number(a)))).Append(" ]");
+            own["obstacles"] = "[ " + string.Join(", ", obstacles.Select(a => Number(a))) + " ]";
         if (boss)
-            line.Append(", \"boss\": true");
+            own["boss"] = "true";
+        var line = new StringBuilder("{ ");
+        var written = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (name, value) in entry)
         {
-            if (Array.IndexOf(OwnFields, name) < 0)
-                line.Append(", \"").Append(name).Append("\": ").Append(value?.ToJsonString() ?? "null");
+            string? text = Array.IndexOf(OwnFields, name) < 0 ? value?.ToJsonString() ?? "null" : own.GetValueOrDefault(name);
+            if (text is null)
+                continue;
+            line.Append(written.Count > 0 ? ", " : "").Append('"').Append(name).Append("\": ").Append(text);
+            written.Add(name);
+        }
+        foreach (string name in OwnFields)
+        {
+            if (!written.Contains(name) && own.TryGetValue(name, out string? text))
+                line.Append(written.Count > 0 ? ", " : "").Append('"').Append(name).Append("\": ").Append(text);
         }
         return line.Append(" }").ToString();
     }
