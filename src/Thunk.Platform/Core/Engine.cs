@@ -87,6 +87,9 @@ public sealed class Engine
 
     public int ObjectCount => objects.Count;
 
+    /// <summary>Goes up whenever an object changes parent or gains or loses a component: lookups up the hierarchy kept since stay good until it moves.</summary>
+    internal int HierarchyVersion { get; private set; }
+
     public SceneObject ObjectAt(int index) => objects[index];
 
     /// <summary>The backend is drawing the last frame: the scene graph is locked.</summary>
@@ -185,6 +188,7 @@ public sealed class Engine
                         stepHandlers.HandlerAt(i).OnPhysicsStep();
                 }
                 Physics.Step(step);
+                Presentation.AfterPhysicsStep();
                 accumulator -= step;
                 steps++;
             }
@@ -411,6 +415,8 @@ public sealed class Engine
         frameHandlers.MarkDirty();
         stepHandlers.MarkDirty();
     }
+
+    internal void HierarchyChanged() => HierarchyVersion++;
 
     public void Vibrate()
     {
