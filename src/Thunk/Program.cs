@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using Thunk.Game;
+using Thunk.Game.Content.Art;
 using Thunk.Game.Content.Levels;
 using Thunk.Platform;
 using Thunk.Platform.Desktop;
@@ -86,6 +87,9 @@ internal static class Program
             }
             if (!options.Headless)
             {
+                // The art is drawn on a worker while the window opens; a sprite that fails to draw fails again, on
+                // this thread, when it is first drawn, so nothing is lost by not waiting for the worker here.
+                _ = GameArt.DrawAhead();
                 try
                 {
                     window = environment.OpenWindow(new DesktopOptions
