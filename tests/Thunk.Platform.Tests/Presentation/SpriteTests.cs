@@ -5,7 +5,7 @@ namespace Thunk.Platform.Tests.Presentation;
 public sealed class SpriteTests
 {
     [Fact]
-    public void ADeferredSpriteDrawsOnceWhenFirstAskedForWhicheverThreadsAsk()
+    public async Task ADeferredSpriteDrawsOnceWhenFirstAskedForWhicheverThreadsAsk()
     {
         int draws = 0;
         var sprite = Sprite.Deferred(() =>
@@ -19,11 +19,11 @@ public sealed class SpriteTests
 
         var readers = Enumerable.Range(0, 4).Select(_ => Task.Run(() => sprite.Pixels.Length)).ToArray();
         sprite.Draw();
-        Task.WaitAll(readers);
+        int[] lengths = await Task.WhenAll(readers);
 
         Assert.Equal(1, draws);
         Assert.True(sprite.IsDrawn);
-        Assert.All(readers, r => Assert.Equal(24, r.Result));
+        Assert.All(lengths, length => Assert.Equal(24, length));
         Assert.Equal(("Drawn", 2, 3, 50f, new System.Numerics.Vector2(0f, 1f)), (sprite.Name, sprite.Width, sprite.Height, sprite.PixelsPerUnit, sprite.Pivot));
     }
 }
