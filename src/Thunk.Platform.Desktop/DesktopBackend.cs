@@ -32,6 +32,8 @@ public sealed class DesktopBackend : IWindowBackend
             options.Height < MinimumWindowSize || options.Height > MaximumWindowSize)
             throw new ArgumentOutOfRangeException(nameof(options), $"The window size {options.Width}x{options.Height} is outside {MinimumWindowSize}..{MaximumWindowSize} pixels a side.");
         Options = options;
+        // Asking fontconfig starts a process: it runs while the window opens.
+        var fontFile = Task.Run(TextRenderer.FindFontFile);
         NativeDiagnostics.Install();
         // Held until GLFW has its own connection, so the display server does not reset in between.
         using (NativeDiagnostics.ConnectToDisplay()
@@ -50,7 +52,7 @@ public sealed class DesktopBackend : IWindowBackend
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(options.VSync ? 2 * Math.Max(refresh, 60) : 60);
 
-        renderer = new DesktopRenderer();
+        renderer = new DesktopRenderer(fontFile);
         audio = new RaylibAudio();
     }
 
@@ -142,10 +144,21 @@ public sealed class DesktopBackend : IWindowBackend
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         Raylib.EndDrawing();
-        bool written = Raylib.ExportImage(image, full);
-        Raylib.UnloadImage(image);
-        if (!written)
-            throw new IOException($"The screenshot could not be written to '{full}'.");
+        try
+        {
+            unsafe
+            {
+                PngWriter.Write(full, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"The screenshot could not be written to '{full}': {e.Message}", e);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     public void Dispose()
