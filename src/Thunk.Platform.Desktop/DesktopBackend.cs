@@ -8,9 +8,10 @@ namespace Thunk.Platform.Desktop;
 /// <summary>
 /// One resizable native window through raylib showing the portrait canvas letterboxed, with sound and
 /// vibration. Input: left mouse (and touch, which the system reports as the mouse), Space and Enter
-/// are the primary pointer; right mouse is the secondary button; the wheel, the arrow keys, Page Up,
+/// are the primary pointer; right mouse and Z are the secondary button; the wheel, the arrow keys, Page Up,
 /// Page Down, Home and End scroll; Escape is Escape (it does not close the window); F11 toggles
-/// borderless fullscreen. Closing the window sets <see cref="CloseRequested"/>.
+/// borderless fullscreen. Losing the focus or being minimised is reported once, as
+/// <see cref="InputFrame.FocusLost"/>. Closing the window sets <see cref="CloseRequested"/>.
 /// </summary>
 public sealed class DesktopBackend : IWindowBackend
 {
@@ -23,6 +24,8 @@ public sealed class DesktopBackend : IWindowBackend
     private readonly DesktopDevice device = new();
     private double lastFrameAt = -1;
     private Engine? lastDrawn;
+    // Only a window that has had the focus can lose it: one that opens behind another does not start paused.
+    private bool hadFocus;
     private bool disposed;
 
     /// <summary>Opens the window and the audio device; throws <see cref="InvalidOperationException"/> when no display can be reached.</summary>
@@ -77,15 +80,20 @@ public sealed class DesktopBackend : IWindowBackend
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
             Raylib.ToggleBorderlessWindowed();
 
+        bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+        bool focusLost = hadFocus && !focused;
+        hadFocus = focused;
+
         input = new InputFrame
         {
             PrimaryDown = Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsKeyPressed(KeyboardKey.Space) ||
                           Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter),
             PrimaryUp = Raylib.IsMouseButtonReleased(MouseButton.Left) || Raylib.IsKeyReleased(KeyboardKey.Space) ||
                         Raylib.IsKeyReleased(KeyboardKey.Enter) || Raylib.IsKeyReleased(KeyboardKey.KpEnter),
-            SecondaryDown = Raylib.IsMouseButtonPressed(MouseButton.Right),
+            SecondaryDown = Raylib.IsMouseButtonPressed(MouseButton.Right) || Raylib.IsKeyPressed(KeyboardKey.Z),
             EscapeDown = Raylib.IsKeyPressed(KeyboardKey.Escape),
             EscapeUp = Raylib.IsKeyReleased(KeyboardKey.Escape),
+            FocusLost = focusLost,
             WheelDelta = Raylib.GetMouseWheelMove(),
             KeysDown = NavigationKeysDown(),
             Pointer = WindowToCanvas(Raylib.GetMousePosition(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight()),

@@ -197,6 +197,9 @@ internal static class ScriptParser
                 return new InputCommand(line, text, [new InputFrame { SecondaryDown = true }, default]);
             case "escape":
                 return new InputCommand(line, text, Escape(t, args));
+            case "unfocus":
+                Arity("unfocus", args, 0);
+                return new InputCommand(line, text, [new InputFrame { FocusLost = true }]);
             case "wheel":
                 Arity("wheel N", args, 1);
                 return new InputCommand(line, text, [new InputFrame { WheelDelta = (float)Number("wheel", t[1]) }]);
@@ -228,7 +231,7 @@ internal static class ScriptParser
             case "expect":
                 return Expect(line, text, t, args);
             default:
-                throw new FormatException($"unknown command \"{t[0].Text}\" (commands: frames, seconds, tap, secondary, escape, wheel, key, drag, click, load, pref, timescale, dump, expect, screenshot)");
+                throw new FormatException($"unknown command \"{t[0].Text}\" (commands: frames, seconds, tap, secondary, escape, unfocus, wheel, key, drag, click, load, pref, timescale, dump, expect, screenshot)");
         }
     }
 

@@ -21,6 +21,7 @@ public sealed class ScriptTests : IDisposable
         { "tap 10 -1", "outside" },
         { "escape sideways", "escape down" },
         { "secondary 1 2", "secondary" },
+        { "unfocus now", "unfocus" },
         { "click", "click NAME" },
         { "load Nowhere", "no scene named \"Nowhere\"" },
         { "pref set Key many", "\"many\"" },

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Thunk.Platform;
 
 namespace Thunk.Game.Tests;
@@ -7,9 +8,15 @@ public sealed class LevelMenuTests
 {
     private static readonly AudioClip ClickClip = new("click", new float[10]);
 
+    private static readonly Vector3 TemplatePosition = new(1f, 2f, 0f);
+    private static readonly Vector3 TemplateScale = new(0.5f, 0.5f, 1f);
+
     private static readonly ObjectTemplate ButtonTemplate = new("LevelButton", o =>
     {
         o.Tag = "LevelButton";
+        o.Transform.LocalPosition = TemplatePosition;
+        o.Transform.LocalEulerAngles = new Vector3(0f, 0f, 30f);
+        o.Transform.LocalScale = TemplateScale;
         o.AddComponent<UiRect>();
         o.AddComponent<Button>();
         var label = o.Engine.CreateObject("Label", o.Transform).AddComponent<TextLabel>();
@@ -27,6 +34,8 @@ public sealed class LevelMenuTests
                 canvas.AddComponent<Canvas>();
                 var menu = engine.CreateObject("LevelMenu", canvas.Transform);
                 var spacer = engine.CreateObject("spacer", menu.Transform);
+                spacer.Transform.LocalPosition = new Vector3(-3f, 4f, 0f);
+                spacer.Transform.LocalScale = new Vector3(2f, 2f, 1f);
                 menu.AddComponent(new AudioSource { Clip = ClickClip });
                 menu.AddComponent(new Level01Manager { LevelList = [.. entries], levelbutton = ButtonTemplate, spacer = spacer.Transform });
             }));
@@ -72,6 +81,12 @@ public sealed class LevelMenuTests
         for (int i = 0; i < labels.Length; i++)
             labels[i] = spacer.GetChild(i).SceneObject.GetComponent<LevelButtonNew>()!.LevelText.Text;
         Assert.Equal(["1", "2", "3", "4", "5"], labels);
+        // The placement the template gives a button becomes its placement within the spacer.
+        var first = spacer.GetChild(0);
+        Assert.Equal(TemplatePosition, first.LocalPosition);
+        Assert.Equal(30f, first.LocalEulerAngles.Z, 3);
+        Assert.Equal(TemplateScale, first.LocalScale);
+        Assert.Equal(spacer.TransformPoint(TemplatePosition), first.Position);
 
         // Unlocked but not interactable stores 1 and takes no click; a started level opens; 2 opens nothing and is overwritten.
         Assert.Equal([true, false, true, false, false], Array.ConvertAll(labels, l => f.Button(l).Interactable));

@@ -112,16 +112,45 @@ public sealed class MainMenuTests
     }
 
     [Fact]
+    public void StartingALevelOpensItsButtonTheNextTimeTheMenuIsBuilt()
+    {
+        var prefs = new PreferenceStore();
+        prefs.SetInt(PrefKeys.CharacterSelected, 12);
+        var game = new MenuGame(GameScenes.PlaySceneName, prefs);
+        Assert.False(prefs.HasKey("13"));
+        game.Frames(1);
+        Assert.Equal(1, prefs.GetInt("13"));
+
+        game.Press("HomeButton");
+        game.Frames(30);
+        Assert.Equal("MainScene", game.Scene);
+        game.Frames(1);
+        game.OpenLevelMenu();
+        Assert.True(game.LevelButton("13").GetComponent<Button>()!.Interactable);
+        Assert.False(game.LevelButton("12").GetComponent<Button>()!.Interactable);
+        Assert.Equal((1, 1, 0), (prefs.GetInt("1"), prefs.GetInt("13"), prefs.GetInt("12")));
+    }
+
+    [Fact]
     public void BackReturnsToTheMainPanelAndTheMenuIsNotBuiltAgain()
     {
         var game = new MenuGame();
         game.Frames(1);
         game.OpenLevelMenu();
+        var buttons = game.Engine.FindAllWithTag("LevelButton");
         game.Press("BackButton");
         Assert.NotNull(game.Engine.Find("MainPanel"));
         Assert.Null(game.Engine.Find("LevelScreen"));
-        game.OpenLevelMenu();
-        Assert.Equal(LevelTable.Count, game.Engine.FindAllWithTag("LevelButton").Length);
+
+        // Play again reveals the grid after the same half second, with the buttons it built the first time.
+        game.Press("PlayButton");
+        game.Frames(28);
+        Assert.NotNull(game.Engine.Find("LevelScreen"));
+        Assert.Null(game.Engine.Find("LevelMenu"));
+        game.Frames(1);
+        Assert.NotNull(game.Engine.Find("LevelMenu"));
+        game.Frames(1);
+        Assert.Equal(buttons, game.Engine.FindAllWithTag("LevelButton"));
     }
 
     [Fact]

@@ -13,12 +13,14 @@ public sealed class PlaySceneTests
     [InlineData("time-out.thunk")]
     [InlineData("tutorial.thunk")]
     [InlineData("vibration.thunk")]
+    [InlineData("pause.thunk")]
     [InlineData("win-trigger.thunk")]
     [InlineData("win-impulse.thunk")]
     [InlineData("win-spawner.thunk")]
     [InlineData("knife-on-knife-trigger.thunk")]
     [InlineData("joint-win.thunk")]
     [InlineData("joint-knife-on-knife.thunk")]
+    [InlineData("joint-tap.thunk")]
     [InlineData("coin-win.thunk")]
     public void ScriptPlaysThroughWithEveryExpectationMet(string script)
     {

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Thunk.Platform;
 
 namespace Thunk.Game;
@@ -58,7 +57,8 @@ public sealed class Level01Manager : Component
         for (int i = 0; i < LevelList.Count; i++)
         {
             var entry = LevelList[i];
-            var o = Instantiate(levelbutton, Vector3.Zero, Quaternion.Identity);
+            // Where the template places it becomes its place within the spacer (below).
+            var o = Instantiate(levelbutton);
             var levelButton = o.GetComponent<LevelButtonNew>()!;
             levelButton.LevelText.Text = entry.LevelText;
             if (Preferences.GetInt(levelButton.LevelText.Text) == 1)

@@ -31,6 +31,9 @@ public sealed class TrunkHealth : Component
 
     public SceneObject Dreamcatcher = null!;
 
+    /// <summary>A one-shot effect spawned where the target breaks; none when not given.</summary>
+    public ObjectTemplate? breakBurst;
+
     private Timer TimerScript = null!;
 
     protected override void OnFirstActivation()
@@ -59,6 +62,8 @@ public sealed class TrunkHealth : Component
             child.SetParent(null, keepWorldPlacement: true);
         }
         startClip.PlayOneShot(breakClip);
+        if (breakBurst is not null)
+            Instantiate(breakBurst, Transform.Position, Quaternion.Identity);
         FindObject(MessageName)!.GetComponent<TextLabel>()!.Text = WinMessage;
     }
 

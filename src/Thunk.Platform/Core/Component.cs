@@ -119,6 +119,8 @@ public abstract class Component
 
     public SceneObject[] FindObjectsWithTag(string tag) => Engine.FindAllWithTag(tag);
 
+    public SceneObject Instantiate(ObjectTemplate template) => template.Instantiate(Engine);
+
     public SceneObject Instantiate(ObjectTemplate template, Vector3 position, Quaternion rotation) =>
         template.Instantiate(Engine, position, rotation);
 

@@ -21,8 +21,11 @@ namespace Thunk.Platform;
 /// </summary>
 public sealed class Engine
 {
-    /// <summary>Physics steps one frame may run; a longer backlog is dropped rather than burst.</summary>
-    public const int MaxStepsPerFrame = 8;
+    /// <summary>
+    /// Physics steps one frame may run; a longer backlog is dropped rather than burst. Enough for a 30 Hz frame
+    /// at the smallest fixed step and time scale 1 (see <see cref="GameTime"/>).
+    /// </summary>
+    public const int MaxStepsPerFrame = 16;
 
     private readonly FastList<SceneObject> objects = new(256);
     private readonly FastList<Component> pendingCreate = new(64);

@@ -4,11 +4,14 @@ namespace Thunk.Platform;
 /// Game time. Bounds: the time scale stays within 0..<see cref="MaxTimeScale"/> and the fixed step within
 /// <see cref="MinFixedStep"/>..<see cref="MaxFixedStep"/> seconds; a value past a bound is clamped to it.
 /// A frame longer than <see cref="MaxFrameDelta"/> counts as that long, so a stall does not burst physics.
+/// The smallest step is a tenth of the default: at time scale 1 a 60 Hz frame then needs about 8 steps, which
+/// <see cref="Engine.MaxStepsPerFrame"/> covers, so physics keeps pace with game time at any step these bounds
+/// allow (up to time scale 1 at frames of 30 Hz, or the default step up to a time scale of about 10).
 /// </summary>
 public sealed class GameTime
 {
     public const float MaxTimeScale = 100f;
-    public const float MinFixedStep = 0.0001f;
+    public const float MinFixedStep = 0.002f;
     public const float MaxFixedStep = 0.1f;
     public const float DefaultFixedStep = 0.02f;
     public const float MaxFrameDelta = 0.1f;

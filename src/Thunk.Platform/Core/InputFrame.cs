@@ -11,6 +11,9 @@ public struct InputFrame
     public bool EscapeDown;
     public bool EscapeUp;
 
+    /// <summary>The window lost the keyboard focus or was minimised since the last frame.</summary>
+    public bool FocusLost;
+
     /// <summary>Mouse-wheel notches turned this frame, positive away from the player (scrolls up), as raylib reports them.</summary>
     public float WheelDelta;
 

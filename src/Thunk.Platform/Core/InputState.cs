@@ -21,6 +21,9 @@ public sealed class InputState
 
     public bool EscapeReleased => frame.EscapeUp;
 
+    /// <summary>The window lost the focus or was minimised in this frame: the player has looked away.</summary>
+    public bool FocusLost => frame.FocusLost;
+
     public Vector2 PointerPosition { get; private set; }
 
     public float WheelDelta => frame.WheelDelta;

@@ -18,6 +18,15 @@ public sealed class ObjectTemplate
 
     public string Name { get; }
 
+    /// <summary>A copy with no parent, placed where the template's own builder puts it.</summary>
+    public SceneObject Instantiate(Engine engine)
+    {
+        using var batch = engine.BeginBuild();
+        var root = engine.CreateObject(Name);
+        build(root);
+        return root;
+    }
+
     /// <summary>A copy at a world position and rotation, with no parent.</summary>
     public SceneObject Instantiate(Engine engine, Vector3 position, Quaternion rotation)
     {

@@ -93,6 +93,7 @@ public sealed class GameLoop
         SecondaryDown = player.SecondaryDown || scripted.SecondaryDown,
         EscapeDown = player.EscapeDown || scripted.EscapeDown,
         EscapeUp = player.EscapeUp || scripted.EscapeUp,
+        FocusLost = player.FocusLost || scripted.FocusLost,
         WheelDelta = player.WheelDelta + scripted.WheelDelta,
         KeysDown = player.KeysDown | scripted.KeysDown,
         Pointer = scripted.Pointer ?? player.Pointer,

@@ -168,6 +168,8 @@ internal static class MainScene
             spacer = spacer.Transform,
             ButtonPressed = GameSounds.Click,
         });
+        // The way back hides the grid as well, so that each press of play reveals it after the same short wait.
+        back.AddClickHandler(() => levelMenu.SetActive(false));
         return levelMenu;
     }
 

@@ -40,6 +40,11 @@ internal static class PlayScene
 
     private const string KnifeTag = "Knife";
 
+    private static readonly Vector3 HeaderKnifeRest = new(0f, 3.72f, 0f);
+    private const float HeaderKnifeSpeed = 18f;
+    private const float BreakBurstLife = 0.45f;
+    private const float SlowMoment = 0.06f;
+
     // A target on a wheel joint is a dynamic body, two hundred knives heavy, so a knife's hit barely moves it; a
     // stiff, critically damped suspension and linear damping hold it on its axis while its motor turns it.
     private const float JointTargetMass = 40f;
@@ -66,17 +71,24 @@ internal static class PlayScene
         int stored = engine.Preferences.GetInt(PrefKeys.CharacterSelected);
         var current = designs[Math.Clamp(stored, 0, designs.Count - 1)];
 
+        // Slow motion shrinks the fixed step for good; each level play starts again at the game's own step.
+        engine.Time.FixedStep = GameTime.DefaultFixedStep;
+
         var cameraObject = engine.CreateObject("Main Camera");
         cameraObject.Transform.LocalPosition = new Vector3(0f, 0f, -10f);
         var camera = cameraObject.AddComponent<Camera>();
         camera.OrthographicSize = CameraSize;
         camera.Background = Colour.FromBytes(20, 14, 24);
+        var zoom = cameraObject.AddComponent<zoo22>();
         engine.CreateObject("Background").AddComponent(new SpriteRenderer { Sprite = GameArt.Background, SortingOrder = -100 });
 
         var dreamcatcher = engine.CreateObject("Dreamcatcher");
         dreamcatcher.Transform.LocalPosition = TargetPosition;
         dreamcatcher.Transform.LocalScale = Vector3.Zero;
         Sprite(dreamcatcher, GameArt.Dreamcatcher, -10);
+        // The secondary button moves the camera in on the target, which the decoration marks in every level.
+        zoom.targetobject = dreamcatcher;
+        HeaderKnife(engine);
 
         var straightLine = engine.CreateObject("StraightLine");
         straightLine.Transform.LocalPosition = new Vector3(0f, -1.3f, 0f);
@@ -87,9 +99,16 @@ internal static class PlayScene
         bentLine.SetActive(false);
 
         var hud = BuildHud(engine, current);
+        var pause = PauseMenu.Build(engine);
 
         // The runner's component exists before its object so the controller can point at it; the two point at each other.
         var levelSelect = new LevelSelect { LevelText = hud.LevelText };
+
+        // The controller mirrors the stored vibration switch only from its second frame (the runner switches it on
+        // in the first), so the switch and the flag start as stored; never stored, they start on.
+        bool vibrationOff = engine.Preferences.GetInt(PrefKeys.VibrationMode) == 1;
+        pause.VibrationOnButton.SceneObject.SetActive(!vibrationOff);
+        pause.VibrationOffButton.SceneObject.SetActive(vibrationOff);
 
         var restartSource = new AudioSource { Clip = GameSounds.Restart };
         var controller = new GameController
@@ -103,9 +122,9 @@ internal static class PlayScene
             StraightLine = straightLine,
             BentLine = bentLine,
             audioSource = restartSource,
-            VibrationFlag = true,
-            VirationOffbutton = hud.VibrationOffButton.SceneObject,
-            VibrationOnbutton = hud.VibrationOnButton.SceneObject,
+            VibrationFlag = !vibrationOff,
+            VirationOffbutton = pause.VibrationOffButton.SceneObject,
+            VibrationOnbutton = pause.VibrationOnButton.SceneObject,
             // The level runner switches the controller on in its first frame, after it has set the stock,
             // and holds it off on tutorial levels until the overlay is dismissed.
             Enabled = false,
@@ -126,6 +145,7 @@ internal static class PlayScene
         controllerObject.AddComponent(controller);
         controllerObject.AddComponent(gameUi);
         hud.Bind(controller);
+        pause.Bind(controller, levelSelect, zoom);
 
         levelSelect.GameControllerScript = controller;
         levelSelect.GameUI = gameUi;
@@ -134,9 +154,10 @@ internal static class PlayScene
         var levelSelectObject = engine.CreateObject("LevelSelect");
         levelSelectObject.AddComponent(levelSelect);
 
+        var breakBurst = BreakBurstTemplate(GameArt.ChipTint(current.Look));
         for (int i = 0; i < designs.Count; i++)
         {
-            var level = BuildLevel(engine, levelSelectObject.Transform, designs[i], dreamcatcher, hud.TimerLabel);
+            var level = BuildLevel(engine, levelSelectObject.Transform, designs[i], dreamcatcher, hud.TimerLabel, breakBurst);
             if (i is not (LevelTable.FirstTutorialIndex or LevelTable.SecondTutorialIndex))
                 continue;
             // A tutorial's countdown waits for the player to read its overlay: its button switches the timer on.
@@ -166,7 +187,8 @@ internal static class PlayScene
     }
 
     /// <summary>One level's own object: its target with health, countdown, turning pattern and hit animation.</summary>
-    private static SceneObject BuildLevel(Engine engine, Transform runner, LevelDesign design, SceneObject dreamcatcher, TextLabel timerLabel)
+    private static SceneObject BuildLevel(Engine engine, Transform runner, LevelDesign design, SceneObject dreamcatcher, TextLabel timerLabel,
+        ObjectTemplate breakBurst)
     {
         var level = engine.CreateObject("Level " + design.Level, runner);
         level.SetActive(false);
@@ -188,6 +210,7 @@ internal static class PlayScene
             startClip = breakSource,
             maxScale = new Vector3(1.5f, 1.5f, 1f),
             Dreamcatcher = dreamcatcher,
+            breakBurst = breakBurst,
         });
         trunk.AddComponent(new Timer { timeLeft = design.Countdown, timer = timerLabel });
 
@@ -404,6 +427,60 @@ internal static class PlayScene
         Sprite(art, GameArt.Knife, -1);
     }
 
+    /// <summary>
+    /// The splinters of a broken target: a burst that removes itself just before the next level loads, 0.5 s of
+    /// game time after the winning hit, and a moment of slow motion (<see cref="BreakMoment"/>).
+    /// </summary>
+    private static ObjectTemplate BreakBurstTemplate(Colour chips) => new("BreakBurst", burst =>
+    {
+        burst.AddComponent(new ParticleSystem
+        {
+            BurstCount = 40,
+            Colour = chips,
+            EndColour = chips.WithAlpha(0f),
+            Speed = 4.5f,
+            SpeedVariation = 0.6f,
+            Lifetime = 0.45f,
+            Size = 0.11f,
+            PlayOnFirstActivation = true,
+        });
+        burst.AddComponent(new DestroyParticleSystem { lifeTime = BreakBurstLife });
+        burst.AddComponent<EffectScript>();
+        burst.AddComponent(new Animator { Controller = BreakMoment });
+    });
+
+    /// <summary>
+    /// The winning break in slow motion for 0.06 s of game time (0.6 s real), then back to normal speed. Slow
+    /// motion shrinks the fixed step tenfold; fast motion grows it tenfold again just before the resume, so the
+    /// step is the game's own once more, and every level play starts at it anyway.
+    /// </summary>
+    private static AnimatorController BreakMoment { get; } = MakeBreakMoment();
+
+    private static AnimatorController MakeBreakMoment()
+    {
+        var controller = new AnimatorController("Break Moment") { DefaultState = "Break" };
+        controller.AddState("Break")
+            .Event(0f, static a => a.GetComponent<EffectScript>()!.slowMo())
+            .Event(SlowMoment, static a => a.GetComponent<EffectScript>()!.fastMo())
+            .Event(SlowMoment, static a => a.GetComponent<EffectScript>()!.unPauseGame());
+        return controller;
+    }
+
+    /// <summary>A knife that flies in from the left as the level opens and comes to rest under the level's name.</summary>
+    private static void HeaderKnife(Engine engine)
+    {
+        var landing = engine.CreateObject("HeaderKnifeLanding");
+        landing.Transform.LocalPosition = HeaderKnifeRest;
+        var knife = engine.CreateObject("HeaderKnife");
+        knife.Transform.LocalPosition = HeaderKnifeRest + new Vector3(-7f, 0f, 0f);
+        knife.Transform.LocalRotation = Transform.FromEuler(new Vector3(0f, 0f, -90f));
+        knife.Transform.LocalScale = new Vector3(0.55f, 0.55f, 1f);
+        Sprite(knife, GameArt.Knife, -20, Colour.White.WithAlpha(0.8f));
+        // No collider: it is scenery, seen by nothing in play.
+        knife.AddComponent(new Body2D { GravityScale = 0f });
+        knife.AddComponent(new FlyinScript { target = landing.Transform, speed = HeaderKnifeSpeed });
+    }
+
     private static readonly ObjectTemplate IconTemplate = new("Knife Icon", icon =>
     {
         icon.AddComponent(new UiRect { Size = IconSize });
@@ -416,9 +493,13 @@ internal static class PlayScene
         canvas.AddComponent<Canvas>();
         var root = canvas.Transform;
 
-        Label(Ui(engine, "LevelWord", root, TopCentre, new Vector2(37f, -56f), new Vector2(120f, 44f), new Vector2(1f, 1f)),
+        // The level's name grows into place as the level opens.
+        var header = Ui(engine, "LevelHeader", root, TopCentre, new Vector2(0f, -56f), new Vector2(300f, 44f));
+        header.Transform.LocalScale = new Vector3(0.4f, 0.4f, 1f);
+        header.AddComponent(new RescaleObject { maxScale = Vector3.One, speed = 6f });
+        Label(Ui(engine, "LevelWord", header.Transform, TopCentre, new Vector2(37f, 0f), new Vector2(120f, 44f), new Vector2(1f, 1f)),
             "LEVEL", 34f, Ink, TextAlignment.Right);
-        var levelText = Label(Ui(engine, "LevelText", root, TopCentre, new Vector2(-35f, -56f), new Vector2(220f, 44f), new Vector2(0f, 1f)),
+        var levelText = Label(Ui(engine, "LevelText", header.Transform, TopCentre, new Vector2(-35f, 0f), new Vector2(220f, 44f), new Vector2(0f, 1f)),
             "", 34f, Gold, TextAlignment.Left);
 
         var timerLabel = Label(Ui(engine, "Timer", root, TopRight, new Vector2(-24f, -24f), new Vector2(120f, 48f)),
@@ -448,12 +529,6 @@ internal static class PlayScene
         });
         var clearIcons = panel.AddComponent<DestroyChildObject>();
 
-        var vibrationOn = TextButton(engine, "VibrationOnbutton", root, TopLeft, new Vector2(20f, -20f), new Vector2(112f, 44f),
-            QuietFill, "VIBRATE", 18f, Ink);
-        var vibrationOff = TextButton(engine, "VirationOffbutton", root, TopLeft, new Vector2(20f, -20f), new Vector2(112f, 44f),
-            QuietFill, "STILL", 18f, Ink.WithAlpha(0.6f));
-        vibrationOff.SceneObject.SetActive(false);
-
         var restartPanel = FullScreen(engine, "Restart", root);
         AddImage(restartPanel, null, Dim);
         Label(Ui(engine, "Oops", restartPanel.Transform, Centre, new Vector2(0f, 40f), new Vector2(500f, 80f)),
@@ -466,17 +541,20 @@ internal static class PlayScene
         var skip = TextButton(engine, "SkipButton", restartButton.Transform, BottomCentre, new Vector2(0f, -28f), new Vector2(180f, 56f),
             QuietFill, "SKIP LEVEL", 22f, Ink);
         skip.SceneObject.GetComponent<UiRect>()!.Pivot = TopCentre;
+        // Shown on a loss, it grows in from small.
+        restartButton.Transform.LocalScale = new Vector3(0.3f, 0.3f, 1f);
+        restartButton.SceneObject.AddComponent(new RescaleObject { maxScale = Vector3.One, speed = 15f });
         restartButton.SceneObject.SetActive(false);
 
-        MenuKit.HomeButton(engine, root, TopLeft, new Vector2(20f, -76f), new Vector2(64f, 56f));
+        // Under the pause menu's pause button.
+        MenuKit.HomeButton(engine, root, TopLeft, new Vector2(24f, -104f), new Vector2(64f, 56f));
 
-        return new Hud(levelText, timerLabel, textKnifeCount, knifeCountNo, panel, clearIcons, restartButton, skip, restartPanel, vibrationOn, vibrationOff);
+        return new Hud(levelText, timerLabel, textKnifeCount, knifeCountNo, panel, clearIcons, restartButton, skip, restartPanel);
     }
 
     /// <summary>The objects under the play scene's canvas that the play components point at.</summary>
     private sealed record Hud(TextLabel LevelText, TextLabel TimerLabel, SceneObject TextKnifeCount, TextLabel KnifeCountNo,
-        SceneObject PanelKnives, DestroyChildObject DestroyChildObject, Button RestartButton, Button SkipButton, SceneObject RestartPanel,
-        Button VibrationOnButton, Button VibrationOffButton)
+        SceneObject PanelKnives, DestroyChildObject DestroyChildObject, Button RestartButton, Button SkipButton, SceneObject RestartPanel)
     {
         /// <summary>Connects the buttons to the controller's handlers once it exists.</summary>
         public void Bind(GameController controller)
@@ -484,9 +562,6 @@ internal static class PlayScene
             RestartButton.AddClickHandler(controller.RestartGame);
             var relay = SkipButton.SceneObject.AddComponent(new ComingSoon { GameControllerScript = controller });
             SkipButton.AddClickHandler(relay.RestartButton);
-            // The button shown while vibration is on switches it off, and the other way round.
-            VibrationOnButton.AddClickHandler(controller.VibrationOff);
-            VibrationOffButton.AddClickHandler(controller.VibrationOn);
         }
     }
 }

@@ -6,10 +6,14 @@ namespace Thunk.Platform;
 /// One animation state: keyframe tracks of local position, local rotation about z (degrees), local scale
 /// and colour, interpolated linearly. Absolute by default; an additive state adds its position, rotation
 /// and scale values to what the object has otherwise (a punch on a turning target), colour is always set.
-/// A state that does not loop holds its last frame, or goes on to <see cref="ThenPlay"/>.
+/// A state that does not loop holds its last frame, or goes on to <see cref="ThenPlay"/>. Events call their
+/// handler once each time the state's time reaches theirs, in time order (in the order added at one time).
 /// </summary>
 public sealed class AnimationState
 {
+    private readonly List<float> eventTimes = new();
+    private readonly List<Action<Animator>> eventHandlers = new();
+
     internal AnimationState(string name) => Name = name;
 
     public string Name { get; }
@@ -47,6 +51,30 @@ public sealed class AnimationState
 
     /// <summary>A colour keyframe for the sprite renderer, image or text label on the animated object.</summary>
     public AnimationState Colour(float time, Colour value) => Key(ColourTrack, time, new Vector4(value.R, value.G, value.B, value.A));
+
+    /// <summary>
+    /// An animation event: the handler gets the animator that plays the state. Handlers are shared by every
+    /// animator of the controller, so they reach what they call through that animator's object.
+    /// </summary>
+    public AnimationState Event(float time, Action<Animator> handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        if (!(time >= 0f))
+            throw new ArgumentOutOfRangeException(nameof(time), time, $"Event times of state \"{Name}\" start at 0.");
+        int at = eventTimes.Count;
+        while (at > 0 && eventTimes[at - 1] > time)
+            at--;
+        eventTimes.Insert(at, time);
+        eventHandlers.Insert(at, handler);
+        Length = Math.Max(Length, time);
+        return this;
+    }
+
+    internal int EventCount => eventTimes.Count;
+
+    internal float EventTime(int index) => eventTimes[index];
+
+    internal void FireEvent(int index, Animator animator) => eventHandlers[index](animator);
 
     private AnimationState Key(AnimationTrack track, float time, Vector4 value)
     {

@@ -15,6 +15,7 @@ public sealed class Animator : Component
     private float stateTime;
     private bool freshStart;
     private bool finished;
+    private int nextEvent;
     private bool resolved;
     private UiRect? uiRect;
     private SpriteRenderer? spriteRenderer;
@@ -85,6 +86,7 @@ public sealed class Animator : Component
         stateTime = 0f;
         freshStart = true;
         finished = false;
+        nextEvent = 0;
     }
 
     /// <summary>Takes back additive offsets the next state will not keep writing, so they do not stick.</summary>
@@ -123,12 +125,17 @@ public sealed class Animator : Component
         {
             if (state.Loop && length > 0f)
             {
+                if (!FireEvents(length))
+                    return;
+                nextEvent = 0;
                 stateTime %= length;
             }
             else
             {
                 stateTime = length;
                 Apply(state, length);
+                if (!FireEvents(length))
+                    return;
                 var next = NextOf(state);
                 if (next is null)
                 {
@@ -138,10 +145,25 @@ public sealed class Animator : Component
                 Enter(next);
                 freshStart = false;
                 Apply(next, 0f);
+                FireEvents(0f);
                 return;
             }
         }
         Apply(state, stateTime);
+        FireEvents(stateTime);
+    }
+
+    /// <summary>Fires the events due up to this time; false when a handler played another state (or this one again).</summary>
+    private bool FireEvents(float upTo)
+    {
+        var playing = state!;
+        while (nextEvent < playing.EventCount && playing.EventTime(nextEvent) <= upTo)
+        {
+            playing.FireEvent(nextEvent++, this);
+            if (state != playing || freshStart || finished)
+                return false;
+        }
+        return true;
     }
 
     private AnimationState? NextOf(AnimationState current)

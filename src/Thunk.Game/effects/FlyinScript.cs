@@ -1,0 +1,50 @@
+using Thunk.Platform;
+
+namespace Thunk.Game;
+
+/// <summary>
+/// Flies its object in a straight line to <see cref="target"/> in physics steps, at <see cref="speed"/> units per
+/// second of game time, writing the transform itself; on arrival its body turns kinematic. Half a second of game
+/// time after first activation it raises <see cref="resize"/>.
+/// </summary>
+public sealed class FlyinScript : Component, IPhysicsStepHandler
+{
+    private const float ArrivalDistance = 0.001f;
+    private const float ResizeDelay = 0.5f;
+
+    public Transform target = null!;
+
+    /// <summary>Raised in every physics step that ends on the target.</summary>
+    public bool StartSceneFlag;
+
+    public float speed;
+
+    private Body2D rb = null!;
+
+    public bool resize;
+
+    protected override void OnFirstActivation()
+    {
+        StartSceneFlag = false;
+        rb = GetComponent<Body2D>()!;
+        resize = false;
+        StartRoutine(nameof(Resize));
+    }
+
+    public void OnPhysicsStep()
+    {
+        float step = speed * Time.DeltaTime;
+        Transform.Position = Vec.MoveTowards(Transform.Position, target.Position, step);
+        if (Vec.Distance(Transform.Position, target.Position) < ArrivalDistance)
+        {
+            StartSceneFlag = true;
+            rb.BodyType = BodyType2D.Kinematic;
+        }
+    }
+
+    private IEnumerator<Wait> Resize()
+    {
+        yield return Wait.ForSeconds(ResizeDelay);
+        resize = true;
+    }
+}

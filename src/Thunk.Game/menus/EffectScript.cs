@@ -1,0 +1,59 @@
+using Thunk.Platform;
+
+namespace Thunk.Game;
+
+/// <summary>
+/// Time-scale effects: slow and fast motion by <see cref="factor"/>, pause and resume. Slow and fast motion also
+/// multiply the fixed physics step by the new scale, in its current value, so the changes compound and are never
+/// undone; the engine clamps a step that would leave its bounds.
+/// </summary>
+public sealed class EffectScript : Component
+{
+    private float slowMoTimeScale;
+
+    private float fastMoTimeScale;
+
+    private readonly float factor = 10f;
+
+    /// <summary>The two scales, fixed at first activation: what dumps and checks look at.</summary>
+    public float SlowMoTimeScale => slowMoTimeScale;
+
+    public float FastMoTimeScale => fastMoTimeScale;
+
+    protected override void OnFirstActivation()
+    {
+        // Relative to the scale at this moment: a start while paused gives two scales of 0.
+        float scale = Time.TimeScale;
+        slowMoTimeScale = scale / factor;
+        fastMoTimeScale = scale * factor;
+    }
+
+    public void unPauseGame()
+    {
+        Time.TimeScale = 1f;
+        Time.FixedStep *= Time.TimeScale;
+    }
+
+    public void slowMo()
+    {
+        Time.TimeScale = slowMoTimeScale;
+        Time.FixedStep *= Time.TimeScale;
+    }
+
+    public void fastMo()
+    {
+        Time.TimeScale = fastMoTimeScale;
+        Time.FixedStep *= Time.TimeScale;
+    }
+
+    /// <summary>Pauses a running game, resumes a paused one. Not bound to any control; internal for tests.</summary>
+    internal void CheckPaused()
+    {
+        if (Time.TimeScale > 0f)
+            Time.TimeScale = 0f;
+        else
+            unPauseGame();
+    }
+
+    internal void pauseGame() => Time.TimeScale = 0f;
+}

@@ -1,0 +1,149 @@
+namespace Thunk.EndToEnd.Tests;
+
+/// <summary>
+/// The pause menu in a real window (540 × 960, so window pixels are canvas pixels): Escape, the resume button,
+/// the focus going elsewhere, and the panel sliding in real time while the rest of the picture stands still.
+/// </summary>
+public sealed class PauseWindowTests : IDisposable
+{
+    // The panel is 440 wide, centred: columns 50..490; once in, it spans rows 130..830 with RESUME at (270, 270).
+    private const int PanelLeft = 50;
+    private const int PanelRight = 490;
+
+    private readonly TempFolder temp = new("thunk-e2e-pause-");
+
+    private string Folder => temp.Path;
+
+    public void Dispose() => temp.Dispose();
+
+    private string Script(string name, string text)
+    {
+        var path = Path.Combine(Folder, name);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    /// <summary>Starts the game with its script in the background, waits for its window and runs the xdotool lines.</summary>
+    private GameProcess.Result RunWithPlayer(string gameScript, string player) =>
+        GameProcess.RunScriptInWindow($$"""
+            dotnet "$GAME_DLL" --scene Tamsel --data-dir "{{Path.Combine(Folder, "data")}}" --script "{{gameScript}}" &
+            game=$!
+            window=$(timeout 30 xdotool search --sync --onlyvisible --name 'Thunk' | head -n 1)
+            [ -n "$window" ] || { echo "the game window did not appear" >&2; kill $game; exit 3; }
+            {{player}}
+            wait $game
+            """);
+
+    [PointerFact]
+    public void EscapeShowsThePanelAndAClickOnResumeGoesOn()
+    {
+        var paused = Path.Combine(Folder, "paused.png");
+        var script = Script("pause.thunk", $"""
+            seconds 2.5
+            expect PauseMenu.PauseMenuScript.IsPaused == true
+            expect Knife.Transform.Position.Y < -3
+            screenshot {paused}
+            seconds 2.5
+            expect PauseMenu.PauseMenuScript.IsPaused == false
+            expect GameController.GameController.knifeCount == 3
+            """);
+        // Press and release in one frame would be missed: each edge gets a moment of its own.
+        var run = RunWithPlayer(script, """
+            sleep 1
+            xdotool keydown --window "$window" Escape sleep 0.2 keyup --window "$window" Escape
+            sleep 2.3
+            xdotool mousemove --window "$window" 270 270 mousedown 1 sleep 0.2 mouseup 1
+            """);
+        Assert.True(run.ExitCode == 0 && File.Exists(paused), run.ToString());
+
+        var image = PngImage.Load(paused);
+        var (r, g, b, _) = image[200, 270];
+        Assert.True(r > 180 && g is > 70 and < 170 && b < 120, $"RESUME at (200, 270) is ({r}, {g}, {b}), not the orange button");
+        int gold = 0;
+        for (int y = 165; y < 205; y++)
+        {
+            for (int x = 190; x < 350; x++)
+            {
+                var (tr, tg, tb, _) = image[x, y];
+                if (tr > 200 && tg > 150 && tb < 140)
+                    gold++;
+            }
+        }
+        Assert.True(gold > 100, $"only {gold} gold pixels where the title PAUSED should be");
+    }
+
+    [PointerFact]
+    public void LosingTheFocusPausesAndTheGameStaysPaused()
+    {
+        var script = Script("focus.thunk", """
+            seconds 1
+            expect PauseMenu.PauseMenuScript.IsPaused == false
+            seconds 3
+            expect PauseMenu.PauseMenuScript.IsPaused == true
+            expect CloseButton active
+            expect NavigationBar inactive
+            """);
+        // Unmapping the window, as minimising does, takes the keyboard focus away from it; then it comes back.
+        var run = RunWithPlayer(script, """
+            sleep 1.8
+            xdotool windowunmap "$window"
+            sleep 0.5
+            xdotool windowmap "$window"
+            """);
+        Assert.True(run.ExitCode == 0, run.ToString());
+    }
+
+    [DisplayFact]
+    public void WhilePausedOnlyThePanelMoves()
+    {
+        var early = Path.Combine(Folder, "early.png");
+        var late = Path.Combine(Folder, "late.png");
+        var script = Script("slide.thunk", $"""
+            seconds 1.5
+            escape
+            seconds 0.1
+            screenshot {early}
+            seconds 0.4
+            screenshot {late}
+            expect PauseMenuPanel.UiRect.AnchoredPosition.Y == 0
+            """);
+        var run = GameProcess.RunInWindow(["--scene", "Tamsel", "--data-dir", Path.Combine(Folder, "data"), "--script", script]);
+        Assert.True(run.ExitCode == 0 && File.Exists(early) && File.Exists(late), run.ToString());
+        var a = PngImage.Load(early);
+        var b = PngImage.Load(late);
+
+        // Beside the panel's columns, and above it, the two pictures are the same.
+        int outside = 0;
+        for (int y = 0; y < a.Height; y++)
+        {
+            for (int x = 0; x < a.Width; x++)
+            {
+                bool besidePanel = x < PanelLeft - 2 || x > PanelRight + 2 || y < 125;
+                if (besidePanel && !Same(a[x, y], b[x, y]))
+                    outside++;
+            }
+        }
+        Assert.Equal(0, outside);
+
+        // In the panel's columns the panel's top edge has moved up: where it is at the end, it was not yet.
+        int top = TopEdge(b);
+        int earlyTop = TopEdge(a);
+        Assert.InRange(top, 120, 145);
+        Assert.True(earlyTop > 400, $"the panel's top was already at {earlyTop} after 0.1 s");
+    }
+
+    /// <summary>The first row from the top where the panel's bright rim crosses its centre column.</summary>
+    private static int TopEdge(PngImage image)
+    {
+        for (int y = 110; y < image.Height; y++)
+        {
+            var (r, g, _, _) = image[270, y];
+            if (r > 170 && g > 110)
+                return y;
+        }
+        return image.Height;
+    }
+
+    private static bool Same((byte R, byte G, byte B, byte A) p, (byte R, byte G, byte B, byte A) q) =>
+        Math.Abs(p.R - q.R) <= 2 && Math.Abs(p.G - q.G) <= 2 && Math.Abs(p.B - q.B) <= 2;
+}
