@@ -9,6 +9,7 @@ namespace Thunk.Bench;
 /// the stuck knives' fixtures. Each engine frame is exactly one fixed step long, so it carries exactly one physics step.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class HeavyFrameBenchmark
 {
     private Engine engine = null!;

@@ -39,6 +39,9 @@ public sealed class Transform
     /// <summary>Goes up by one each time the world pose goes stale: a reader that kept a value of it knows when to work it out again.</summary>
     internal int WorldVersion { get; private set; }
 
+    /// <summary>Goes up by one each time this transform's own placement or parent changes (not when one above it moves).</summary>
+    internal int LocalVersion { get; private set; }
+
     public Vector3 LocalPosition
     {
         get => localPosition;
@@ -203,6 +206,7 @@ public sealed class Transform
     /// </summary>
     private void WillMove()
     {
+        LocalVersion++;
         long step = SceneObject.Engine.Presentation.RecordingStep;
         if (step >= 0 && keptForStep != step)
             KeepPosesForStep(step);

@@ -20,6 +20,7 @@ public sealed class Presentation
     private readonly FastList<ParticleSystem> particleSystems = new(16);
     private readonly FastList<SpriteRenderer> movedInStep = new(64);
     private bool anyRemoved;
+    private bool unsorted;
     private int spriteSequence;
     private uint particleSeed = 0x9E3779B9u;
     private float shakeElapsed;
@@ -124,9 +125,14 @@ public sealed class Presentation
             MathF.Cos(shakeElapsed * tau * 31f + 0.7f) * amplitude);
     }
 
-    /// <summary>Stable insertion sort: nearly sorted from the last frame, so close to one pass.</summary>
+    internal void MarkUnsorted() => unsorted = true;
+
+    /// <summary>Stable insertion sort, only after a sprite came or changed its order: nearly sorted from the last time, so close to one pass.</summary>
     private void SortSprites()
     {
+        if (!unsorted)
+            return;
+        unsorted = false;
         var span = sprites.AsSpan();
         for (int i = 1; i < span.Length; i++)
         {
@@ -202,6 +208,7 @@ public sealed class Presentation
     {
         renderer.Sequence = spriteSequence++;
         sprites.Add(renderer);
+        unsorted = true;
     }
 
     internal void Register(Animator animator) => animators.Add(animator);

@@ -26,13 +26,22 @@ public sealed class SpriteRenderer : Component
     private float poseAngle;
     private int bodyVersion = -1;
     private Body2D? body;
+    private int sortingOrder;
 
     public Sprite? Sprite { get; set; }
 
     public Colour Colour { get; set; } = Colour.White;
 
     /// <summary>Higher draws later, on top; equal orders draw in creation order.</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get => sortingOrder;
+        set
+        {
+            sortingOrder = value;
+            SceneObject?.Engine.Presentation.MarkUnsorted();
+        }
+    }
 
     /// <summary>Creation order, the tie-break of equal sorting orders.</summary>
     internal int Sequence { get; set; }
