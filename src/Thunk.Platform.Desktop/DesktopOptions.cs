@@ -3,12 +3,22 @@ namespace Thunk.Platform.Desktop;
 /// <summary>How the window opens.</summary>
 public sealed record DesktopOptions
 {
-    public int Width { get; init; } = 540;
+    /// <summary>The window's size for this run; null for the size the last run closed at, or one that fits the screen.</summary>
+    public int? Width { get; init; }
 
-    public int Height { get; init; } = 960;
+    public int? Height { get; init; }
 
     public string Title { get; init; } = "Thunk";
 
     /// <summary>Wait for the display's refresh (capped at twice its rate); off, frames are capped at 60 a second.</summary>
     public bool VSync { get; init; } = true;
+
+    /// <summary>The file that remembers the window's place, size and fullscreen between runs; null remembers nothing.</summary>
+    public string? SettingsPath { get; init; }
+
+    /// <summary>The window's icon (straight-alpha RGBA), or null for the system's.</summary>
+    public Sprite? Icon { get; init; }
+
+    /// <summary>Where a settings file that cannot be read or written is reported.</summary>
+    public TextWriter Diagnostics { get; init; } = TextWriter.Null;
 }

@@ -17,6 +17,11 @@ internal sealed unsafe class DesktopRenderer : IDisposable
 
     private static readonly Colour PressedTint = new(0.78f, 0.74f, 0.7f);
 
+    // The focus ring: gold, a little outside the button, in reference units.
+    private static readonly Color FocusRingColour = new(255, 206, 84, 255);
+    private const float FocusRingGap = 5f;
+    private const float FocusRingWidth = 4f;
+
     private readonly List<SpriteTexture> textures = new();
     private readonly ConditionalWeakTable<Sprite, SpriteTexture> textureOf = new();
     private readonly TextRenderer text;
@@ -111,6 +116,7 @@ internal sealed unsafe class DesktopRenderer : IDisposable
     {
         bool clipping = false;
         Vector2 clipAt = default, clipSize = default;
+        int focusedAt = -1;
         for (int i = 0; i < ui.ElementCount; i++)
         {
             var rect = ui.ElementAt(i);
@@ -142,7 +148,24 @@ internal sealed unsafe class DesktopRenderer : IDisposable
             var label = rect.Label;
             if (label is not null && label.IsActiveAndEnabled && label.Text.Length > 0)
                 text.Draw(label, topLeft, size, rect.CanvasScale.Y);
+            if (rect.Button is not null && rect.Button == ui.Focused)
+                focusedAt = i;
         }
+        if (focusedAt >= 0)
+            DrawFocusRing(ui, focusedAt, origin, scale);
+    }
+
+    /// <summary>A ring around the focused button, on top of everything, inside the clip of its scroll view.</summary>
+    private static void DrawFocusRing(UiSystem ui, int index, Vector2 origin, float scale)
+    {
+        var rect = ui.ElementAt(index);
+        bool clipped = ui.TryGetClip(index, out var at, out var extent);
+        Scissor(origin, scale, clipped ? at : Vector2.Zero, clipped ? extent : Presentation.CanvasSize);
+        var (topLeft, size) = rect.ScreenRect;
+        float gap = FocusRingGap * rect.CanvasScale.Y;
+        float width = FocusRingWidth * rect.CanvasScale.Y;
+        var ring = new Rectangle(topLeft.X - gap, topLeft.Y - gap, size.X + 2f * gap, size.Y + 2f * gap);
+        Raylib.DrawRectangleRoundedLinesEx(ring, 0.3f, 8, width, FocusRingColour);
     }
 
     /// <summary>A thin strip along the top of the canvas, over the game, small enough not to hide play.</summary>

@@ -80,11 +80,11 @@ internal static class CommandLine
             (o, v) => o with { Scene = RequireText("--scene", v) }),
         new("--seed", "N", "seed of the game's random generator (default: fixed when headless, from the clock in a window)",
             (o, v) => o with { Seed = ParseSeed(v) }),
-        new("--data-dir", "DIR", "folder of the stored preferences (default: $XDG_DATA_HOME/thunk or ~/.local/share/thunk)",
+        new("--data-dir", "DIR", "folder of the stored preferences and the window's settings (default: $XDG_DATA_HOME/thunk or ~/.local/share/thunk; a --headless run without it uses a fresh temporary folder, removed at the end)",
             (o, v) => o with { DataDirectory = RequireText("--data-dir", v) }),
         new("--frame-rate", "N", $"frames per simulated second of a headless run, {MinFrameRate} to {MaxFrameRate} (default {DefaultFrameRate})",
             (o, v) => o with { FrameRate = ParseInt("--frame-rate", v, MinFrameRate, MaxFrameRate) }),
-        new("--window", "WxH", "window size in pixels, for example 540x960 (the default)",
+        new("--window", "WxH", "window size in pixels for this run, for example 540x960 (default: as the last window closed, else fitting the screen)",
             ParseWindow),
         new("--screenshot", "FILE", "window only: after --frames N or at the end of the script, save the window as a PNG and quit",
             (o, v) => o with { ScreenshotPath = RequireText("--screenshot", v) }),
@@ -167,7 +167,7 @@ internal static class CommandLine
         text.AppendLine();
         text.AppendLine("Script commands (one a line, # starts a comment):");
         text.AppendLine("  frames N | seconds S | tap [X Y] | secondary | escape [down|up] | click NAME");
-        text.AppendLine("  load NAME | pref set KEY VALUE | pref get KEY | timescale X | dump [NAME]");
+        text.AppendLine("  key K | wheel N | drag X1 Y1 X2 Y2 | load NAME | pref set KEY VALUE | pref get KEY | timescale X | dump [NAME]");
         text.AppendLine("  expect NAME.Component.field OP VALUE | expect NAME active|inactive | screenshot FILE");
         text.AppendLine();
         text.AppendLine("Exit codes: 0 done, 1 a check failed, 2 bad input, 3 the game stopped on an error, 4 no display for the window, 130 interrupted.");

@@ -30,6 +30,24 @@ internal static class Program
         return Run(args, Console.In, Console.Out, Console.Error, new HostEnvironment { Interrupted = static () => interrupted });
     }
 
+    /// <summary>A fresh temporary folder, removed with everything in it when disposed.</summary>
+    private sealed class ScratchFolder : IDisposable
+    {
+        public string Path { get; } = Directory.CreateTempSubdirectory("thunk-headless-").FullName;
+
+        public void Dispose()
+        {
+            try
+            {
+                Directory.Delete(Path, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"thunk: cannot remove the temporary data folder {Path}: {e.Message}");
+            }
+        }
+    }
+
     private static void OnSignal(PosixSignalContext context)
     {
         context.Cancel = !interrupted;
@@ -69,7 +87,9 @@ internal static class Program
             return ExitCodes.BadInput;
         }
 
-        string dataDirectory = environment.ResolveDataDirectory(options.DataDirectory);
+        // A headless run without a data folder of its own must not touch the player's save: it gets a fresh one.
+        using var scratch = options.Headless && options.DataDirectory is null ? new ScratchFolder() : null;
+        string dataDirectory = scratch?.Path ?? environment.ResolveDataDirectory(options.DataDirectory);
         var preferences = new PreferenceStore(dataDirectory, stderr);
         IWindowBackend? window = null;
         GameLoop? host = null;
@@ -94,8 +114,11 @@ internal static class Program
                 {
                     window = environment.OpenWindow(new DesktopOptions
                     {
-                        Width = options.WindowWidth ?? new DesktopOptions().Width,
-                        Height = options.WindowHeight ?? new DesktopOptions().Height,
+                        Width = options.WindowWidth,
+                        Height = options.WindowHeight,
+                        SettingsPath = Path.Combine(dataDirectory, WindowSettings.FileName),
+                        Icon = GameArt.WindowIcon,
+                        Diagnostics = stderr,
                     });
                 }
                 catch (InvalidOperationException e)

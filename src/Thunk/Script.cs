@@ -204,8 +204,8 @@ internal static class ScriptParser
                 Arity("wheel N", args, 1);
                 return new InputCommand(line, text, [new InputFrame { WheelDelta = (float)Number("wheel", t[1]) }]);
             case "key":
-                Arity("key up|down|pageup|pagedown|home|end", args, 1);
-                return new InputCommand(line, text, [new InputFrame { KeysDown = Key(t[1]) }]);
+                Arity("key " + KeyNames, args, 1);
+                return new InputCommand(line, text, [Key(t[1])]);
             case "drag":
                 return new InputCommand(line, text, Drag(t, args));
             case "click":
@@ -295,15 +295,23 @@ internal static class ScriptParser
         return [new InputFrame { PrimaryDown = true, Pointer = pointer }, new InputFrame { PrimaryUp = true, Pointer = pointer }];
     }
 
-    private static NavigationKeys Key(Token token) => (token.Quoted ? "" : token.Text) switch
+    private const string KeyNames = "up|down|left|right|tab|backtab|pageup|pagedown|home|end|enter";
+
+    /// <summary>One key going down: a navigation key, or Enter (as Space and pad A), which presses the focused button or taps.</summary>
+    private static InputFrame Key(Token token) => (token.Quoted ? "" : token.Text) switch
     {
-        "up" => NavigationKeys.Up,
-        "down" => NavigationKeys.Down,
-        "pageup" => NavigationKeys.PageUp,
-        "pagedown" => NavigationKeys.PageDown,
-        "home" => NavigationKeys.Home,
-        "end" => NavigationKeys.End,
-        _ => throw new FormatException($"key: \"{token.Text}\" is not one of up, down, pageup, pagedown, home, end"),
+        "up" => new InputFrame { KeysDown = NavigationKeys.Up },
+        "down" => new InputFrame { KeysDown = NavigationKeys.Down },
+        "left" => new InputFrame { KeysDown = NavigationKeys.Left },
+        "right" => new InputFrame { KeysDown = NavigationKeys.Right },
+        "tab" => new InputFrame { KeysDown = NavigationKeys.Next },
+        "backtab" => new InputFrame { KeysDown = NavigationKeys.Previous },
+        "pageup" => new InputFrame { KeysDown = NavigationKeys.PageUp },
+        "pagedown" => new InputFrame { KeysDown = NavigationKeys.PageDown },
+        "home" => new InputFrame { KeysDown = NavigationKeys.Home },
+        "end" => new InputFrame { KeysDown = NavigationKeys.End },
+        "enter" => new InputFrame { SubmitDown = true },
+        _ => throw new FormatException($"key: \"{token.Text}\" is not one of {KeyNames.Replace("|", ", ", StringComparison.Ordinal)}"),
     };
 
     /// <summary>Frames a drag takes: the press, the moves between, and the release at the end point.</summary>

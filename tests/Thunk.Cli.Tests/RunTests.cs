@@ -1,4 +1,5 @@
 using Thunk.Platform;
+using Thunk.Platform.Desktop;
 
 namespace Thunk.Cli.Tests;
 
@@ -102,12 +103,33 @@ public sealed class RunTests : IDisposable
         var environment = new HostEnvironment
         {
             AddScenes = Fixture.AddTo,
-            OpenWindow = _ => throw new InvalidOperationException("No display is available for the window."),
+            OpenWindow = _ => throw new NoDisplayException("No display is available for the window."),
         };
         var result = cli.Run(["--frames", "3", "--data-dir", cli.DataDir], environment: environment);
 
+        // Not the crash code 3: no display has a code of its own.
         Assert.Equal(4, result.Exit);
         Assert.Equal("thunk: cannot open the window: No display is available for the window.", result.Err.Trim());
+    }
+
+    [Fact]
+    public void AHeadlessRunWithoutADataFolderLeavesThePlayersSaveAlone()
+    {
+        string user = Path.Combine(cli.Folder, "user-data");
+        Directory.CreateDirectory(user);
+        var environment = new HostEnvironment
+        {
+            AddScenes = Fixture.AddTo,
+            UsesXdgFolders = true,
+            GetVariable = name => name == "XDG_DATA_HOME" ? user : null,
+        };
+        string script = cli.WriteScript("pref set CharacterSelected 7\nframes 2\npref get CharacterSelected\n");
+
+        var result = cli.Run(["--headless", "--script", script], environment: environment);
+
+        Assert.True(result.Exit == 0, result.Err);
+        Assert.Contains("7", result.Out, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFileSystemEntries(user));
     }
 
     [Fact]
@@ -118,7 +140,9 @@ public sealed class RunTests : IDisposable
         var result = cli.Run(["--script", script, "--screenshot", "end.png", "--data-dir", cli.DataDir], environment: Fixture.Environment(window));
 
         Assert.True(result.Exit == 0, result.Err);
-        Assert.Equal((540, 960), (window.Options!.Width, window.Options.Height));
+        // No --window: the window fits the screen or opens as the last one closed, remembered beside the preferences.
+        Assert.Equal((null, null), (window.Options!.Width, window.Options.Height));
+        Assert.Equal(Path.Combine(Path.GetFullPath(cli.DataDir), "window.json"), window.Options.SettingsPath);
         Assert.Equal([("mid.png", 2), ("end.png", 3)], window.Screenshots);
     }
 

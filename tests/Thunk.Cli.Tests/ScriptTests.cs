@@ -39,7 +39,7 @@ public sealed class ScriptTests : IDisposable
         { "click \"Play Button", "not closed" },
         { "wheel", "wheel N" },
         { "wheel lots", "\"lots\"" },
-        { "key left", "up, down, pageup, pagedown, home, end" },
+        { "key space", "up, down, left, right, tab, backtab, pageup, pagedown, home, end, enter" },
         { "drag 10 10 20", "drag X1 Y1 X2 Y2" },
         { "drag 10 10 20 961", "outside" },
     };

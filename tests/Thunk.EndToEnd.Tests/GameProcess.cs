@@ -74,11 +74,11 @@ internal static class GameProcess
     }
 
     /// <summary>Runs a shell script under xvfb-run; in it, <c>dotnet "$GAME_DLL"</c> starts the game.</summary>
-    public static Result RunScriptInWindow(string script, TimeSpan? timeout = null)
+    public static Result RunScriptInWindow(string script, TimeSpan? timeout = null, string screen = Screen)
     {
         var start = NewStart("xvfb-run", null);
         start.Environment["GAME_DLL"] = GameDll;
-        foreach (var a in new[] { "-a", "-s", Screen, "sh", "-c", script })
+        foreach (var a in new[] { "-a", "-s", screen, "sh", "-c", script })
             start.ArgumentList.Add(a);
         return Run(start, timeout ?? TimeSpan.FromSeconds(90));
     }

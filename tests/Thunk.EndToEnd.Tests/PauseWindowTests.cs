@@ -26,7 +26,7 @@ public sealed class PauseWindowTests : IDisposable
     /// <summary>Starts the game with its script in the background, waits for its window and runs the xdotool lines.</summary>
     private GameProcess.Result RunWithPlayer(string gameScript, string player) =>
         GameProcess.RunScriptInWindow($$"""
-            dotnet "$GAME_DLL" --scene Tamsel --data-dir "{{Path.Combine(Folder, "data")}}" --script "{{gameScript}}" &
+            dotnet "$GAME_DLL" --scene Tamsel --data-dir "{{Path.Combine(Folder, "data")}}" --script "{{gameScript}}" --window 540x960 &
             game=$!
             window=$(timeout 30 xdotool search --sync --onlyvisible --name 'Thunk' | head -n 1)
             [ -n "$window" ] || { echo "the game window did not appear" >&2; kill $game; exit 3; }
@@ -107,7 +107,7 @@ public sealed class PauseWindowTests : IDisposable
             screenshot {late}
             expect PauseMenuPanel.UiRect.AnchoredPosition.Y == 0
             """);
-        var run = GameProcess.RunInWindow(["--scene", "Tamsel", "--data-dir", Path.Combine(Folder, "data"), "--script", script]);
+        var run = GameProcess.RunInWindow(["--scene", "Tamsel", "--data-dir", Path.Combine(Folder, "data"), "--script", script, "--window", "540x960"]);
         Assert.True(run.ExitCode == 0 && File.Exists(early) && File.Exists(late), run.ToString());
         var a = PngImage.Load(early);
         var b = PngImage.Load(late);

@@ -18,7 +18,7 @@ public sealed class PlaySceneWindowTests : IDisposable
         var shot = Path.Combine(Folder, "level1.png");
         var script = Path.Combine(Folder, "wait.thunk");
         File.WriteAllText(script, "seconds 1.2\nexpect GameController.GameController.knifeCount == 3\n");
-        var run = GameProcess.RunInWindow(["--scene", "Tamsel", "--data-dir", Path.Combine(Folder, "data"), "--script", script, "--screenshot", shot]);
+        var run = GameProcess.RunInWindow(["--scene", "Tamsel", "--data-dir", Path.Combine(Folder, "data"), "--script", script, "--screenshot", shot, "--window", "540x960"]);
         Assert.True(run.ExitCode == 0 && File.Exists(shot), run.ToString());
         var image = PngImage.Load(shot);
 
@@ -66,7 +66,7 @@ public sealed class PlaySceneWindowTests : IDisposable
             expect RestartButton inactive
             expect KnifeCountNo.TextLabel.Text == "1"
             """);
-        var run = GameProcess.RunInWindow(["--scene", "Tamsel", "--data-dir", Path.Combine(Folder, "data"), "--script", script, "--screenshot", shot]);
+        var run = GameProcess.RunInWindow(["--scene", "Tamsel", "--data-dir", Path.Combine(Folder, "data"), "--script", script, "--screenshot", shot, "--window", "540x960"]);
         Assert.True(run.ExitCode == 0 && File.Exists(shot), run.ToString());
 
         // Knife handles stand out of the target's rim: more knife pixels in the ring just outside it than the
@@ -99,11 +99,11 @@ public sealed class PlaySceneWindowTests : IDisposable
             seconds 2
             expect Trunk.Transform.ChildCount == 1
             expect "Coin Label 1".TextLabel.Text == "0"
-            expect "Coin Label 2".TextLabel.Text == "1"
             expect "Coin Label 3".TextLabel.Text == "0"
+            expect "Level 8".Transform.ChildCount == 3
             expect RestartButton inactive
             """);
-        var run = GameProcess.RunInWindow(["--data-dir", Path.Combine(Folder, "data"), "--script", script, "--screenshot", shot]);
+        var run = GameProcess.RunInWindow(["--data-dir", Path.Combine(Folder, "data"), "--script", script, "--screenshot", shot, "--window", "540x960"]);
         Assert.True(run.ExitCode == 0 && File.Exists(shot), run.ToString());
 
         // Gold where the two coins left stand (beside their stars), the dark background where the taken one stood.
@@ -114,6 +114,56 @@ public sealed class PlaySceneWindowTests : IDisposable
             Assert.True(r > 190 && g > 120 && b < 110, $"coin at ({x}, {y}) is ({r}, {g}, {b}), not gold");
         }
         Assert.True(Brightness(image, 108, 376) < 70, "the taken coin still shows");
+    }
+
+    [DisplayFact]
+    public void CoinCountsStayWithTheirCoinsWhenTheCameraMovesIn()
+    {
+        // Level 8's coins at rest have their counts just under them; moved in, the camera shows the log at close range
+        // and the coins and their counts are off to the sides, so no count shows over the wood.
+        var atRest = Path.Combine(Folder, "rest.png");
+        var closer = Path.Combine(Folder, "closer.png");
+        var script = Path.Combine(Folder, "closer.thunk");
+        File.WriteAllText(script, $"""
+            pref set CharacterSelected 7
+            load Tamsel
+            seconds 0.5
+            screenshot {atRest}
+            secondary
+            seconds 1
+            expect "Main Camera".Camera.OrthographicSize == 2
+            """);
+        var run = GameProcess.RunInWindow(["--data-dir", Path.Combine(Folder, "data"), "--script", script, "--screenshot", closer, "--window", "540x960"]);
+        Assert.True(run.ExitCode == 0 && File.Exists(atRest) && File.Exists(closer), run.ToString());
+
+        // Where the counts stand at rest (under the coins at 20, 200 and 320 degrees).
+        var places = new[] { (441, 294), (108, 416), (406, 471) };
+        var rest = PngImage.Load(atRest);
+        foreach (var (x, y) in places)
+            Assert.True(GoldIn(rest, x, y) > 10, $"no count under the coin at ({x}, {y}) at rest");
+        var zoomed = PngImage.Load(closer);
+        foreach (var (x, y) in places)
+        {
+            var (r, g, b, _) = zoomed[x, y];
+            Assert.True(r > 180 && g > 150 && b > 120, $"({x}, {y}) is ({r}, {g}, {b}): the wood expected there at close range");
+            Assert.Equal(0, GoldIn(zoomed, x, y));
+        }
+    }
+
+    /// <summary>Pixels of the counts' gold in the 60 × 20 box centred at (x, y).</summary>
+    private static int GoldIn(PngImage image, int x, int y)
+    {
+        int gold = 0;
+        for (int j = y - 10; j < y + 10; j++)
+        {
+            for (int i = x - 30; i < x + 30; i++)
+            {
+                var (r, g, b, _) = image[i, j];
+                if (r > 200 && g is > 150 and < 225 && b < 120)
+                    gold++;
+            }
+        }
+        return gold;
     }
 
     private static int Brightness(PngImage image, int x, int y)

@@ -79,7 +79,8 @@ public sealed class JointLevelTests
         // the next coin is taken at frame 448, after the frames measured.
         var game = FreeMomentPlayer.Replay(CoinJointLevel, CoinJointTaps[..4], out int stuck);
         Assert.Equal(4, stuck);
-        Assert.Equal(4, game.Find("Level 20")!.Transform.ChildCount);
+        // The trunk and the two coins left, each with its count.
+        Assert.Equal(3, game.Find("Level 20")!.Transform.ChildCount);
         long before = GC.GetAllocatedBytesForCurrentThread();
         FreeMomentPlayer.Frames(game, 40);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

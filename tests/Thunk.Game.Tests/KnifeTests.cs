@@ -368,11 +368,15 @@ public sealed class KnifeTests
     }
 
     [Fact]
-    public void TriggerKnifeSeesATapInEveryPhysicsStepOfItsFrame()
+    public void TriggerKnifeSeesEachTapOnceInTheFirstStepFromItsFrameOn()
     {
         var play = Ready(KnifeKind.Trigger);
+        // No step in the tap's frame: the next frame's step throws.
         play.Engine.RunFrame(0, new InputFrame { PrimaryDown = true });
         Assert.Equal(0, play.GreyIcons());
+        play.Engine.RunFrame(GameTime.DefaultFixedStep, default);
+        Assert.Equal(1, play.GreyIcons());
+        // Two steps in the tap's frame grey one icon, not two.
         play.Engine.RunFrame(2 * GameTime.DefaultFixedStep, new InputFrame { PrimaryDown = true });
         Assert.Equal(2, play.GreyIcons());
     }

@@ -18,6 +18,8 @@ public sealed class PlaySceneTests
     [InlineData("win-impulse.thunk")]
     [InlineData("win-spawner.thunk")]
     [InlineData("knife-on-knife-trigger.thunk")]
+    [InlineData("keys-restart.thunk")]
+    [InlineData("keys-tutorial.thunk")]
     [InlineData("joint-win.thunk")]
     [InlineData("joint-knife-on-knife.thunk")]
     [InlineData("joint-tap.thunk")]

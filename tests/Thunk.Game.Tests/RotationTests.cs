@@ -93,7 +93,7 @@ public sealed class RotationTests
         var (world, target) = World(o => rotate = o.AddComponent(new TrunkRotate2 { rotationPattern = [E2(1f), E2(2f), E2(3f)] }));
         world.Engine.RunFrame(Step, default);
 
-        // Two steps in the tap's frame start two waits that end together.
+        // Two steps in the tap's frame: the first sees it.
         world.Engine.RunFrame(2 * Step, TapInput);
         Turns(world, target, 10);
         Assert.Equal(1, rotate.rotationIndex);
@@ -106,14 +106,22 @@ public sealed class RotationTests
     }
 
     [Fact]
-    public void TrunkRotate2SeesNoTapInAFrameWithoutAPhysicsStep()
+    public void TrunkRotate2SeesATapOfAFrameWithoutAStepInTheNextStepAndNoneWhileTimeStandsStill()
     {
         TrunkRotate2 rotate = null!;
-        var (world, target) = World(o => rotate = o.AddComponent(new TrunkRotate2 { rotationPattern = [E2(1f), E2(2f)] }));
+        var (world, target) = World(o => rotate = o.AddComponent(new TrunkRotate2 { rotationPattern = [E2(1f), E2(2f), E2(3f)] }));
         world.Engine.RunFrame(Step, default);
+        // A display faster than the fixed step: the tap's frame runs no step, the next frame's step sees it.
         world.Engine.RunFrame(0, TapInput);
         Turns(world, target, 10);
-        Assert.Equal(0, rotate.rotationIndex);
+        Assert.Equal(1, rotate.rotationIndex);
+
+        // Paused: no step runs, and the tap does not wait for time to run again.
+        world.Engine.Time.TimeScale = 0f;
+        world.Engine.RunFrame(Step, TapInput);
+        world.Engine.Time.TimeScale = 1f;
+        Turns(world, target, 10);
+        Assert.Equal(1, rotate.rotationIndex);
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using Thunk.Game.Content.Levels;
 using Thunk.Platform;
 
 namespace Thunk.Game.Tests;
@@ -87,6 +88,28 @@ public sealed class SettingsTests
         f.Sound.Enabled = true;
         f.World.Frames(1);
         Assert.Equal((1, (false, true, 0f)), (f.Prefs.GetInt(PrefKeys.AudioMode), f.Shown));
+    }
+
+    [Theory]
+    [InlineData(0, 0.4f)]
+    [InlineData(1, 0f)]
+    [InlineData(2, 0.4f)]
+    public void ThePlaySceneAppliesStoredSoundOffAsItIsBuiltAndLeavesTheRest(int stored, float volume)
+    {
+        // A game started straight in play, after a run that stored the sound switch; the volume is an earlier one.
+        var prefs = new PreferenceStore();
+        prefs.SetInt(PrefKeys.AudioMode, stored);
+        var engine = new Engine(new EngineServices { Preferences = prefs });
+        GameScenes.AddTo(engine.Scenes, LevelDesigns.Load());
+        engine.Audio.MasterVolume = 0.4f;
+        engine.LoadSceneNow(GameScenes.PlaySceneName);
+        Assert.Equal(volume, engine.Audio.MasterVolume);
+        bool muted = stored == 1;
+        Assert.Equal((!muted, muted), (engine.Find("audioOnbutton") is not null, engine.Find("audioOffbutton") is not null));
+        for (int i = 0; i < 30; i++)
+            engine.RunFrame(TestWorld.Frame, default);
+        // Nothing in play turns sound back on or stores the switch.
+        Assert.Equal((volume, stored), (engine.Audio.MasterVolume, prefs.GetInt(PrefKeys.AudioMode)));
     }
 
     [Theory]

@@ -26,6 +26,30 @@ public sealed class TimerTests
     }
 
     [Theory]
+    // 14.5 s on level 1, 17 s on level 8: the start shows what the first count would, halves up.
+    [InlineData(0, "15")]
+    [InlineData(7, "17")]
+    // A stored index past the levels shows no level, so no countdown either.
+    [InlineData(144, "")]
+    public void ThePlaySceneShowsTheLevelsCountdownFromItsFirstFrame(int levelIndex, string shown)
+    {
+        var prefs = new PreferenceStore();
+        prefs.SetInt(PrefKeys.CharacterSelected, levelIndex);
+        var game = new MenuGame(GameScenes.PlaySceneName, prefs);
+        var label = game.Object("Timer").GetComponent<TextLabel>()!;
+        Assert.Equal(shown, label.Text);
+        game.Frames(50);
+        Assert.Equal(shown, label.Text);
+        if (shown.Length == 0)
+            return;
+        var timer = game.Object("LevelSelect").Transform.GetChild(levelIndex).GetChild(0).SceneObject.GetComponent<Timer>()!;
+        Assert.False(timer.Flag);
+        game.Frames(10);
+        Assert.True(timer.Flag);
+        Assert.Equal(Timer.TextOf(timer.timeLeft), label.Text);
+    }
+
+    [Theory]
     [InlineData(10f, "10")]
     [InlineData(9.5f, "10")]
     [InlineData(9.4999f, "9")]

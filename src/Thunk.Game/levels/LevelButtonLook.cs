@@ -4,7 +4,7 @@ namespace Thunk.Game;
 
 /// <summary>
 /// Makes a level button say what the menu decided: a lock and a dimmed number while it takes no click, a glow on
-/// the level that is played next, and the menu's scroll view opened so that this one shows.
+/// the level that is played next, which is the menu's default button, and the menu's scroll view opened so that this one shows.
 /// </summary>
 internal sealed class LevelButtonLook : Component
 {
@@ -35,6 +35,8 @@ internal sealed class LevelButtonLook : Component
         Shadow.Text = label;
         bool next = open && string.Equals(label, NumberText.Of(Preferences.GetInt(PrefKeys.CharacterSelected) + 1), StringComparison.Ordinal);
         NextMark.SetActive(next);
+        // The level played next is the one Enter opens.
+        Button.IsDefault = next;
         if (next && View is not null && GetComponent<UiRect>() is { } rect)
             View.Reveal(rect);
     }

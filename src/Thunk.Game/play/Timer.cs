@@ -51,20 +51,28 @@ public sealed class Timer : Component, IFrameHandler
         }
     }
 
-    /// <summary>The seconds rounded to the nearest whole number, halves up; rebuilt only when that number changes.</summary>
+    /// <summary>What the display shows for these seconds left: the text a level's countdown starts with.</summary>
+    public static string TextOf(float seconds) => Format(Round(seconds));
+
+    /// <summary>The seconds' text, rebuilt only when its number changes.</summary>
     private string SecondsText(float seconds)
     {
-        // In double, x + 0.5 is exact for every float x, so a value just below a half never rounds up.
-        double rounded = Math.Floor(seconds + 0.5d);
+        double rounded = Round(seconds);
         if (rounded != shownSeconds)
         {
             shownSeconds = rounded;
-            shownText = rounded is >= int.MinValue and <= int.MaxValue
-                ? NumberText.Of((int)rounded)
-                : rounded.ToString("0", CultureInfo.InvariantCulture);
+            shownText = Format(rounded);
         }
         return shownText;
     }
+
+    /// <summary>The nearest whole number, halves up.</summary>
+    // In double, x + 0.5 is exact for every float x, so a value just below a half never rounds up.
+    private static double Round(float seconds) => Math.Floor(seconds + 0.5d);
+
+    private static string Format(double rounded) => rounded is >= int.MinValue and <= int.MaxValue
+        ? NumberText.Of((int)rounded)
+        : rounded.ToString("0", CultureInfo.InvariantCulture);
 
     private IEnumerator<Wait> knifeApperaing()
     {

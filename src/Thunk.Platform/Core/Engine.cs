@@ -6,8 +6,8 @@ namespace Thunk.Platform;
 /// <see cref="GameLoop"/> drives frames on a backend.
 /// <para>
 /// A frame, in order: (1) the input snapshot, a press on an interactable button or a blocking panel taken by the
-/// UI; (2) time; (3) first activations due, then the button's click; (4) the physics steps at the fixed step, each
-/// one: first activations due, the step handlers, then the world step, which first syncs the bodies of static and
+/// UI, the focus moved by the navigation keys and a submit taken by the focused button; (2) time; (3) first activations due, then the button's click; (4) the physics steps at the fixed step (the frame's tap, or one of an earlier frame that ran no step, is
+/// seen by the first of them only), each one: first activations due, the step handlers, then the world step, which first syncs the bodies of static and
 /// kinematic objects from their transforms; (5) first activations due, then the frame handlers; (6) the timed
 /// routines whose wait is over; (7) presentation, the UI laid out once; (8) end of frame: destructions, then a
 /// requested scene load, which lays its new scene out. The backend then draws, and while it draws the scene graph
@@ -45,7 +45,7 @@ public sealed class Engine
         services ??= new EngineServices();
         Time = new GameTime();
         Routines = new RoutineScheduler(Time);
-        Input = new InputState();
+        Input = new InputState(Time);
         Random = services.Random ?? new GameRandom();
         Preferences = services.Preferences ?? new PreferenceStore();
         Log = services.Log ?? new GameLog();
@@ -115,9 +115,10 @@ public sealed class Engine
 
     private void RunFrameSteps(double unscaledDelta, in InputFrame input)
     {
-        // 1. Input, against the UI as the player last saw it: a press the UI takes is not a tap.
-        bool taken = Presentation.Ui.TakesPress(input, out var clicked);
-        Input.Set(input, taken);
+        // 1. Input, against the UI as the player last saw it: a press the UI takes is not a tap, nor is a submit that
+        // presses the focused button.
+        bool taken = Presentation.Ui.TakesPress(input, out var clicked, out bool submitTaken);
+        Input.Set(input, (input.PrimaryDown && !taken) || (input.SubmitDown && !submitTaken));
 
         // 2. Time.
         Time.BeginFrame(unscaledDelta);
@@ -190,6 +191,8 @@ public sealed class Engine
                     if (stepHandlers.OwnerAt(i).IsRunning)
                         stepHandlers.HandlerAt(i).OnPhysicsStep();
                 }
+                // One step sees a tap: a frame of several steps must not count it twice.
+                Input.StepSawTap();
                 Physics.Step(step);
                 Presentation.AfterPhysicsStep();
                 accumulator -= step;
@@ -200,6 +203,9 @@ public sealed class Engine
         {
             Time.InPhysicsStep = false;
         }
+        // With game time standing still no step can see the tap; it must not fire when time runs again.
+        if (Time.TimeScale == 0f)
+            Input.StepSawTap();
         if (steps > 0)
             Presentation.AfterPhysicsSteps();
         if (steps == MaxStepsPerFrame && accumulator > Time.FixedStep)
@@ -272,6 +278,7 @@ public sealed class Engine
         Routines.Clear();
         Physics.Reset();
         Presentation.Reset();
+        Input.StepSawTap();
         accumulator = 0;
         anyDestroyed = false;
         Scenes.ActiveSceneIndex = buildIndex;

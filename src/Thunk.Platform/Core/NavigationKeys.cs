@@ -11,4 +11,12 @@ public enum NavigationKeys
     PageDown = 8,
     Home = 16,
     End = 32,
+    Left = 64,
+    Right = 128,
+
+    /// <summary>Tab: the focus moves to the next button.</summary>
+    Next = 256,
+
+    /// <summary>Shift+Tab: the focus moves to the previous button.</summary>
+    Previous = 512,
 }

@@ -96,6 +96,7 @@ public sealed class GameLoop
         FocusLost = player.FocusLost || scripted.FocusLost,
         WheelDelta = player.WheelDelta + scripted.WheelDelta,
         KeysDown = player.KeysDown | scripted.KeysDown,
+        SubmitDown = player.SubmitDown || scripted.SubmitDown,
         Pointer = scripted.Pointer ?? player.Pointer,
     };
 }

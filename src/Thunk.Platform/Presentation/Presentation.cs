@@ -5,8 +5,8 @@ namespace Thunk.Platform;
 /// <summary>
 /// The presentation models of the loaded scene: cameras, sprite renderers, the user interface, animators,
 /// particles and the camera shake. Components register on creation and leave on destruction; a scene load
-/// resets everything. <see cref="Update"/> runs once a frame after the timed routines (animators, UI
-/// layout, particles, shake, draw order), and the backend then draws what this holds.
+/// resets everything. <see cref="Update"/> runs once a frame after the timed routines (animators, shake, UI
+/// layout, particles, draw order), and the backend then draws what this holds.
 /// </summary>
 public sealed class Presentation
 {
@@ -87,6 +87,8 @@ public sealed class Presentation
             if (a.IsActiveAndEnabled)
                 a.Advance(scaled, unscaled);
         }
+        // The shake first: a rectangle held over a world point is placed as the world is drawn in this frame.
+        AdvanceShake(unscaled);
         Ui.Layout();
         for (int i = 0; i < particleSystems.Count; i++)
         {
@@ -94,7 +96,6 @@ public sealed class Presentation
             if (!p.IsDestroyed)
                 p.Advance(scaled, unscaled);
         }
-        AdvanceShake(unscaled);
         SortSprites();
     }
 

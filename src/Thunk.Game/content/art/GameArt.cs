@@ -31,6 +31,7 @@ public static class GameArt
     private const int KnifeWidth = 48;
     private const int KnifeHeight = 224;
     private const float KnifePixelsPerUnit = 160f;
+    private const int IconPixels = 64;
 
     private static readonly Sprite?[] targets = new Sprite?[Enum.GetValues<TargetLook>().Length];
     private static Sprite? knife;
@@ -45,6 +46,7 @@ public static class GameArt
     private static Sprite? particle;
     private static Sprite? woodChip;
     private static Sprite? coin;
+    private static Sprite? windowIcon;
     private static Sprite? gate;
 
     /// <summary>
@@ -138,6 +140,8 @@ public static class GameArt
     /// <summary>A gold coin, 64 px square at 100 px per unit.</summary>
     public static Sprite Coin => Once(ref coin, static () => UiArt.DrawCoin());
 
+    /// <summary>The window's icon: an oak target, 64 px square, the disc filling it.</summary>
+    public static Sprite WindowIcon => windowIcon ??= TargetArt.Draw(TargetLook.Oak, IconPixels, IconPixels / TargetDiameter);
     /// <summary>The hoop of a knife gate, 128 × 48 px at 100 px per unit.</summary>
     public static Sprite Gate => Once(ref gate, static () => DecorArt.DrawGate());
 

@@ -100,6 +100,7 @@ internal static class MainScene
 
         var playButton = SceneKit.TextButton(engine, "PlayButton", panel, SceneKit.BottomCentre, new Vector2(0f, 200f), new Vector2(280f, 100f),
             SceneKit.ButtonFill, "PLAY", 50f, Ink);
+        playButton.IsDefault = true;
         playButton.AddClickHandler(mainScreen.PlayButton);
         playButton.AddClickHandler(swap.PlayButton);
 
@@ -116,7 +117,7 @@ internal static class MainScene
         SceneKit.IconButton(engine, "QuitButton", panel, SceneKit.BottomCentre, new Vector2(70f, 90f), SwitchSize,
             SceneKit.QuietFill, "QuitIcon", MenuArt.Power, IconSize, Ink, engine.Quit);
         SceneKit.Label(SceneKit.Ui(engine, "Hint", panel, SceneKit.BottomCentre, new Vector2(0f, 28f), new Vector2(500f, 40f)),
-            "Esc quits", 20f, Ink.WithAlpha(0.45f));
+            "Enter plays, arrows move, Esc quits", 20f, Ink.WithAlpha(0.45f));
     }
 
     /// <summary>The level screen: backdrop, heading, the way back, and the level menu in its scroll view; returns the level menu.</summary>

@@ -64,11 +64,13 @@ internal static class PauseMenu
         Label(Ui(engine, "PausedTitle", p, TopCentre, new Vector2(0f, -28f), new Vector2(400f, 56f)), "PAUSED", 44f, Gold);
 
         var resume = Wide(engine, "ResumeButton", p, -106f, "RESUME", ButtonFill);
+        // Enter, Space and pad A resume; on the question below they keep playing, the choice that loses nothing.
+        resume.IsDefault = true;
         var restart = Wide(engine, "RestartLevelButton", p, -190f, "RESTART LEVEL", QuietFill);
         var home = MenuKit.HomeButton(engine, p, TopCentre, new Vector2(0f, -274f), WideButton, "HomeMenuButton");
 
-        var vibrationOn = Switch(engine, "VibrationOnbutton", p, -80f, -368f, "VIBRATE", Ink);
-        var vibrationOff = Switch(engine, "VirationOffbutton", p, -80f, -368f, "STILL", Ink.WithAlpha(0.6f));
+        var vibrationOn = Switch(engine, "VibrationOnbutton", p, -80f, -368f, "SHAKE ON", Ink);
+        var vibrationOff = Switch(engine, "VirationOffbutton", p, -80f, -368f, "SHAKE OFF", Ink.WithAlpha(0.6f));
         vibrationOff.SceneObject.SetActive(false);
         var soundOn = IconButton(engine, "audioOnbutton", p, TopCentre, new Vector2(80f, -368f), SwitchButton,
             QuietFill, "SoundOnIcon", MenuArt.SoundOn, SwitchIcon, Ink);
@@ -77,7 +79,11 @@ internal static class PauseMenu
         // The switch shows the stored setting. Its controller is switched off, as the home button's main screen is:
         // running, it would turn sound back on as each level opens (its first activation does), undoing the
         // player's choice at every level; switched off, its buttons still switch sound and store the setting.
+        // Nothing else here applies the stored setting, so it is applied once now: a game started straight in play
+        // after sound was switched off plays silent, as the switch shows.
         bool muted = engine.Preferences.GetInt(PrefKeys.AudioMode) == 1;
+        if (muted)
+            engine.Audio.MasterVolume = 0f;
         soundOn.SceneObject.SetActive(!muted);
         soundOff.SceneObject.SetActive(muted);
         var sound = panel.AddComponent(new SoundController { audioOnbutton = soundOn.SceneObject, audioOffbutton = soundOff.SceneObject, Enabled = false });
@@ -99,6 +105,7 @@ internal static class PauseMenu
             ButtonFill, "START OVER", 30f, Ink);
         var no = TextButton(engine, "StartOverNo", confirm.Transform, Centre, new Vector2(0f, -130f), WideButton,
             QuietFill, "KEEP PLAYING", 30f, Ink);
+        no.IsDefault = true;
         confirm.SetActive(false);
 
         var script = menu.AddComponent(new PauseMenuScript { NavigationBar = bar, CloseButton = close, pauseMenuPanel = panel });

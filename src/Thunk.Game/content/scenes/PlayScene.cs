@@ -99,6 +99,10 @@ internal static class PlayScene
         bentLine.SetActive(false);
 
         var hud = BuildHud(engine, current);
+        // The countdown shows the level's seconds from the start, while its timer waits to count; a stored index
+        // past the levels shows no level, and no countdown.
+        if (stored >= 0 && stored < designs.Count)
+            hud.TimerLabel.Text = Timer.TextOf(current.Countdown);
         var pause = PauseMenu.Build(engine);
 
         // The runner's component exists before its object so the controller can point at it; the two point at each other.
@@ -274,15 +278,18 @@ internal static class PlayScene
     /// </summary>
     private static void AddCoins(Engine engine, Transform level, IReadOnlyList<CoinDesign> coins)
     {
-        var labels = engine.CreateObject("Coin Labels", level);
-        labels.AddComponent(new Canvas { SortingOrder = 1 });
         for (int i = 0; i < coins.Count; i++)
         {
             var position = Flat(TargetPosition) + LevelDesigns.CoinOffset(coins[i].Angle, coins[i].Radius);
-            var label = Label(Ui(engine, "Coin Label " + (i + 1), labels.Transform, Centre,
-                position * PixelsPerUnit - new Vector2(0f, 40f), new Vector2(80f, 30f)), "0", 22f, Gold);
             var coin = engine.CreateObject("Coin " + (i + 1), level);
             coin.Transform.LocalPosition = new Vector3(position, 0f);
+            // The count goes with its coin: on a canvas of the coin's own, held under the coin wherever the camera
+            // looks, and gone with the coin once it is taken.
+            var labels = engine.CreateObject("Coin Label Canvas", coin.Transform);
+            labels.AddComponent(new Canvas { SortingOrder = 1 });
+            var labelRect = Ui(engine, "Coin Label " + (i + 1), labels.Transform, Centre, position * PixelsPerUnit - new Vector2(0f, 40f), new Vector2(80f, 30f));
+            labelRect.AddComponent(new UiWorldAnchor { Target = coin, WorldOffset = new Vector2(0f, -40f / PixelsPerUnit) });
+            var label = Label(labelRect, "0", 22f, Gold);
             Sprite(coin, GameArt.Coin, 2);
             coin.AddComponent(new Body2D { BodyType = BodyType2D.Dynamic, GravityScale = 0f, PassThrough = true });
             coin.AddComponent(new CircleCollider2D { Radius = LevelDesigns.CoinRadius });
@@ -315,8 +322,10 @@ internal static class PlayScene
         var canvas = engine.CreateObject("Gate Label", level);
         canvas.AddComponent(new Canvas { SortingOrder = 1 });
         var at = Flat(GatePosition) * PixelsPerUnit + new Vector2(GateSize.X * PixelsPerUnit / 2f + 44f, 0f);
-        Label(Ui(engine, "Required", canvas.Transform, Centre, at, new Vector2(80f, 34f)),
-            "x" + required.ToString(System.Globalization.CultureInfo.InvariantCulture), 26f, Gold);
+        var label = Ui(engine, "Required", canvas.Transform, Centre, at, new Vector2(80f, 34f));
+        // Beside the hoop wherever the camera looks, so a closer look never shows it over the log.
+        label.AddComponent(new UiWorldAnchor { Target = gate, WorldOffset = new Vector2(GateSize.X / 2f + 44f / PixelsPerUnit, 0f) });
+        Label(label, "x" + required.ToString(System.Globalization.CultureInfo.InvariantCulture), 26f, Gold);
     }
 
     private static Vector2 Flat(Vector3 position) => new(position.X, position.Y);
@@ -516,6 +525,8 @@ internal static class PlayScene
 
         // The panel is as tall as this level's stock needs, so its icons end just above the bottom edge.
         int knives = LevelTable.TryGet(current.Level - 1, out var row) ? row.KnifeCount : 1;
+        // The count shows the stock as soon as it shows, as it does once the first knife waits half a second later.
+        knifeCountNo.Text = NumberText.Of(knives);
         int rows = Math.Clamp(knives, 1, IconsPerColumn);
         int columns = (knives + IconsPerColumn - 1) / IconsPerColumn;
         var panelSize = new Vector2(columns * (IconSize.X + IconSpacing), rows * (IconSize.Y + IconSpacing));
@@ -541,6 +552,8 @@ internal static class PlayScene
         var skip = TextButton(engine, "SkipButton", restartButton.Transform, BottomCentre, new Vector2(0f, -28f), new Vector2(180f, 56f),
             QuietFill, "SKIP LEVEL", 22f, Ink);
         skip.SceneObject.GetComponent<UiRect>()!.Pivot = TopCentre;
+        // Enter, Space and pad A restart after a loss.
+        restartButton.IsDefault = true;
         // Shown on a loss, it grows in from small.
         restartButton.Transform.LocalScale = new Vector3(0.3f, 0.3f, 1f);
         restartButton.SceneObject.AddComponent(new RescaleObject { maxScale = Vector3.One, speed = 15f });

@@ -84,13 +84,16 @@ internal static class SceneKit
     {
         var overlay = engine.CreateObject(name, parent);
         overlay.AddComponent(new Canvas { SortingOrder = 10 });
-        AddImage(FullScreen(engine, "Shade", overlay.Transform), null, Dim);
+        // The shade covers the play: what lies under it takes neither presses nor the focus.
+        var shade = FullScreen(engine, "Shade", overlay.Transform);
+        AddImage(shade, null, Dim);
+        shade.GetComponent<UiRect>()!.BlocksPointer = true;
         var card = Ui(engine, "Card", overlay.Transform, Centre, new Vector2(0f, -40f), new Vector2(440f, 300f));
         AddImage(card, GameArt.PanelBackdrop, Colour.White);
         Label(Ui(engine, "Title", card.Transform, TopCentre, new Vector2(0f, -30f), new Vector2(400f, 50f)), title, 34f, Gold);
         Label(Ui(engine, "Text", card.Transform, Centre, new Vector2(0f, 10f), new Vector2(400f, 100f)), text, 24f, Ink);
         TextButton(engine, name + " Button", card.Transform, BottomCentre, new Vector2(0f, 30f), new Vector2(200f, 64f),
-            ButtonFill, buttonText, 28f, Ink, dismiss);
+            ButtonFill, buttonText, 28f, Ink, dismiss).IsDefault = true;
         return overlay;
     }
 

@@ -11,6 +11,9 @@ public sealed class Button : Component
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>The button Enter, Space and a gamepad's A press on its panel: it takes the keyboard focus when it shows.</summary>
+    public bool IsDefault { get; set; }
+
     /// <summary>Multiplies the colour of the image on the button's object while it is not interactable.</summary>
     public Colour DisabledTint { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
 

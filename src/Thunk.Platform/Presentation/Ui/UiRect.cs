@@ -5,7 +5,8 @@ namespace Thunk.Platform;
 /// <summary>
 /// A rectangle of the UI, y up, anchored inside its parent's rectangle (the canvas for a top-level one).
 /// Anchor and pivot are fractions 0..1 of the parent's and of its own size; the anchored position is the
-/// pivot's offset from the anchor point. The object's local scale scales the rectangle and its children
+/// pivot's offset from the anchor point, unless a <see cref="UiWorldAnchor"/> on the object holds the pivot over
+/// a point of the world. The object's local scale scales the rectangle and its children
 /// about the pivot; its transform position is not used. A child object without a UiRect passes its
 /// parent's rectangle on to its own children.
 /// </summary>
@@ -43,6 +44,9 @@ public sealed class UiRect : Component
 
     public UiLayoutGroup? LayoutGroup { get; internal set; }
 
+    /// <summary>The world anchor on the rectangle's object, or null: it places the pivot instead of the anchored position.</summary>
+    public UiWorldAnchor? WorldAnchor { get; internal set; }
+
     /// <summary>
     /// The rectangle takes a primary press that lands on it while it is active and switched on, so nothing drawn under
     /// it gets the press: neither a button nor the game as a tap (an overlay or a pause panel). A button drawn on top
@@ -58,7 +62,9 @@ public sealed class UiRect : Component
     internal void Place(Vector2 parentMin, Vector2 parentSize, Vector2 parentScale)
     {
         var anchorPoint = parentMin + Anchor * parentSize;
-        var pivotPoint = anchorPoint + AnchoredPosition * parentScale;
+        var pivotPoint = WorldAnchor is not null && WorldAnchor.TryGetCanvasPoint(out var followed)
+            ? followed
+            : anchorPoint + AnchoredPosition * parentScale;
         var local = Transform.LocalScale;
         var scale = parentScale * new Vector2(local.X, local.Y);
         var size = Size * scale;
@@ -84,5 +90,6 @@ public sealed class UiRect : Component
         Label ??= GetComponent<TextLabel>();
         Button ??= GetComponent<Button>();
         LayoutGroup ??= GetComponent<UiLayoutGroup>();
+        WorldAnchor ??= GetComponent<UiWorldAnchor>();
     }
 }

@@ -25,6 +25,7 @@ public sealed class UiSystem
     private int canvasSequence;
     private ScrollView? topScrollView;
     private bool relayout;
+    private Button? lastDefault;
 
     // The press being held on a scroll view: where it started, the view's offset then, and its button until it becomes a drag.
     private ScrollView? pressView;
@@ -55,14 +56,28 @@ public sealed class UiSystem
     /// pressed outside a scroll view, or the one a press inside a view started on and was released over
     /// without a drag.
     /// </summary>
-    internal bool TakesPress(in InputFrame input, out Button? clicked)
+    internal bool TakesPress(in InputFrame input, out Button? clicked, out bool submitTaken)
     {
         clicked = null;
+        var keys = MoveFocus(input.KeysDown);
+        // A submit presses the focused button; with none, it is a tap, unless a blocking panel is up.
+        submitTaken = input.SubmitDown && (Focused is not null || LayerStart() > 0);
+        var submitted = input.SubmitDown ? Focused : null;
+        bool taken = TakesPointer(input, keys, ref clicked);
+        // A pointer tap on the game leaves the buttons of a screen without a default one: Space throws again.
+        if (input.PrimaryDown && !taken && input.Pointer is not null && lastDefault is null)
+            Focused = null;
+        clicked ??= submitted;
+        return taken;
+    }
+
+    private bool TakesPointer(in InputFrame input, NavigationKeys keys, ref Button? clicked)
+    {
         bool pointerKnown = input.Pointer is not null;
         if (input.Pointer is { } p)
             lastPointer = p;
         bool pressing = input.PrimaryDown && pointerKnown;
-        if (!pressing && pressView is null && input.WheelDelta == 0f && input.KeysDown == NavigationKeys.None)
+        if (!pressing && pressView is null && input.WheelDelta == 0f && keys == NavigationKeys.None)
         {
             if (input.PrimaryUp)
                 PressedButton = null;
@@ -71,8 +86,8 @@ public sealed class UiSystem
 
         if (input.WheelDelta != 0f && ScrollViewAt(lastPointer, pointerKnown) is { } wheeled)
             wheeled.ScrollBy(-input.WheelDelta * wheeled.WheelStep);
-        if (input.KeysDown != NavigationKeys.None && topScrollView is { IsActiveAndEnabled: true } focused)
-            focused.Navigate(input.KeysDown);
+        if (keys != NavigationKeys.None && topScrollView is { IsActiveAndEnabled: true } focused)
+            focused.Navigate(keys);
 
         bool taken = false;
         if (pressing)
@@ -137,6 +152,193 @@ public sealed class UiSystem
         topLeft = new Vector2(place.ClipMin.X, Presentation.CanvasSize.Y - place.ClipMax.Y);
         size = place.ClipMax - place.ClipMin;
         return place.Clipped;
+    }
+
+    /// <summary>
+    /// The button Enter, Space or a gamepad's A presses, drawn with a focus ring; null when none has it (then a submit
+    /// is a gameplay tap). See <see cref="MoveFocus"/>.
+    /// </summary>
+    public Button? Focused { get; private set; }
+
+    /// <summary>
+    /// Moves the focus by the navigation keys among the buttons that can take it: the pressable buttons on the canvas
+    /// drawn above the topmost blocking rectangle on it (a panel covers what lies under it). A panel's default button
+    /// (<see cref="Button.IsDefault"/>) takes the focus when it shows, and the focus falls back to it when its button
+    /// goes. The arrows move to the nearest button that way, Tab and Shift+Tab to the next and previous one in draw
+    /// order; on a screen without a default button they also step off the buttons (an arrow with no button that way,
+    /// Tab past the last), so Space throws again. Up and Down with no button focused scroll the topmost scroll view
+    /// instead, and so do they where the focused button in a view has none that way. A button the focus reaches in a
+    /// view is scrolled into sight. Returns the keys the focus did not use, which scroll the view.
+    /// </summary>
+    private NavigationKeys MoveFocus(NavigationKeys keys)
+    {
+        int start = LayerStart();
+        var fallback = RefreshFocus(start);
+
+        const NavigationKeys moves = NavigationKeys.Up | NavigationKeys.Down | NavigationKeys.Left | NavigationKeys.Right |
+                                     NavigationKeys.Next | NavigationKeys.Previous;
+        if ((keys & moves) == 0)
+            return keys;
+        if (FirstCandidate(start) < 0)
+            return keys;
+        var before = Focused;
+        var unused = keys & ~moves;
+        if ((keys & NavigationKeys.Next) != 0)
+            Focused = Step(start, +1, fallback);
+        else if ((keys & NavigationKeys.Previous) != 0)
+            Focused = Step(start, -1, fallback);
+        else if (Focused is null && (keys & (NavigationKeys.Left | NavigationKeys.Right)) == 0 && topScrollView is { IsActiveAndEnabled: true })
+            return keys;
+        else if (Focused is null)
+            Focused = elements[FirstCandidate(start)].Button;
+        else
+        {
+            var direction = (keys & NavigationKeys.Up) != 0 ? Vector2.UnitY
+                : (keys & NavigationKeys.Down) != 0 ? -Vector2.UnitY
+                : (keys & NavigationKeys.Left) != 0 ? -Vector2.UnitX
+                : Vector2.UnitX;
+            var next = Nearest(start, Focused, direction);
+            if (next is not null)
+                Focused = next;
+            else if (Within(Focused) is not null)
+                unused |= keys & (NavigationKeys.Up | NavigationKeys.Down);
+            else if (fallback is null)
+                Focused = null;
+        }
+        if (Focused is not null && Focused != before && Within(Focused) is { } view && Focused.SceneObject.UiRect is { } shown)
+            view.Reveal(shown);
+        return unused;
+    }
+
+    /// <summary>Keeps the focus on a button that can take it: a default button that has just shown takes it, one that went leaves it to the next default. Returns the default.</summary>
+    private Button? RefreshFocus(int start)
+    {
+        var fallback = DefaultButton(start);
+        if (Focused is not null && IndexOfCandidate(Focused, start) < 0)
+            Focused = null;
+        if (fallback != lastDefault)
+        {
+            lastDefault = fallback;
+            if (fallback is not null)
+                Focused = fallback;
+        }
+        Focused ??= fallback;
+        return fallback;
+    }
+
+    /// <summary>The draw index after the topmost blocking rectangle that shows: where the buttons that can take the focus begin.</summary>
+    private int LayerStart()
+    {
+        for (int i = elements.Count - 1; i >= 0; i--)
+        {
+            var rect = elements[i];
+            if (rect.BlocksPointer && rect.Enabled && !rect.IsDestroyed && rect.SceneObject.ActiveInHierarchy && OnCanvas(rect))
+                return i + 1;
+        }
+        return 0;
+    }
+
+    private int FirstCandidate(int start)
+    {
+        for (int i = start; i < elements.Count; i++)
+        {
+            if (IsCandidate(i))
+                return i;
+        }
+        return -1;
+    }
+
+    private bool IsCandidate(int index)
+    {
+        var rect = elements[index];
+        return !rect.IsDestroyed && rect.SceneObject.ActiveInHierarchy && PressableButton(rect) is not null && OnCanvas(rect);
+    }
+
+    /// <summary>Some of the rectangle lies on the canvas: a panel parked off it (waiting to slide in) neither covers nor takes the focus.</summary>
+    private static bool OnCanvas(UiRect rect) =>
+        rect.CanvasMin.X < Presentation.CanvasSize.X && rect.CanvasMin.Y < Presentation.CanvasSize.Y &&
+        rect.CanvasMin.X + rect.CanvasSize.X > 0f && rect.CanvasMin.Y + rect.CanvasSize.Y > 0f;
+
+    private int IndexOfCandidate(Button button, int start)
+    {
+        for (int i = start; i < elements.Count; i++)
+        {
+            if (elements[i].Button == button)
+                return IsCandidate(i) ? i : -1;
+        }
+        return -1;
+    }
+
+    /// <summary>The topmost default button that can take the focus, or null.</summary>
+    private Button? DefaultButton(int start)
+    {
+        for (int i = elements.Count - 1; i >= start; i--)
+        {
+            if (IsCandidate(i) && elements[i].Button!.IsDefault)
+                return elements[i].Button;
+        }
+        return null;
+    }
+
+    /// <summary>The next or previous button in draw order, wrapping; without a default button the wrap passes through none.</summary>
+    private Button? Step(int start, int by, Button? fallback)
+    {
+        int count = elements.Count;
+        int from = Focused is null ? -1 : IndexOfCandidate(Focused, start);
+        int i = from < 0 ? (by > 0 ? start - 1 : count) : from;
+        for (int n = 0; n <= count; n++)
+        {
+            i += by;
+            if (i < start || i >= count)
+            {
+                if (fallback is null && from >= 0)
+                    return null;
+                i = by > 0 ? start - 1 : count;
+                from = -1;
+                continue;
+            }
+            if (IsCandidate(i))
+                return elements[i].Button;
+        }
+        return Focused;
+    }
+
+    /// <summary>The button nearest the focused one in a direction (y up), favouring those straight that way; null for none.</summary>
+    private Button? Nearest(int start, Button from, Vector2 direction)
+    {
+        var origin = Centre(from.SceneObject.UiRect!);
+        Button? best = null;
+        float bestScore = float.MaxValue;
+        for (int i = start; i < elements.Count; i++)
+        {
+            if (!IsCandidate(i) || elements[i].Button == from)
+                continue;
+            var offset = Centre(elements[i]) - origin;
+            float along = Vector2.Dot(offset, direction);
+            if (along < 1f)
+                continue;
+            float across = MathF.Abs(offset.X * direction.Y - offset.Y * direction.X);
+            float score = along + 2f * across;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = elements[i].Button;
+            }
+        }
+        return best;
+    }
+
+    private static Vector2 Centre(UiRect rect) => rect.CanvasMin + rect.CanvasSize * 0.5f;
+
+    /// <summary>The scroll view a button lies under, or null.</summary>
+    private ScrollView? Within(Button button)
+    {
+        for (int i = 0; i < elements.Count; i++)
+        {
+            if (elements[i].Button == button)
+                return places[i].Within;
+        }
+        return null;
     }
 
     internal void Click(Button button)
@@ -205,6 +407,8 @@ public sealed class UiSystem
         // A scroll view that revealed a rectangle moved its content: place it again where it now is.
         if (relayout)
             LayoutPass();
+        // The focus follows what is laid out now, so a panel that has just shown is drawn with its default focused.
+        RefreshFocus(LayerStart());
     }
 
     private void LayoutPass()
@@ -324,6 +528,8 @@ public sealed class UiSystem
         pressButton = null;
         dragging = false;
         PressedButton = null;
+        Focused = null;
+        lastDefault = null;
         anyRemoved = false;
         canvasSequence = 0;
     }
