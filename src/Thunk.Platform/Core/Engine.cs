@@ -194,7 +194,7 @@ public sealed class Engine
                 // One step sees a tap: a frame of several steps must not count it twice.
                 Input.StepSawTap();
                 Physics.Step(step);
-                Presentation.AfterPhysicsStep();
+                Presentation.StepEnded();
                 accumulator -= step;
                 steps++;
             }
@@ -202,6 +202,8 @@ public sealed class Engine
         finally
         {
             Time.InPhysicsStep = false;
+            // A step stopped by an error ends its recording too.
+            Presentation.StepEnded();
         }
         // With game time standing still no step can see the tap; it must not fire when time runs again.
         if (Time.TimeScale == 0f)

@@ -162,7 +162,8 @@ public sealed class Presentation
         movedInStep.Clear();
     }
 
-    internal void AfterPhysicsStep() => RecordingStep = -1;
+    /// <summary>The step ran (or stopped on an error): later changes are no step's moves.</summary>
+    internal void StepEnded() => RecordingStep = -1;
 
     /// <summary>After the frame's physics steps: the poses the sprites that moved in the last one are drawn towards.</summary>
     internal void AfterPhysicsSteps()
