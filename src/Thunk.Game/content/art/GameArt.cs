@@ -83,7 +83,7 @@ public static class GameArt
     /// </summary>
     public static Task DrawAhead() => Task.Run(static () =>
     {
-        Sprite[] menu = [Background, MenuArt.Title, Target(TargetLook.Oak), Knife, ButtonPanel, Coin, MenuArt.SoundOn, MenuArt.SoundOff,
+        Sprite[] menu = [WindowIcon, Background, MenuArt.Title, Target(TargetLook.Oak), Knife, ButtonPanel, Coin, MenuArt.SoundOn, MenuArt.SoundOff,
             MenuArt.Power, MenuArt.Back, MenuArt.Home, MenuArt.Glow, MenuArt.Lock, PanelBackdrop];
         foreach (var sprite in menu)
             sprite.Draw();
@@ -141,7 +141,8 @@ public static class GameArt
     public static Sprite Coin => Once(ref coin, static () => UiArt.DrawCoin());
 
     /// <summary>The window's icon: an oak target, 64 px square, the disc filling it.</summary>
-    public static Sprite WindowIcon => windowIcon ??= TargetArt.Draw(TargetLook.Oak, IconPixels, IconPixels / TargetDiameter);
+    public static Sprite WindowIcon => Once(ref windowIcon, static () => TargetArt.Draw(TargetLook.Oak, IconPixels, IconPixels / TargetDiameter));
+
     /// <summary>The hoop of a knife gate, 128 × 48 px at 100 px per unit.</summary>
     public static Sprite Gate => Once(ref gate, static () => DecorArt.DrawGate());
 
