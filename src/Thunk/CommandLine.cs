@@ -33,6 +33,12 @@ internal sealed record RunOptions
 
     /// <summary>Where the game log goes: a file, or "-" for standard output; null for the default.</summary>
     public string? LogPath { get; init; }
+
+    public string? RecordPath { get; init; }
+
+    public string? ReplayPath { get; init; }
+
+    public int? Until { get; init; }
 }
 
 /// <summary>Bad input from the user: an option, a file or a script line. The run exits with code 2.</summary>
@@ -92,6 +98,12 @@ internal static class CommandLine
             (o, v) => o with { LevelsPath = RequireText("--levels", v) }),
         new("--log", "FILE", "write the game log to FILE, emptied at launch (\"-\": standard output; default: thunk.log in the data folder for a window run, none headless)",
             (o, v) => o with { LogPath = RequireText("--log", v) }),
+        new("--record", "FILE", "record the run as a replay in FILE: seed, designs, start scene, preferences, then each frame's time and input",
+            (o, v) => o with { RecordPath = RequireText("--record", v) }),
+        new("--replay", "FILE", "play the replay FILE back (headless, or in a window to watch it); a --script runs after its last frame",
+            (o, v) => o with { ReplayPath = RequireText("--replay", v) }),
+        new("--until", "N", "with --replay: stop after frame N of the recording",
+            (o, v) => o with { Until = ParseInt("--until", v, 0, int.MaxValue) }),
         new("--help", null, "show this help and exit",
             (o, _) => o with { Help = true }),
     ];
@@ -167,7 +179,7 @@ internal static class CommandLine
         text.AppendLine();
         text.AppendLine("Script commands (one a line, # starts a comment):");
         text.AppendLine("  frames N | seconds S | tap [X Y] | secondary | escape [down|up] | click NAME");
-        text.AppendLine("  key K | wheel N | drag X1 Y1 X2 Y2 | load NAME | pref set KEY VALUE | pref get KEY | timescale X | dump [NAME]");
+        text.AppendLine("  key K | wheel N | drag X1 Y1 X2 Y2 | load NAME | pref set KEY VALUE | pref get KEY | pref list | timescale X | dump [NAME]");
         text.AppendLine("  expect NAME.Component.field OP VALUE | expect NAME active|inactive | screenshot FILE");
         text.AppendLine();
         text.AppendLine("Exit codes: 0 done, 1 a check failed, 2 bad input, 3 the game stopped on an error, 4 no display for the window, 130 interrupted.");
@@ -200,10 +212,24 @@ internal static class CommandLine
             throw new BadInputException("--window cannot be used with --headless");
         if (!o.Headless && o.FrameRate is not null)
             throw new BadInputException("--frame-rate applies to --headless runs only (a window follows the display)");
-        if (o.Headless && o.Frames is null && o.ScriptPath is null)
-            throw new BadInputException("--headless needs --frames N or --script FILE to know when to stop");
-        if (o.ScreenshotPath is not null && o.Frames is null && o.ScriptPath is null)
-            throw new BadInputException("--screenshot needs --frames N or --script FILE to know when to take it");
+        if (o.Headless && o.Frames is null && o.ScriptPath is null && o.ReplayPath is null)
+            throw new BadInputException("--headless needs --frames N, --script FILE or --replay FILE to know when to stop");
+        if (o.ScreenshotPath is not null && o.Frames is null && o.ScriptPath is null && o.ReplayPath is null)
+            throw new BadInputException("--screenshot needs --frames N, --script FILE or --replay FILE to know when to take it");
+        if (o.Until is not null && o.ReplayPath is null)
+            throw new BadInputException("--until N stops a replay: it needs --replay FILE");
+        if (o.ReplayPath is not null)
+        {
+            // A replay starts as its recording did; anything that would start it otherwise is a mistake.
+            if (o.RecordPath is not null)
+                throw new BadInputException("--record cannot be used with --replay: the replay file is already the recording");
+            if (o.Seed is not null)
+                throw new BadInputException("--seed cannot be used with --replay: the replay plays with the recorded seed");
+            if (o.Scene is not null)
+                throw new BadInputException("--scene cannot be used with --replay: the replay starts in the recorded scene");
+            if (o.DataDirectory is not null)
+                throw new BadInputException("--data-dir cannot be used with --replay: a replay starts from the recorded preferences and writes no data folder");
+        }
         return o;
     }
 

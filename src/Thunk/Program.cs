@@ -63,6 +63,8 @@ internal static class Program
         RunOptions options;
         Script? script;
         SceneLoader buildList;
+        DesignsFile designsFile;
+        ReplayRecording? replay = null;
         try
         {
             options = CommandLine.Parse(args);
@@ -71,14 +73,19 @@ internal static class Program
                 stdout.Write(CommandLine.HelpText());
                 return ExitCodes.Done;
             }
-            var designs = LoadLevelDesigns(options.LevelsPath);
+            designsFile = LoadLevelDesigns(options.LevelsPath);
             buildList = new SceneLoader();
-            environment.AddScenes(buildList, designs);
+            environment.AddScenes(buildList, designsFile.Designs);
             CheckScene(options, buildList);
             CheckDataDirectory(options.DataDirectory);
             CheckScreenshotPath(options.ScreenshotPath);
+            CheckFolderOf("--record", options.RecordPath);
             GameLogOutput.Check(options.LogPath);
             script = options.ScriptPath is null ? null : ReadScript(options.ScriptPath, stdin, buildList);
+            if (options.RecordPath is not null && script is not null)
+                Replays.CheckRecordable(script);
+            if (options.ReplayPath is not null)
+                replay = Replays.Load(options.ReplayPath, options.Until, designsFile, buildList);
         }
         catch (BadInputException e)
         {
@@ -90,15 +97,24 @@ internal static class Program
         // A headless run without a data folder of its own must not touch the player's save: it gets a fresh one.
         using var scratch = options.Headless && options.DataDirectory is null ? new ScratchFolder() : null;
         string dataDirectory = scratch?.Path ?? environment.ResolveDataDirectory(options.DataDirectory);
-        var preferences = new PreferenceStore(dataDirectory, stderr);
+        // A replay plays on the recorded preferences, in memory: it never changes a player's save.
+        var preferences = replay is null ? new PreferenceStore(dataDirectory, stderr) : new PreferenceStore();
+        if (replay is not null)
+        {
+            foreach (var (key, value) in replay.Header.Preferences)
+                preferences.SetInt(key, value);
+        }
         IWindowBackend? window = null;
         GameLoop? host = null;
+        SessionRecording? recording = null;
+        ReplayBackend? replayer = null;
         TextWriter? log = null;
         try
         {
             try
             {
-                log = GameLogOutput.Open(options.LogPath, options.Headless, dataDirectory, stdout, stderr);
+                // A replay watched in a window keeps no log by default: the data folder's thunk.log is the player's last session.
+                log = GameLogOutput.Open(options.LogPath, options.Headless || replay is not null, dataDirectory, stdout, stderr);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -129,7 +145,10 @@ internal static class Program
                 }
             }
             IBackend backend = (IBackend?)window ?? new HeadlessBackend(options.FrameRate ?? CommandLine.DefaultFrameRate);
-            ulong seed = options.Seed ?? (options.Headless ? 0UL : (ulong)DateTime.UtcNow.Ticks);
+            ulong seed = replay?.Header.Seed ?? options.Seed ?? (options.Headless ? 0UL : (ulong)DateTime.UtcNow.Ticks);
+            string startScene = replay?.Header.Scene ?? options.Scene ?? buildList[0].Name;
+            if (replay is not null)
+                backend = replayer = new ReplayBackend(backend, replay.Frames);
             var engine = new Engine(new EngineServices
             {
                 Random = new GameRandom(seed),
@@ -141,9 +160,21 @@ internal static class Program
             for (int i = 0; i < buildList.Count; i++)
                 engine.Scenes.Add(buildList[i]);
             host = new GameLoop(engine, backend, options.Frames, environment.Interrupted);
-            engine.LoadSceneNow(options.Scene is null ? 0 : engine.Scenes.IndexOf(options.Scene));
+            if (replay is null && (options.RecordPath is not null || window is not null))
+            {
+                // The header is taken before the start scene is built, which may already read preferences or draw numbers.
+                var header = Replays.Header(seed, designsFile, startScene, preferences, window is null ? "headless" : "window");
+                recording = options.RecordPath is not null
+                    ? SessionRecording.Record(options.RecordPath, header)
+                    : SessionRecording.LastSession(dataDirectory, header, stderr);
+                host.Watcher = recording?.Writer;
+            }
+            host.Watcher ??= replayer;
+            engine.LoadSceneNow(startScene);
 
             int failures = 0;
+            if (replay is not null)
+                host.RunFrames(options.Until ?? replay.Frames.Count);
             if (script is not null)
             {
                 var runner = new ScriptRunner(host, window, stdout, stderr, environment.Interrupted);
@@ -152,11 +183,18 @@ internal static class Program
             }
             else if (options.Frames is { } frames)
             {
-                host.RunFrames(frames);
+                host.RunFrames(frames - host.FramesRun);
             }
-            else
+            else if (replay is null || (window is not null && options.ScreenshotPath is null))
             {
+                // A window replay goes on live from its last frame until the window is closed.
                 host.RunUntilEnded();
+            }
+
+            if (replayer?.Divergence is { } divergence)
+            {
+                stderr.WriteLine($"thunk: the replay went apart from its recording at {divergence}");
+                failures++;
             }
 
             if (environment.Interrupted())
@@ -168,13 +206,19 @@ internal static class Program
                 window?.SaveScreenshot(options.ScreenshotPath);
             return failures > 0 ? ExitCodes.ExpectationFailed : ExitCodes.Done;
         }
+        catch (BadInputException e)
+        {
+            stderr.WriteLine($"thunk: {e.Message}");
+            return ExitCodes.BadInput;
+        }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             string where = host is null ? "while starting"
                 : host.InFrame ? $"in frame {host.FramesRun + 1}"
                 : host.FramesRun == 0 ? "before the first frame"
                 : $"after frame {host.FramesRun}";
-            stderr.WriteLine($"thunk: the game stopped on an error {where}: {e}");
+            string kept = recording is null ? "" : $" ({recording.KeepAfterError()})";
+            stderr.WriteLine($"thunk: the game stopped on an error {where}{kept}: {e}");
             return ExitCodes.GameError;
         }
         finally
@@ -182,21 +226,38 @@ internal static class Program
             log?.Dispose();
             preferences.Close();
             window?.Dispose();
+            FinishRecording(recording, stderr);
+        }
+    }
+
+    private static void FinishRecording(SessionRecording? recording, TextWriter stderr)
+    {
+        try
+        {
+            recording?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"thunk: the replay {recording!.Path} could not be finished: {e.Message}");
         }
     }
 
     /// <summary>Reads and checks the level designs before anything starts: the built-in ones, or a file given with --levels.</summary>
-    private static IReadOnlyList<LevelDesign> LoadLevelDesigns(string? path)
+    private static DesignsFile LoadLevelDesigns(string? path)
     {
         try
         {
             if (path is null)
-                return LevelDesigns.Load();
+            {
+                string builtIn = LevelDesigns.BuiltInText();
+                return new DesignsFile(LevelDesigns.Parse(builtIn, LevelDesigns.FileName), DesignsFile.Identify(builtIn), LevelDesigns.FileName);
+            }
             byte[] bytes = InputFiles.Read("--levels", path);
             var options = new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
             if (JsonText.FindLoneSurrogate(bytes, options) is { } surrogate)
                 throw new BadInputException($"{path}: {surrogate}, which no level design can hold");
-            return LevelDesigns.Parse(InputFiles.Decode(bytes), path);
+            string json = InputFiles.Decode(bytes);
+            return new DesignsFile(LevelDesigns.Parse(json, path), DesignsFile.Identify(json), path);
         }
         catch (LevelDesignException e)
         {
@@ -218,13 +279,15 @@ internal static class Program
             throw new BadInputException($"--data-dir: \"{directory}\" is a file, not a folder");
     }
 
-    private static void CheckScreenshotPath(string? path)
+    private static void CheckScreenshotPath(string? path) => CheckFolderOf("--screenshot", path);
+
+    private static void CheckFolderOf(string option, string? path)
     {
         if (path is null)
             return;
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (folder is not null && !Directory.Exists(folder))
-            throw new BadInputException($"--screenshot: the folder \"{folder}\" does not exist");
+            throw new BadInputException($"{option}: the folder \"{folder}\" does not exist");
     }
 
     private static Script ReadScript(string path, TextReader stdin, SceneLoader buildList)

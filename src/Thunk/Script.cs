@@ -31,6 +31,8 @@ internal sealed record PrefSetCommand(int Line, string Text, string Key, int Val
 
 internal sealed record PrefGetCommand(int Line, string Text, string Key) : ScriptCommand(Line, Text);
 
+internal sealed record PrefListCommand(int Line, string Text) : ScriptCommand(Line, Text);
+
 internal sealed record TimeScaleCommand(int Line, string Text, float Scale) : ScriptCommand(Line, Text);
 
 internal sealed record DumpCommand(int Line, string Text, string? ObjectName) : ScriptCommand(Line, Text);
@@ -361,7 +363,9 @@ internal static class ScriptParser
         }
         if (args == 2 && t[1].Text == "get")
             return new PrefGetCommand(line, text, t[2].Text);
-        throw new FormatException("expected pref set KEY VALUE or pref get KEY");
+        if (args == 1 && t[1].Text == "list")
+            return new PrefListCommand(line, text);
+        throw new FormatException("expected pref set KEY VALUE, pref get KEY or pref list");
     }
 
     private static ScriptCommand Expect(int line, string text, List<Token> t, int args)

@@ -74,6 +74,9 @@ internal sealed class ScriptRunner
             case PrefGetCommand c:
                 stdout.WriteLine(Engine.Preferences.GetInt(c.Key).ToString(CultureInfo.InvariantCulture));
                 break;
+            case PrefListCommand:
+                stdout.WriteLine(PreferencesJson(Engine.Preferences));
+                break;
             case TimeScaleCommand c:
                 Engine.Time.TimeScale = c.Scale;
                 break;
@@ -178,6 +181,21 @@ internal sealed class ScriptRunner
                 return true;
         }
         return false;
+    }
+
+    /// <summary>Every stored preference as one JSON object, keys in ordinal order.</summary>
+    internal static string PreferencesJson(PreferenceStore preferences)
+    {
+        var entries = preferences.Entries.OrderBy(p => p.Key, StringComparer.Ordinal);
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var json = new System.Text.Json.Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            foreach (var (key, value) in entries)
+                json.WriteNumber(key, value);
+            json.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     private void Dump(string source, DumpCommand c)

@@ -32,6 +32,11 @@ public sealed class CommandLineTests : IDisposable
         { ["--frames", "1", "--screenshot", "/no/such/folder/a.png"], "--screenshot" },
         { ["--headless", "--script", "/no/such/script.txt"], "--script" },
         { ["--headless", "--help=yes"], "--help" },
+        { ["--headless", "--frames", "1", "--until", "3"], "--until" },
+        { ["--headless", "--replay", "r.replay", "--seed", "3"], "--seed" },
+        { ["--headless", "--replay", "r.replay", "--scene", "Second"], "--scene" },
+        { ["--headless", "--replay", "r.replay", "--record", "s.replay"], "--record" },
+        { ["--headless", "--frames", "1", "--record", "/no/such/folder/r.replay"], "--record" },
     };
 
     [Theory]

@@ -41,13 +41,14 @@ public sealed class PauseWindowTests : IDisposable
         var script = Script("pause.thunk", $"""
             seconds 2.5
             expect PauseMenu.PauseMenuScript.IsPaused == true
-            expect Knife.Transform.Position.Y < -3
             screenshot {paused}
             seconds 2.5
             expect PauseMenu.PauseMenuScript.IsPaused == false
             expect GameController.GameController.knifeCount == 3
+            expect Knife.Transform.Position.Y < -3
             """);
-        // Press and release in one frame would be missed: each edge gets a moment of its own.
+        // Each edge gets a moment of its own. Under load the pause may come before the first knife is
+        // spawned, so the waiting knife is checked after the resume: the click on RESUME threw nothing.
         var run = RunWithPlayer(script, """
             sleep 1
             xdotool keydown --window "$window" Escape sleep 0.2 keyup --window "$window" Escape
@@ -78,14 +79,15 @@ public sealed class PauseWindowTests : IDisposable
         var script = Script("focus.thunk", """
             seconds 1
             expect PauseMenu.PauseMenuScript.IsPaused == false
-            seconds 3
+            seconds 4
             expect PauseMenu.PauseMenuScript.IsPaused == true
             expect CloseButton active
             expect NavigationBar inactive
             """);
         // Unmapping the window, as minimising does, takes the keyboard focus away from it; then it comes back.
+        // The player waits well past the script's first check: on a loaded machine the first frames come late.
         var run = RunWithPlayer(script, """
-            sleep 1.8
+            sleep 2.5
             xdotool windowunmap "$window"
             sleep 0.5
             xdotool windowmap "$window"

@@ -29,6 +29,9 @@ public sealed class GameLoop
     /// <summary>A frame is running (still true if one stopped on an error).</summary>
     public bool InFrame { get; private set; }
 
+    /// <summary>Sees each frame's time and input before it runs and the engine after (a recorder, a replay's check), or null.</summary>
+    public IFrameWatcher? Watcher { get; set; }
+
     /// <summary>Input frames queued by a script and not yet delivered.</summary>
     public int QueuedInputFrames => queuedInput.Count;
 
@@ -54,7 +57,9 @@ public sealed class GameLoop
         double delta = Backend.NextFrame(out var input);
         if (queuedInput.Count > 0)
             input = Merge(input, queuedInput.Dequeue());
+        Watcher?.FrameStarting(delta, input);
         Engine.RunFrame(delta, input);
+        Watcher?.FrameEnded(Engine);
         Engine.Draw(Backend);
         FramesRun++;
         InFrame = false;

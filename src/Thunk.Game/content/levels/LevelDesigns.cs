@@ -55,12 +55,16 @@ public static class LevelDesigns
 
     /// <summary>The game's own level designs.</summary>
     /// <exception cref="LevelDesignException">The embedded file is missing or invalid.</exception>
-    public static IReadOnlyList<LevelDesign> Load()
+    public static IReadOnlyList<LevelDesign> Load() => Parse(BuiltInText(), FileName);
+
+    /// <summary>The text of the game's own levels.json.</summary>
+    /// <exception cref="LevelDesignException">The embedded file is missing.</exception>
+    public static string BuiltInText()
     {
         using var stream = typeof(LevelDesigns).Assembly.GetManifestResourceStream(ResourceName)
             ?? throw new LevelDesignException($"{FileName}: not found among the game's resources");
         using var reader = new StreamReader(stream);
-        return Parse(reader.ReadToEnd(), FileName);
+        return reader.ReadToEnd();
     }
 
     /// <summary>Reads and checks level designs; <paramref name="source"/> names the file in error messages.</summary>

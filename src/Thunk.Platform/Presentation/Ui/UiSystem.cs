@@ -50,6 +50,9 @@ public sealed class UiSystem
     /// <summary>The button held down under the pointer, drawn pressed; null once the press is released or becomes a drag.</summary>
     public Button? PressedButton { get; private set; }
 
+    /// <summary>The button or blocking rectangle that took this frame's primary press, or else its submit; null when none did.</summary>
+    public UiRect? PressTaker { get; private set; }
+
     /// <summary>
     /// Routes the frame's pointer, wheel and navigation keys. Returns whether the UI takes the frame's primary
     /// press (then it is no gameplay tap); <paramref name="clicked"/> is the button to click in this frame: one
@@ -59,6 +62,7 @@ public sealed class UiSystem
     internal bool TakesPress(in InputFrame input, out Button? clicked, out bool submitTaken)
     {
         clicked = null;
+        PressTaker = null;
         var keys = MoveFocus(input.KeysDown);
         // A submit presses the focused button; with none, it is a tap, unless a blocking panel is up.
         submitTaken = input.SubmitDown && (Focused is not null || LayerStart() > 0);
@@ -68,6 +72,8 @@ public sealed class UiSystem
         if (input.PrimaryDown && !taken && input.Pointer is not null && lastDefault is null)
             Focused = null;
         clicked ??= submitted;
+        if (submitTaken && PressTaker is null)
+            PressTaker = submitted?.SceneObject.UiRect ?? (LayerStart() is > 0 and var layer ? elements[layer - 1] : null);
         return taken;
     }
 
@@ -100,6 +106,7 @@ public sealed class UiSystem
             if (hit >= 0)
             {
                 taken = true;
+                PressTaker = elements[hit];
                 var place = places[hit];
                 var button = PressableButton(elements[hit]);
                 var view = place.Own ?? place.Within;

@@ -1,0 +1,69 @@
+namespace Thunk.Platform;
+
+/// <summary>
+/// Plays a recording back on another backend: each frame takes the recorded unscaled time and input, while the inner
+/// backend still paces and draws the frames (a window to watch it in, or headless). Past the last recorded frame the
+/// inner backend's own clock and input take over. As the frame's watcher it checks that the same thing took each
+/// press as when it was recorded, and keeps the first difference.
+/// </summary>
+public sealed class ReplayBackend : IBackend, IFrameWatcher
+{
+    private readonly IBackend inner;
+    private readonly IReadOnlyList<ReplayFrame> frames;
+    private int next;
+    private int running = -1;
+
+    public ReplayBackend(IBackend inner, IReadOnlyList<ReplayFrame> frames)
+    {
+        ArgumentNullException.ThrowIfNull(inner);
+        ArgumentNullException.ThrowIfNull(frames);
+        this.inner = inner;
+        this.frames = frames;
+    }
+
+    /// <summary>Recorded frames not yet played.</summary>
+    public int FramesLeft => frames.Count - next;
+
+    /// <summary>The first frame whose press went elsewhere than when recorded, said in words, or null.</summary>
+    public string? Divergence { get; private set; }
+
+    public bool CloseRequested => inner.CloseRequested;
+
+    public double NextFrame(out InputFrame input)
+    {
+        double live = inner.NextFrame(out var liveInput);
+        if (next >= frames.Count)
+        {
+            running = -1;
+            input = liveInput;
+            return live;
+        }
+        running = next;
+        var frame = frames[next++];
+        input = frame.Input;
+        return frame.UnscaledDelta;
+    }
+
+    public void Present(Engine engine) => inner.Present(engine);
+
+    public void FrameStarting(double unscaledDelta, in InputFrame input)
+    {
+    }
+
+    public void FrameEnded(Engine engine)
+    {
+        if (running < 0 || Divergence is not null)
+            return;
+        string? recorded = frames[running].TakenBy;
+        string? now = engine.Presentation.Ui.PressTaker?.SceneObject.Name;
+        if (!string.Equals(recorded, now, StringComparison.Ordinal))
+            Divergence = $"frame {running + 1}: the press was taken by {Describe(recorded)} when recorded, by {Describe(now)} in this replay";
+    }
+
+    /// <summary>The inner backend belongs to whoever made it; there is nothing of this one's own to release.</summary>
+    public void Dispose()
+    {
+    }
+
+    private static string Describe(string? name) => name is null ? "nothing (a gameplay tap or no press)" : $"\"{name}\"";
+}

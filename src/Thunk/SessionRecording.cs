@@ -1,0 +1,85 @@
+using System.Globalization;
+using Thunk.Platform;
+
+namespace Thunk;
+
+/// <summary>
+/// The replay a run writes: the file --record names, or in a window run without it the data folder's
+/// last-session.replay (replaced at each launch), which an error keeps as error-TIME.replay beside it.
+/// </summary>
+internal sealed class SessionRecording : IDisposable
+{
+    public const string LastSessionName = "last-session.replay";
+
+    private readonly bool keepOnError;
+
+    private SessionRecording(ReplayWriter writer, string path, bool keepOnError)
+    {
+        Writer = writer;
+        Path = path;
+        this.keepOnError = keepOnError;
+    }
+
+    public ReplayWriter Writer { get; }
+
+    /// <summary>Where the replay is being written.</summary>
+    public string Path { get; }
+
+    /// <summary>Starts the file --record names.</summary>
+    /// <exception cref="BadInputException">The file cannot be written.</exception>
+    public static SessionRecording Record(string path, ReplayHeader header)
+    {
+        string full = System.IO.Path.GetFullPath(path);
+        try
+        {
+            var stream = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read, 64 * 1024);
+            return new SessionRecording(new ReplayWriter(stream, header), full, keepOnError: false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new BadInputException($"--record: cannot write \"{path}\": {e.Message}");
+        }
+    }
+
+    /// <summary>Starts the data folder's last-session replay, or says in one line why there is none and returns null.</summary>
+    public static SessionRecording? LastSession(string dataDirectory, ReplayHeader header, TextWriter stderr)
+    {
+        string path = System.IO.Path.Combine(dataDirectory, LastSessionName);
+        FileStream? stream = null;
+        try
+        {
+            Directory.CreateDirectory(dataDirectory);
+            // Opened without truncating and locked first: a second game on the same folder must not empty the first one's file.
+            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None, 64 * 1024);
+            stream.SetLength(0);
+            return new SessionRecording(new ReplayWriter(stream, header), path, keepOnError: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stream?.Dispose();
+            stderr.WriteLine($"thunk: no replay of this session is kept ({path}: {e.Message})");
+            return null;
+        }
+    }
+
+    /// <summary>After an error: finishes the replay and keeps it; returns where it is, in words for the error line.</summary>
+    public string KeepAfterError()
+    {
+        try
+        {
+            Writer.Dispose();
+            if (!keepOnError)
+                return $"the replay of the session is {Path}";
+            string kept = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(Path)!,
+                $"error-{DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture)}.replay");
+            File.Move(Path, kept, overwrite: false);
+            return $"the replay of the session is kept as {kept}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"the replay of the session could not be kept ({e.Message}); what was written is in {Path}";
+        }
+    }
+
+    public void Dispose() => Writer.Dispose();
+}
