@@ -46,6 +46,8 @@ public sealed class DesktopBackend : IWindowBackend
         if (options.Width is < MinimumWindowSize or > MaximumWindowSize || options.Height is < MinimumWindowSize or > MaximumWindowSize)
             throw new ArgumentOutOfRangeException(nameof(options), $"The window size {options.Width}x{options.Height} is outside {MinimumWindowSize}..{MaximumWindowSize} pixels a side.");
         Options = options;
+        // Asking fontconfig starts a process: it runs while the window opens.
+        var fontFile = Task.Run(TextRenderer.FindFontFile);
         NativeDiagnostics.Install();
         var remembered = options.Width is null && options.SettingsPath is not null ? WindowSettings.Load(options.SettingsPath, options.Diagnostics) : null;
         // Held until GLFW has its own connection, so the display server does not reset in between.
@@ -75,7 +77,7 @@ public sealed class DesktopBackend : IWindowBackend
         Raylib.SetTargetFPS(focusedFrameRate);
         toCanvas = static p => WindowToCanvas(p, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-        renderer = new DesktopRenderer();
+        renderer = new DesktopRenderer(fontFile);
         audio = new RaylibAudio();
     }
 
@@ -225,10 +227,21 @@ public sealed class DesktopBackend : IWindowBackend
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         Raylib.EndDrawing();
-        bool written = Raylib.ExportImage(image, full);
-        Raylib.UnloadImage(image);
-        if (!written)
-            throw new IOException($"The screenshot could not be written to '{full}'.");
+        try
+        {
+            unsafe
+            {
+                PngWriter.Write(full, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"The screenshot could not be written to '{full}': {e.Message}", e);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     public void Dispose()

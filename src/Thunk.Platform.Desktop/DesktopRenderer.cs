@@ -24,8 +24,10 @@ internal sealed unsafe class DesktopRenderer : IDisposable
 
     private readonly List<SpriteTexture> textures = new();
     private readonly ConditionalWeakTable<Sprite, SpriteTexture> textureOf = new();
-    private readonly TextRenderer text = new();
+    private readonly TextRenderer text;
     private int framesSinceSweep;
+
+    public DesktopRenderer(Task<string?> fontFile) => text = new TextRenderer(fontFile);
 
     /// <summary>Where the canvas sits in the window: top-left corner in window pixels and window pixels per canvas unit.</summary>
     public static (Vector2 Origin, float Scale) Letterbox(int windowWidth, int windowHeight)

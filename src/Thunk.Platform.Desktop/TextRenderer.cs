@@ -36,9 +36,10 @@ internal sealed class TextRenderer : IDisposable
     private readonly bool ownsFont;
     private readonly float spacingPerPixel;
 
-    public TextRenderer()
+    /// <param name="fontFile">The search for the font file, started ahead (<see cref="FindFontFile"/>) so it runs while the window opens.</param>
+    public TextRenderer(Task<string?> fontFile)
     {
-        var path = FindFontFile();
+        var path = fontFile.GetAwaiter().GetResult();
         if (path is not null)
         {
             var loaded = Raylib.LoadFontEx(path, FontPixels, null!, 0);
@@ -86,7 +87,8 @@ internal sealed class TextRenderer : IDisposable
         Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(x), MathF.Round(y)), fontSize * scale, fontSize * spacingPerPixel * scale, DesktopRenderer.ToColor(label.Colour));
     }
 
-    private static string? FindFontFile()
+    /// <summary>A TrueType font of the system: what fontconfig picks for "sans", else the first of the usual files found, else null.</summary>
+    public static string? FindFontFile()
     {
         var fromFontconfig = AskFontconfig();
         if (fromFontconfig is not null)

@@ -123,6 +123,9 @@ internal static class Program
             }
             if (!options.Headless)
             {
+                // The art is drawn on a worker while the window opens; a sprite that fails to draw fails again, on
+                // this thread, when it is first drawn, so nothing is lost by not waiting for the worker here.
+                _ = GameArt.DrawAhead();
                 try
                 {
                     window = environment.OpenWindow(new DesktopOptions

@@ -98,6 +98,48 @@ public sealed class PlaySceneTests
         Assert.Equal(0, AllocationMeter.BytesAllocatedBy(() => FreeMomentPlayer.Frames(game, 120)));
     }
 
+    /// <summary>Level 56 holds 25 knives on a target turned by its transform; level 10 turns its target by a joint motor.</summary>
+    [Theory]
+    [InlineData(55, false)]
+    [InlineData(55, true)]
+    [InlineData(9, false)]
+    public void SteadyFramesWithATargetFullOfKnivesAllocateNothing(int levelIndex, bool flying)
+    {
+        var game = FreeMomentPlayer.NewGame(levelIndex);
+        var trunk = game.Find("LevelSelect")!.Transform.GetChild(levelIndex).GetChild(0);
+        LevelTable.TryGet(levelIndex, out var row);
+        FreeMomentPlayer.Frames(game, 40);
+        // Stuck round the target by the contact the step would report, spread evenly, all but the last knife.
+        for (int k = 0; k < row.KnifeCount - 1; k++)
+        {
+            var knife = WaitingKnife(game);
+            float turn = k * 360f / (row.KnifeCount - 1) * MathF.PI / 180f;
+            var local = new System.Numerics.Vector3(MathF.Sin(turn) * 1.75f, -MathF.Cos(turn) * 1.75f, 0f);
+            knife.Transform.Position = trunk.TransformPoint(local);
+            knife.Transform.Rotation = trunk.Rotation * System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitZ, turn);
+            knife.GetComponent<KnifeScript>()!.OnCollisionContact(new Contact2D(knife.GetComponent<BoxCollider2D>()!,
+                trunk.SceneObject.GetComponent<CircleCollider2D>()!, System.Numerics.Vector2.Zero, System.Numerics.Vector2.UnitY));
+            FreeMomentPlayer.Frames(game, 2);
+        }
+        Assert.Equal(row.KnifeCount - 1, trunk.ChildCount);
+        FreeMomentPlayer.Frames(game, 30);
+        if (flying)
+            game.RunFrame(TestWorld.Frame, new InputFrame { PrimaryDown = true });
+        FreeMomentPlayer.Frames(game, 2);
+        Assert.Equal(0, AllocationMeter.BytesAllocatedBy(() => FreeMomentPlayer.Frames(game, 6)));
+    }
+
+    private static SceneObject WaitingKnife(Engine game)
+    {
+        for (int i = game.ObjectCount - 1; i >= 0; i--)
+        {
+            var o = game.ObjectAt(i);
+            if (o.Name == "Knife" && o.Transform.Parent is null && !o.IsDestroyed)
+                return o;
+        }
+        throw new InvalidOperationException("No knife waits.");
+    }
+
     [Fact]
     public void EveryLevelObjectCarriesWhatPlayNeeds()
     {

@@ -90,6 +90,9 @@ public sealed class Engine
 
     public int ObjectCount => objects.Count;
 
+    /// <summary>Goes up whenever an object changes parent or gains or loses a component: lookups up the hierarchy kept since stay good until it moves.</summary>
+    internal int HierarchyVersion { get; private set; }
+
     public SceneObject ObjectAt(int index) => objects[index];
 
     /// <summary>The backend is drawing the last frame: the scene graph is locked.</summary>
@@ -191,6 +194,7 @@ public sealed class Engine
                 // One step sees a tap: a frame of several steps must not count it twice.
                 Input.StepSawTap();
                 Physics.Step(step);
+                Presentation.StepEnded();
                 accumulator -= step;
                 steps++;
             }
@@ -198,6 +202,8 @@ public sealed class Engine
         finally
         {
             Time.InPhysicsStep = false;
+            // A step stopped by an error ends its recording too.
+            Presentation.StepEnded();
         }
         // With game time standing still no step can see the tap; it must not fire when time runs again.
         if (Time.TimeScale == 0f)
@@ -421,6 +427,8 @@ public sealed class Engine
         frameHandlers.MarkDirty();
         stepHandlers.MarkDirty();
     }
+
+    internal void HierarchyChanged() => HierarchyVersion++;
 
     public void Vibrate()
     {

@@ -55,6 +55,7 @@ public sealed class SceneObject
         Engine.EnsureNotDrawing("add a component");
         component.SceneObject = this;
         components.Add(component);
+        Engine.HierarchyChanged();
         component.OnAttached();
         Engine.OnComponentAdded(component);
         return component;
@@ -123,6 +124,7 @@ public sealed class SceneObject
         if (IsDestroyed)
             return;
         Engine.Routines.StopOwnedByObject(this);
+        Engine.HierarchyChanged();
         for (int i = 0; i < components.Count; i++)
         {
             var component = components[i];

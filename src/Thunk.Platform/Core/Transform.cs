@@ -4,7 +4,14 @@ namespace Thunk.Platform;
 
 /// <summary>
 /// Placement of a scene object: local position, rotation and scale relative to its parent, and the
-/// ordered children. World values are derived by walking up the parents.
+/// ordered children. World values are kept from the last time they were read and worked out again from the
+/// parent's only after this transform or one above it changed, so reading them costs a field read in the steady
+/// state and allocates nothing.
+/// <para>
+/// A changed transform marks itself and everything below it stale, stopping at what is stale already: whatever is
+/// stale has everything below it stale too. While a physics step runs, a change first lets the sprite renderers
+/// about to move keep the pose they had (<see cref="SpriteRenderer"/>), so only what moved is drawn in between.
+/// </para>
 /// </summary>
 public sealed class Transform
 {
@@ -12,6 +19,12 @@ public sealed class Transform
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
+    private Vector3 worldPosition;
+    private Quaternion worldRotation = Quaternion.Identity;
+    private Vector3 worldScale = Vector3.One;
+    private bool worldStale;
+    private long keptForStep = -1;
+    private SpriteRenderer? firstRenderer;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -23,22 +36,40 @@ public sealed class Transform
 
     public Transform GetChild(int index) => children[index];
 
+    /// <summary>Goes up by one each time the world pose goes stale: a reader that kept a value of it knows when to work it out again.</summary>
+    internal int WorldVersion { get; private set; }
+
+    /// <summary>Goes up by one each time this transform's own placement or parent changes (not when one above it moves).</summary>
+    internal int LocalVersion { get; private set; }
+
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set => localPosition = value;
+        set
+        {
+            WillMove();
+            localPosition = value;
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set => localRotation = Quaternion.Normalize(value);
+        set
+        {
+            WillMove();
+            localRotation = Quaternion.Normalize(value);
+        }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set => localScale = value;
+        set
+        {
+            WillMove();
+            localScale = value;
+        }
     }
 
     /// <summary>Local rotation as Euler degrees (x, y, z), applied z, then x, then y.</summary>
@@ -50,13 +81,23 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => Parent is null ? localPosition : Parent.TransformPoint(localPosition);
+        get
+        {
+            if (worldStale)
+                Refresh();
+            return worldPosition;
+        }
         set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => Parent is null ? localRotation : Quaternion.Normalize(Parent.Rotation * localRotation);
+        get
+        {
+            if (worldStale)
+                Refresh();
+            return worldRotation;
+        }
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
@@ -70,7 +111,15 @@ public sealed class Transform
     public float ZRotation => EulerAngles.Z;
 
     /// <summary>World scale as the product of the local scales up the chain (exact without skew).</summary>
-    public Vector3 LossyScale => Parent is null ? localScale : Parent.LossyScale * localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (worldStale)
+                Refresh();
+            return worldScale;
+        }
+    }
 
     public Vector3 TransformPoint(Vector3 local) => Position + Vector3.Transform(LossyScale * local, Rotation);
 
@@ -98,30 +147,118 @@ public sealed class Transform
                 throw new InvalidOperationException($"'{SceneObject.Name}' cannot become a child of its own descendant '{parent!.SceneObject.Name}'.");
         }
 
-        var worldPosition = Position;
-        var worldRotation = Rotation;
-        var worldScale = LossyScale;
+        var oldPosition = Position;
+        var oldRotation = Rotation;
+        var oldScale = LossyScale;
 
+        WillMove();
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        SceneObject.Engine.HierarchyChanged();
         SceneObject.Engine.Physics.OwnersChanged();
 
         if (keepWorldPlacement)
         {
-            localRotation = parent is null ? worldRotation : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * worldRotation);
-            localPosition = parent is null ? worldPosition : parent.InverseTransformPoint(worldPosition);
+            localRotation = parent is null ? oldRotation : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * oldRotation);
+            localPosition = parent is null ? oldPosition : parent.InverseTransformPoint(oldPosition);
             var parentScale = parent?.LossyScale ?? Vector3.One;
-            localScale = new Vector3(SafeDivide(worldScale.X, parentScale.X), SafeDivide(worldScale.Y, parentScale.Y), SafeDivide(worldScale.Z, parentScale.Z));
+            localScale = new Vector3(SafeDivide(oldScale.X, parentScale.X), SafeDivide(oldScale.Y, parentScale.Y), SafeDivide(oldScale.Z, parentScale.Z));
         }
         SceneObject.OnParentChanged();
     }
 
     internal void DetachFromParentQuietly()
     {
+        WillMove();
         Parent?.children.Remove(this);
         Parent = null;
+        SceneObject.Engine.HierarchyChanged();
         SceneObject.Engine.Physics.OwnersChanged();
+    }
+
+    internal void AddRenderer(SpriteRenderer renderer)
+    {
+        renderer.NextOnObject = firstRenderer;
+        firstRenderer = renderer;
+    }
+
+    internal void RemoveRenderer(SpriteRenderer renderer)
+    {
+        if (firstRenderer == renderer)
+        {
+            firstRenderer = renderer.NextOnObject;
+            return;
+        }
+        for (var r = firstRenderer; r is not null; r = r.NextOnObject)
+        {
+            if (r.NextOnObject == renderer)
+            {
+                r.NextOnObject = renderer.NextOnObject;
+                return;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Called before any change of the local placement or the parent: inside a physics step the sprites below keep
+    /// the pose they are leaving (once a step), then the world values here and below go stale.
+    /// </summary>
+    private void WillMove()
+    {
+        LocalVersion++;
+        long step = SceneObject.Engine.Presentation.RecordingStep;
+        if (step >= 0 && keptForStep != step)
+            KeepPosesForStep(step);
+        MarkStale();
+    }
+
+    /// <summary>
+    /// Whatever joins this subtree later in the step keeps its own pose as it joins (a re-parenting is a change), so
+    /// a subtree kept in this step needs no second walk.
+    /// </summary>
+    private void KeepPosesForStep(long step)
+    {
+        keptForStep = step;
+        for (var r = firstRenderer; r is not null; r = r.NextOnObject)
+            r.KeepPoseBeforeStep(step);
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (child.keptForStep != step)
+                child.KeepPosesForStep(step);
+        }
+    }
+
+    private void MarkStale()
+    {
+        if (worldStale)
+            return;
+        worldStale = true;
+        WorldVersion++;
+        for (int i = 0; i < children.Count; i++)
+            children[i].MarkStale();
+    }
+
+    /// <summary>The world values from the parent's, by the same arithmetic as <see cref="TransformPoint"/>, so they do not depend on when they were read.</summary>
+    private void Refresh()
+    {
+        var parent = Parent;
+        if (parent is null)
+        {
+            worldPosition = localPosition;
+            worldRotation = localRotation;
+            worldScale = localScale;
+        }
+        else
+        {
+            if (parent.worldStale)
+                parent.Refresh();
+            worldScale = parent.worldScale * localScale;
+            worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
+            worldPosition = parent.worldPosition + Vector3.Transform(parent.worldScale * localPosition, parent.worldRotation);
+        }
+        worldStale = false;
     }
 
     public static Quaternion FromEuler(Vector3 degrees)

@@ -62,6 +62,20 @@ public sealed class Body2D : Component
 
     internal bool MassDirty { get; set; }
 
+    /// <summary>
+    /// While set, this kinematic body only follows a body above it, which carries its colliders: it has no body of
+    /// its own in the physics world meanwhile (<see cref="PhysicsWorld2D"/>).
+    /// </summary>
+    internal Body2D? Carrier { get; set; }
+
+    /// <summary>The nearest live body up the parents, good while <see cref="CarrierVersion"/> matches the world's owners version.</summary>
+    internal Body2D? CarrierCandidate { get; set; }
+
+    internal int CarrierVersion { get; set; } = -1;
+
+    /// <summary>The placements between this body and its carrier when it began to ride; any change ends the ride.</summary>
+    internal int RideChain { get; set; }
+
     public BodyType2D BodyType
     {
         get => bodyType;

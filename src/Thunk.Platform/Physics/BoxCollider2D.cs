@@ -15,6 +15,8 @@ public sealed class BoxCollider2D : Collider2D
     /// <summary>Width and height in the object's local units.</summary>
     public Vector2 Size { get; set; } = Vector2.One;
 
+    internal override Vector2 ShapeSize => Size;
+
     internal override Vector2 ScaledExtent(Vector2 lossyScale) =>
         new(MathF.Abs(Size.X * lossyScale.X), MathF.Abs(Size.Y * lossyScale.Y));
 

@@ -13,6 +13,8 @@ public sealed class CircleCollider2D : Collider2D
 
     public float Radius { get; set; } = 0.5f;
 
+    internal override Vector2 ShapeSize => new(Radius, 0f);
+
     /// <summary>The radius scales with the larger of the object's x and y scale.</summary>
     internal override Vector2 ScaledExtent(Vector2 lossyScale) =>
         new(MathF.Abs(Radius) * MathF.Max(MathF.Abs(lossyScale.X), MathF.Abs(lossyScale.Y)), 0f);

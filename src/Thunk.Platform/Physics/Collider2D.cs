@@ -4,6 +4,7 @@ using nkast.Aether.Physics2D.Common;
 using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
 using Fixture = nkast.Aether.Physics2D.Dynamics.Fixture;
 using Vector2 = System.Numerics.Vector2;
+using Vector3 = System.Numerics.Vector3;
 
 namespace Thunk.Platform;
 
@@ -43,6 +44,18 @@ public abstract class Collider2D : Component
 
     /// <summary>The area of the fixture as built, for spreading the body's mass.</summary>
     internal float BuiltArea { get; set; }
+
+    /// <summary>What the built placement was worked out from; while all of it is the same, the placement is too.</summary>
+    internal PlacementInputs Placed { get; set; }
+
+    /// <summary>The size the shape is made from in local units: a box's size, a circle's radius in x.</summary>
+    internal abstract Vector2 ShapeSize { get; }
+
+    /// <summary>
+    /// The frame a collider is placed in, the placements from the collider up to that frame (the sum of their
+    /// versions), the frame's world scale, and the collider's own settings.
+    /// </summary>
+    internal readonly record struct PlacementInputs(Transform? Frame, int Chain, Vector3 FrameScale, Vector2 Offset, Vector2 Size, bool Trigger);
 
     /// <summary>The shape in the body's frame: centre, angle, and size (box) or radius (circle, in X).</summary>
     internal readonly record struct ShapePlacement(Vector2 Centre, float Angle, Vector2 Extent, bool Trigger)

@@ -3,7 +3,9 @@ using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using AetherVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using BeginContactDelegate = nkast.Aether.Physics2D.Dynamics.BeginContactDelegate;
 using CollisionFilterDelegate = nkast.Aether.Physics2D.Dynamics.CollisionFilterDelegate;
+using System.Reflection;
 using Contact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
+using ContactManager = nkast.Aether.Physics2D.Dynamics.ContactManager;
 using Fixture = nkast.Aether.Physics2D.Dynamics.Fixture;
 using Manifold = nkast.Aether.Physics2D.Collision.Manifold;
 using PreSolveDelegate = nkast.Aether.Physics2D.Dynamics.PreSolveDelegate;
@@ -25,12 +27,31 @@ namespace Thunk.Platform;
 /// colliders, joints) is applied at once. Each collider keeps the body it belongs to until a body is attached or
 /// destroyed or an object changes parent, so a step does not walk the hierarchy for every collider.
 /// </para>
+/// <para>
+/// A kinematic body at rest under a body that is not dynamic, and that only follows it (a knife stuck in a target
+/// turned by its transform), rides on it: its colliders are fixtures of the carrier's Aether body, in the carrier's
+/// frame and without mass, and its own Aether body sits switched off, so turning the target moves one body, not one
+/// per knife. The contacts of those fixtures still name the rider's colliders, so they reach its components as
+/// before. Anything else (a type other than kinematic, a velocity, a move, a new parent, a change of its placement
+/// under the carrier) gives it its own body again at the start of the next step, where it is, before forces apply.
+/// </para>
 /// </summary>
 public sealed class PhysicsWorld2D
 {
     private static readonly AetherVector2 SuspensionAxis = new(0f, 1f);
 
+    /// <summary>
+    /// Aether's own search for the contacts of moved fixtures, which its <c>SetTransform</c> runs after moving a body.
+    /// Called on its own, it spares moving every fixture of the last teleported body a second time to the same
+    /// place (which changes nothing); where the package does not have it, that second move is made instead.
+    /// </summary>
+    private static readonly Action<ContactManager>? FindNewContacts =
+        typeof(ContactManager).GetMethod("FindNewContacts", BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes) is { } method
+            ? method.CreateDelegate<Action<ContactManager>>()
+            : null;
+
     private readonly FastList<Body2D> bodies = new(64);
+    private readonly FastList<Body2D> riders = new(32);
     private readonly FastList<Collider2D> colliders = new(64);
     private readonly FastList<WheelJoint2D> joints = new(8);
     private readonly ContactQueue contacts = new();
@@ -66,13 +87,17 @@ public sealed class PhysicsWorld2D
         }
     }
 
-    /// <summary>Bodies in the simulation now (live Body2D components).</summary>
-    public int BodyCount => bodies.Count;
+    /// <summary>Bodies in the simulation now (live Body2D components), riding ones included.</summary>
+    public int BodyCount => bodies.Count + riders.Count;
+
+    /// <summary>Bodies that ride on another's Aether body now.</summary>
+    internal int RiderCount => riders.Count;
 
     /// <summary>One step, run after the step handlers, so transforms they change count in this step.</summary>
     internal void Step(float dt)
     {
         lastTeleported = null;
+        UpdateRiders();
         SyncBodiesFromTransforms();
         RefreshColliders();
         RefreshJoints();
@@ -81,8 +106,15 @@ public sealed class PhysicsWorld2D
         // Teleports skip the contact search; one search for all of them lets this step see what they touch.
         if (lastTeleported is not null)
         {
-            var p = lastTeleported.Position;
-            lastTeleported.SetTransform(ref p, lastTeleported.Rotation);
+            if (FindNewContacts is { } search)
+            {
+                search(world.ContactManager);
+            }
+            else
+            {
+                var p = lastTeleported.Position;
+                lastTeleported.SetTransform(ref p, lastTeleported.Rotation);
+            }
         }
 
         world.Step(dt);
@@ -94,6 +126,7 @@ public sealed class PhysicsWorld2D
     internal void Reset()
     {
         bodies.Clear();
+        riders.Clear();
         colliders.Clear();
         joints.Clear();
         triggers3D.Clear();
@@ -138,6 +171,7 @@ public sealed class PhysicsWorld2D
         body.SyncedAngle = body.NativeAngle = angle;
         body.InWorld = true;
         bodies.Add(body);
+        ownersVersion++;
     }
 
     internal void DisableBody(Body2D body)
@@ -146,7 +180,16 @@ public sealed class PhysicsWorld2D
             return;
         body.InWorld = false;
         body.MovingThisStep = false;
-        bodies.Remove(body);
+        if (body.Carrier is not null)
+        {
+            body.Carrier = null;
+            riders.Remove(body);
+        }
+        else
+        {
+            bodies.Remove(body);
+        }
+        ownersVersion++;
         if (body.Native?.World is not null)
             body.Native.Enabled = false;
     }
@@ -177,14 +220,15 @@ public sealed class PhysicsWorld2D
         float area = 0f;
         for (int i = 0; i < fixtures.Count; i++)
         {
-            if (fixtures[i].Tag is Collider2D collider)
+            if (fixtures[i].Tag is Collider2D collider && collider.Owner == body)
                 area += collider.BuiltArea;
         }
         if (area > 0f)
         {
+            // A rider's fixtures weigh nothing: the carrier moves as it would without them.
             float density = body.Mass / area;
             for (int i = 0; i < fixtures.Count; i++)
-                fixtures[i].Shape.Density = density;
+                fixtures[i].Shape.Density = fixtures[i].Tag is Collider2D { Owner: var owner } && owner != body ? 0f : density;
             native.ResetMassData();
         }
         else if (native.BodyType == AetherBodyType.Dynamic)
@@ -257,6 +301,83 @@ public sealed class PhysicsWorld2D
     /// <summary>A body was attached or destroyed, or an object changed parent: colliders look up their bodies again.</summary>
     internal void OwnersChanged() => ownersVersion++;
 
+    /// <summary>
+    /// Bodies that may ride now begin to; riders that may no longer ride get their own body back, where their object
+    /// is. Riders drop the forces they were given: a body that is not dynamic at a step takes none.
+    /// </summary>
+    private void UpdateRiders()
+    {
+        for (int i = riders.Count - 1; i >= 0; i--)
+        {
+            var rider = riders[i];
+            var carrier = CarrierOf(rider);
+            if (carrier == rider.Carrier && RideChainOf(rider, carrier) == rider.RideChain)
+            {
+                rider.PendingForce = Vector2.Zero;
+                rider.PendingTorque = 0f;
+                rider.PendingImpulse = Vector2.Zero;
+                rider.PendingAngularImpulse = 0f;
+                continue;
+            }
+            riders.RemoveAt(i);
+            rider.Carrier = null;
+            var native = rider.Native!;
+            native.Enabled = true;
+            Pose2D.Read(rider.Transform, out var position, out float angle);
+            Teleport(native, position, angle);
+            rider.SyncedPosition = rider.NativePosition = position;
+            rider.SyncedAngle = rider.NativeAngle = angle;
+            bodies.Add(rider);
+            ownersVersion++;
+        }
+        for (int i = bodies.Count - 1; i >= 0; i--)
+        {
+            var body = bodies[i];
+            if (body.BodyType != BodyType2D.Kinematic || CarrierOf(body) is not { } carrier)
+                continue;
+            bodies.RemoveAt(i);
+            body.Carrier = carrier;
+            body.RideChain = RideChainOf(body, carrier);
+            body.Native!.Enabled = false;
+            riders.Add(body);
+            ownersVersion++;
+        }
+    }
+
+    /// <summary>The body a kinematic body at rest can ride on now: the nearest live body up its parents (or what that one rides on), if not dynamic.</summary>
+    private Body2D? CarrierOf(Body2D body)
+    {
+        if (body.BodyType != BodyType2D.Kinematic || body.HasPendingMove)
+            return null;
+        var native = body.Native!;
+        if (native.LinearVelocity != AetherVector2.Zero || native.AngularVelocity != 0f)
+            return null;
+        if (body.CarrierVersion != ownersVersion)
+        {
+            body.CarrierVersion = ownersVersion;
+            body.CarrierCandidate = null;
+            // A body on a joint keeps its own: the joint holds it.
+            if (body.GetComponent<WheelJoint2D>() is null)
+            {
+                for (var t = body.Transform.Parent; t is not null && body.CarrierCandidate is null; t = t.Parent)
+                {
+                    if (t.SceneObject.GetComponent<Body2D>() is { InWorld: true } above)
+                        body.CarrierCandidate = above;
+                }
+            }
+        }
+        var carrier = body.CarrierCandidate;
+        if (carrier is null || !carrier.InWorld)
+            return null;
+        carrier = carrier.Carrier ?? carrier;
+        // A dynamic carrier would take a knock on a rider's collider with its own mass, where a rider with a body of
+        // its own takes it as a kinematic body does.
+        return carrier.BodyType == BodyType2D.Dynamic ? null : carrier;
+    }
+
+    /// <summary>The placements from the rider up to its carrier: it follows the carrier only while none of them changes.</summary>
+    private static int RideChainOf(Body2D rider, Body2D? carrier) => carrier is null ? -1 : ChainVersion(rider.Transform, carrier.Transform);
+
     /// <summary>A transform pose that differs from the one last agreed with the world was moved by hand: put the body there.</summary>
     private void SyncBodiesFromTransforms()
     {
@@ -303,14 +424,20 @@ public sealed class PhysicsWorld2D
             else
             {
                 DropStaticBody(collider);
-                target = owner.InWorld ? owner.Native : null;
-                frame = owner.Transform;
+                var carrier = owner.Carrier ?? owner;
+                target = carrier.InWorld ? carrier.Native : null;
+                frame = carrier.Transform;
             }
             if (target is null)
             {
                 DropFixture(collider);
                 continue;
             }
+            var inputs = new Collider2D.PlacementInputs(frame, ChainVersion(collider.Transform, frame), frame.LossyScale,
+                collider.Offset, collider.ShapeSize, collider.IsTrigger);
+            if (collider.Fixture is { } kept && kept.Body == target && inputs == collider.Placed)
+                continue;
+            collider.Placed = inputs;
             var placement = Place(collider, frame);
             if (collider.Fixture is { } built && (built.Body != target || !placement.Matches(collider.Built)))
                 DropFixture(collider);
@@ -322,6 +449,15 @@ public sealed class PhysicsWorld2D
             if (bodies[i].MassDirty)
                 ApplyMass(bodies[i]);
         }
+    }
+
+    /// <summary>The versions of the placements from <paramref name="from"/> up to <paramref name="frame"/>, which is left out.</summary>
+    private static int ChainVersion(Transform from, Transform frame)
+    {
+        int chain = 0;
+        for (var t = from; t is not null && t != frame; t = t.Parent)
+            chain += t.LocalVersion;
+        return chain;
     }
 
     /// <summary>The body on the collider's own object, or else the nearest one up its parents.</summary>

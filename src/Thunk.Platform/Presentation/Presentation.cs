@@ -18,7 +18,9 @@ public sealed class Presentation
     private readonly FastList<SpriteRenderer> sprites = new(128);
     private readonly FastList<Animator> animators = new(32);
     private readonly FastList<ParticleSystem> particleSystems = new(16);
+    private readonly FastList<SpriteRenderer> movedInStep = new(64);
     private bool anyRemoved;
+    private bool unsorted;
     private int spriteSequence;
     private uint particleSeed = 0x9E3779B9u;
     private float shakeElapsed;
@@ -48,6 +50,9 @@ public sealed class Presentation
 
     /// <summary>The number of the last physics step whose poses the sprite renderers recorded.</summary>
     internal long LastStep { get; private set; }
+
+    /// <summary>The step whose moves the sprites keep poses for, while it runs; −1 between steps.</summary>
+    internal long RecordingStep { get; private set; } = -1;
 
     /// <summary>Sprite renderers in draw order (sorting order, then creation), as of the last update.</summary>
     public int SpriteCount => sprites.Count;
@@ -121,9 +126,14 @@ public sealed class Presentation
             MathF.Cos(shakeElapsed * tau * 31f + 0.7f) * amplitude);
     }
 
-    /// <summary>Stable insertion sort: nearly sorted from the last frame, so close to one pass.</summary>
+    internal void MarkUnsorted() => unsorted = true;
+
+    /// <summary>Stable insertion sort, only after a sprite came or changed its order: nearly sorted from the last time, so close to one pass.</summary>
     private void SortSprites()
     {
+        if (!unsorted)
+            return;
+        unsorted = false;
         var span = sprites.AsSpan();
         for (int i = 1; i < span.Length; i++)
         {
@@ -141,28 +151,32 @@ public sealed class Presentation
     private static bool DrawsAfter(SpriteRenderer a, SpriteRenderer b) =>
         a.SortingOrder > b.SortingOrder || (a.SortingOrder == b.SortingOrder && a.Sequence > b.Sequence);
 
-    /// <summary>Before each physics step: the poses the sprites are drawn from.</summary>
+    /// <summary>
+    /// Before each physics step: from here to the step's end, a sprite whose transform changes keeps the pose it
+    /// leaves (<see cref="Transform"/>), so only the sprites that move are walked.
+    /// </summary>
     internal void BeforePhysicsStep()
     {
         LastStep++;
-        for (int i = 0; i < sprites.Count; i++)
-        {
-            var s = sprites[i];
-            if (s.IsActiveAndEnabled)
-                s.RecordBeforeStep(LastStep);
-        }
+        RecordingStep = LastStep;
+        movedInStep.Clear();
     }
 
-    /// <summary>After the frame's physics steps: the poses the sprites are drawn towards.</summary>
+    /// <summary>The step ran (or stopped on an error): later changes are no step's moves.</summary>
+    internal void StepEnded() => RecordingStep = -1;
+
+    /// <summary>After the frame's physics steps: the poses the sprites that moved in the last one are drawn towards.</summary>
     internal void AfterPhysicsSteps()
     {
-        for (int i = 0; i < sprites.Count; i++)
+        for (int i = 0; i < movedInStep.Count; i++)
         {
-            var s = sprites[i];
+            var s = movedInStep[i];
             if (s.IsActiveAndEnabled)
                 s.RecordAfterSteps(LastStep);
         }
     }
+
+    internal void MovedInStep(SpriteRenderer renderer) => movedInStep.Add(renderer);
 
     internal void Register(Camera camera)
     {
@@ -196,6 +210,7 @@ public sealed class Presentation
     {
         renderer.Sequence = spriteSequence++;
         sprites.Add(renderer);
+        unsorted = true;
     }
 
     internal void Register(Animator animator) => animators.Add(animator);
@@ -216,6 +231,7 @@ public sealed class Presentation
         sprites.Clear();
         animators.Clear();
         particleSystems.Clear();
+        movedInStep.Clear();
         anyRemoved = false;
         spriteSequence = 0;
         MainCamera = null;

@@ -5,7 +5,12 @@ namespace Thunk.Platform;
 /// <summary>
 /// Draws a sprite at its object's world placement. Objects moved by physics steps are drawn between the
 /// poses before and after the last step (by <see cref="Engine.PhysicsAlpha"/>), so motion looks even at
-/// any display rate; an object moved outside the steps is drawn where it is.
+/// any display rate; an object moved outside the steps is drawn where it is, and an object whose body a frame has
+/// moved by <see cref="Body2D.MovePosition"/> is drawn where that move will put it.
+/// <para>
+/// Only sprites that moved in the last step keep a pose from before it: their transform hands them the pose it is
+/// leaving the first time it changes in a step, and the presentation records their pose after the frame's steps.
+/// </para>
 /// </summary>
 public sealed class SpriteRenderer : Component
 {
@@ -15,16 +20,34 @@ public sealed class SpriteRenderer : Component
     private float afterAngle;
     private long beforeStep = -1;
     private long afterStep = -2;
+    private long liveSince = long.MaxValue;
+    private int poseVersion = -1;
+    private Vector2 posePosition;
+    private float poseAngle;
+    private int bodyVersion = -1;
+    private Body2D? body;
+    private int sortingOrder;
 
     public Sprite? Sprite { get; set; }
 
     public Colour Colour { get; set; } = Colour.White;
 
     /// <summary>Higher draws later, on top; equal orders draw in creation order.</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get => sortingOrder;
+        set
+        {
+            sortingOrder = value;
+            SceneObject?.Engine.Presentation.MarkUnsorted();
+        }
+    }
 
     /// <summary>Creation order, the tie-break of equal sorting orders.</summary>
     internal int Sequence { get; set; }
+
+    /// <summary>The next renderer on the same object, for the transform's list of the sprites it places.</summary>
+    internal SpriteRenderer? NextOnObject { get; set; }
 
     /// <summary>Where to draw this frame, interpolated between physics poses where the object moved only by steps.</summary>
     public SpritePose DrawPose => GetDrawPose(Engine.PhysicsAlpha);
@@ -33,10 +56,17 @@ public sealed class SpriteRenderer : Component
     {
         var (current, angle) = CurrentPose();
         var scale = Transform.LossyScale;
+        bool movedByFrame = false;
+        if (OwnBody() is { HasPendingMove: true } moved)
+        {
+            var at = moved.Transform.Position;
+            current += moved.PendingMove - new Vector2(at.X, at.Y);
+            movedByFrame = true;
+        }
         long last = Engine.Presentation.LastStep;
         if (beforeStep == last && afterStep == last)
         {
-            if (current == afterPosition)
+            if (!movedByFrame && current == afterPosition)
                 current = Vector2.Lerp(beforePosition, afterPosition, alpha);
             if (angle == afterAngle)
                 angle = LerpAngle(beforeAngle, afterAngle, alpha);
@@ -44,10 +74,14 @@ public sealed class SpriteRenderer : Component
         return new SpritePose(current, angle, new Vector2(scale.X, scale.Y));
     }
 
-    internal void RecordBeforeStep(long step)
+    /// <summary>The transform is about to move in this step: keep the pose it leaves, once a step, if drawn since before the step.</summary>
+    internal void KeepPoseBeforeStep(long step)
     {
+        if (beforeStep == step || liveSince >= step || !IsActiveAndEnabled)
+            return;
         (beforePosition, beforeAngle) = CurrentPose();
         beforeStep = step;
+        Engine.Presentation.MovedInStep(this);
     }
 
     internal void RecordAfterSteps(long step)
@@ -59,8 +93,29 @@ public sealed class SpriteRenderer : Component
     private (Vector2 Position, float Angle) CurrentPose()
     {
         var t = Transform;
-        var p = t.Position;
-        return (new Vector2(p.X, p.Y), AngleOf(t.Rotation));
+        if (t.WorldVersion != poseVersion)
+        {
+            var p = t.Position;
+            posePosition = new Vector2(p.X, p.Y);
+            poseAngle = AngleOf(t.Rotation);
+            // Read after the values: reading them is what brings the transform up to date.
+            poseVersion = t.WorldVersion;
+        }
+        return (posePosition, poseAngle);
+    }
+
+    /// <summary>The body that carries this sprite: on its own object, else the nearest one up its parents.</summary>
+    private Body2D? OwnBody()
+    {
+        int version = Engine.HierarchyVersion;
+        if (version != bodyVersion)
+        {
+            bodyVersion = version;
+            body = null;
+            for (var t = Transform; t is not null && body is null; t = t.Parent)
+                body = t.SceneObject.GetComponent<Body2D>();
+        }
+        return body is { IsActiveAndEnabled: true } ? body : null;
     }
 
     /// <summary>The angle of the rotated x axis in the xy plane, degrees.</summary>
@@ -80,7 +135,19 @@ public sealed class SpriteRenderer : Component
         return from + delta * t;
     }
 
-    protected internal override void OnCreate() => Engine.Presentation.Register(this);
+    protected internal override void OnCreate()
+    {
+        Engine.Presentation.Register(this);
+        Transform.AddRenderer(this);
+    }
 
-    protected internal override void OnDestroyed() => Engine.Presentation.MarkRemoved();
+    protected internal override void OnBecameLive() => liveSince = Engine.Presentation.LastStep;
+
+    protected internal override void OnBecameDormant() => liveSince = long.MaxValue;
+
+    protected internal override void OnDestroyed()
+    {
+        Transform.RemoveRenderer(this);
+        Engine.Presentation.MarkRemoved();
+    }
 }

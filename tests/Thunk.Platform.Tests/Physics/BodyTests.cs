@@ -34,12 +34,14 @@ public sealed class BodyTests
         turner.Speed = 0f;
         world.Steps(turner, 1);
 
-        // About a quarter turn later the knife sits where the target carries it, and so does its physics body.
+        // About a quarter turn later the knife sits where the target carries it, and so does its collider in the
+        // physics world, which rides on the target's body.
         var expected = Pose2D.Xy(target.Transform.TransformPoint(local));
         Assert.True(Vector2.Distance(expected, first.XY()) < 1e-4f);
         Assert.True(Vector2.Distance(stuckAt, first.XY()) > 1.5f);
-        var native = first.GetComponent<Body2D>()!.Native!;
-        Assert.True(Vector2.Distance(expected, Pose2D.FromAether(native.Position)) < 1e-4f);
+        var fixture = first.GetComponent<BoxCollider2D>()!.Fixture!;
+        var centre = fixture.Body.GetWorldPoint(((nkast.Aether.Physics2D.Collision.Shapes.PolygonShape)fixture.Shape).MassData.Centroid);
+        Assert.True(Vector2.Distance(expected, Pose2D.FromAether(centre)) < 1e-4f);
         Assert.Equal(BodyType2D.Kinematic, first.GetComponent<Body2D>()!.BodyType);
 
         // A knife thrown at it from outside meets the stuck knife before the target.
@@ -56,6 +58,55 @@ public sealed class BodyTests
         Assert.NotEmpty(log.Collisions);
         Assert.Same(first, log.Collisions[0].OtherObject);
         Assert.Equal("Knife", log.Collisions[0].OtherTag);
+    }
+
+    [Theory]
+    [InlineData(BodyType2D.Kinematic, 3)]
+    [InlineData(BodyType2D.Dynamic, 0)]
+    public void KnivesAtRestInATargetRideOnItsBodyUntilKnockedLoose(BodyType2D targetType, int riders)
+    {
+        var world = new TestWorld();
+        StepTurner turner = null!;
+        var target = world.Body("Target", Vector2.Zero, targetType, o =>
+        {
+            o.AddComponent(new CircleCollider2D { Radius = 1f });
+            turner = o.AddComponent(new StepTurner { Speed = targetType == BodyType2D.Kinematic ? 90f : 0f });
+        }, tag: "Log");
+        target.GetComponent<Body2D>()!.GravityScale = 0f;
+        var knives = new List<Body2D>();
+        for (int i = 0; i < 3; i++)
+        {
+            var knife = world.Engine.CreateObject("Knife " + i, target.Transform);
+            knife.Tag = "Knife";
+            knife.Transform.LocalPosition = new Vector3(MathF.Cos(i * 2f) * 1.6f, MathF.Sin(i * 2f) * 1.6f, 0f);
+            knives.Add(knife.AddComponent(new Body2D { BodyType = BodyType2D.Kinematic, GravityScale = 0f }));
+            knife.AddComponent(new BoxCollider2D { Size = new Vector2(0.2f, 0.8f) });
+        }
+        world.Steps(turner, 2);
+
+        // A dynamic target would take a knock on a knife with its own mass: its knives keep bodies of their own.
+        Assert.Equal(riders, world.Engine.Physics.RiderCount);
+        Assert.Equal(4, world.Engine.Physics.BodyCount);
+        Assert.All(knives, k => Assert.Equal(BodyType2D.Kinematic, k.BodyType));
+        Assert.All(knives, k => Assert.Equal("Knife", k.GetComponent<BoxCollider2D>()!.Fixture!.Tag is Collider2D c ? c.Tag : null));
+
+        // Knocked loose as the target's break does it: dynamic, pushed, detached. Each falls away on a body of its own.
+        var at = knives.Select(k => k.Position).ToList();
+        foreach (var knife in knives)
+        {
+            knife.BodyType = BodyType2D.Dynamic;
+            knife.AddForce(new Vector2(0f, 60f));
+            knife.Transform.SetParent(null);
+        }
+        world.Steps(turner, 10);
+        Assert.Equal(0, world.Engine.Physics.RiderCount);
+        for (int i = 0; i < knives.Count; i++)
+        {
+            Assert.True(knives[i].Native!.Enabled);
+            Assert.Same(knives[i].Native, knives[i].GetComponent<BoxCollider2D>()!.Fixture!.Body);
+            Assert.True(knives[i].Velocity.Y > 1f);
+            Assert.True(knives[i].Position.Y > at[i].Y);
+        }
     }
 
     [Theory]

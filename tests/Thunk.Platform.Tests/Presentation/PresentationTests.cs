@@ -91,6 +91,78 @@ public sealed class PresentationTests
         Assert.Equal(new Vector2(-5f, 3f), renderer.DrawPose.Position);
     }
 
+    private sealed class FrameMover : Component, IFrameHandler
+    {
+        public void OnFrame()
+        {
+            var body = GetComponent<Body2D>()!;
+            body.MovePosition(body.Position + new Vector2(0f, 6f) * Time.DeltaTime);
+        }
+    }
+
+    [Fact]
+    public void ABodyMovedByEachFrameIsDrawnWhereTheFramePutItAndEvenly()
+    {
+        var world = new TestWorld();
+        SpriteRenderer art = null!;
+        world.Add("Knife", o =>
+        {
+            o.AddComponent(new Body2D { GravityScale = 0f });
+            o.AddComponent<FrameMover>();
+            var child = world.Engine.CreateObject("Art", o.Transform);
+            child.Transform.LocalPosition = new Vector3(0f, -0.3f, 0f);
+            art = child.AddComponent(new SpriteRenderer { Sprite = Square });
+        });
+
+        // Frames of 1/60 s carry the body in steps of 1/50 s: some frames run no step, some run one.
+        world.Frames(3);
+        float last = art.DrawPose.Position.Y;
+        for (int frame = 0; frame < 30; frame++)
+        {
+            world.Frames(1);
+            float y = art.DrawPose.Position.Y;
+            Assert.Equal(0.1f, y - last, 1e-4f);
+            last = y;
+        }
+    }
+
+    private sealed class Spawner : Component, IPhysicsStepHandler
+    {
+        public SpriteRenderer? Spawned;
+
+        public void OnPhysicsStep()
+        {
+            if (Spawned is not null)
+                return;
+            var template = new ObjectTemplate("Spawned", o => o.AddComponent(new SpriteRenderer { Sprite = Square }));
+            Spawned = Instantiate(template, Vector3.Zero, Quaternion.Identity).GetComponent<SpriteRenderer>();
+            Spawned!.Transform.Position = new Vector3(2f, 3f, 0f);
+        }
+    }
+
+    [Fact]
+    public void OnlySpritesThatMovedInTheLastStepAreDrawnInBetween()
+    {
+        var world = new TestWorld();
+        SpriteRenderer moved = null!, still = null!;
+        Spawner spawner = null!;
+        world.Add("Moved", o =>
+        {
+            moved = o.AddComponent(new SpriteRenderer { Sprite = Square });
+            o.AddComponent<StepMover>();
+        });
+        world.Add("Still", o => still = o.AddComponent(new SpriteRenderer { Sprite = Square }));
+        world.Add("Spawner", o => spawner = o.AddComponent<Spawner>());
+        still.Transform.Position = new Vector3(-1f, -1f, 0f);
+
+        world.Frames(2);
+        Assert.True(world.Engine.PhysicsAlpha is > 0f and < 1f);
+        Assert.NotEqual(moved.Transform.Position.X, moved.DrawPose.Position.X);
+        Assert.Equal(new Vector2(-1f, -1f), still.DrawPose.Position);
+        // Made in a step and put in place: drawn there, not slid in from where it was made.
+        Assert.Equal(new Vector2(2f, 3f), spawner.Spawned!.DrawPose.Position);
+    }
+
     [Fact]
     public void ShakeDecaysInRealTimeEvenWhilePaused()
     {

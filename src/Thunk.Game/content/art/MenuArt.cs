@@ -22,23 +22,23 @@ internal static class MenuArt
     private static Sprite? glow;
     private static Sprite? title;
 
-    public static Sprite Home => home ??= DrawHome();
+    public static Sprite Home => GameArt.Once(ref home, static () => DrawHome());
 
-    public static Sprite SoundOn => soundOn ??= DrawSpeaker(on: true);
+    public static Sprite SoundOn => GameArt.Once(ref soundOn, static () => DrawSpeaker(on: true));
 
-    public static Sprite SoundOff => soundOff ??= DrawSpeaker(on: false);
+    public static Sprite SoundOff => GameArt.Once(ref soundOff, static () => DrawSpeaker(on: false));
 
-    public static Sprite Lock => padlock ??= DrawLock();
+    public static Sprite Lock => GameArt.Once(ref padlock, static () => DrawLock());
 
-    public static Sprite Back => back ??= DrawBack();
+    public static Sprite Back => GameArt.Once(ref back, static () => DrawBack());
 
-    public static Sprite Power => power ??= DrawPower();
+    public static Sprite Power => GameArt.Once(ref power, static () => DrawPower());
 
     /// <summary>A soft warm ring, laid behind the button of the level played next.</summary>
-    public static Sprite Glow => glow ??= DrawGlow();
+    public static Sprite Glow => GameArt.Once(ref glow, static () => DrawGlow());
 
     /// <summary>The plank the game's name is written on.</summary>
-    public static Sprite Title => title ??= DrawTitle();
+    public static Sprite Title => GameArt.Once(ref title, static () => DrawTitle());
 
     private static Sprite DrawHome()
     {
