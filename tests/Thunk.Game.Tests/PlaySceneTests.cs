@@ -250,6 +250,8 @@ internal static class FreeMomentPlayer
         var engine = NewGame(levelIndex);
         var trunk = engine.Find("LevelSelect")!.Transform.GetChild(levelIndex).GetChild(0);
         int end = tapFrames.Count == 0 ? 0 : tapFrames[^1] + Settle;
+        // Knives already stuck in the target at the start are no throws of the player's.
+        int obstacles = trunk.ChildCount;
         int next = 0;
         stuck = 0;
         for (int frame = 0; frame < end; frame++)
@@ -258,7 +260,7 @@ internal static class FreeMomentPlayer
             if (tap)
                 next++;
             engine.RunFrame(Frame, new InputFrame { PrimaryDown = tap });
-            stuck = Math.Max(stuck, trunk.ChildCount);
+            stuck = Math.Max(stuck, trunk.ChildCount - obstacles);
             if (engine.Find("RestartButton") is not null)
                 return engine;
         }

@@ -19,6 +19,9 @@ public sealed class ShippedComponentsTests
             {
                 var engine = new Engine(new EngineServices { Preferences = new PreferenceStore() });
                 engine.Preferences.SetInt(PrefKeys.CharacterSelected, level);
+                // The first level, as the win of the last one wraps to it, also shows the card that the game is done.
+                if (level == 0)
+                    EndingCard.MarkFinished(engine);
                 engine.Scenes.Add(scene);
                 engine.LoadSceneNow(scene.Name);
                 CollectWithTemplates(engine, built);

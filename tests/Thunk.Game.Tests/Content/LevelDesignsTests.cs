@@ -19,7 +19,7 @@ public class LevelDesignsTests
     private const string TimedRotation = "'rotation': { 'mode': 'timed', 'steps': [ { 'speed': -1.5, 'duration': 2 } ] }";
     private const string TapRotation = "'rotation': { 'mode': 'tap', 'start': 0, 'steps': [ { 'speed': -1.5 } ] }";
 
-    private const string Good = "{ 'level': 12, 'look': 'Oak', 'health': 4, 'countdown': 20, 'rotation': { 'mode': 'timed', 'steps': [ { 'speed': -1.5, 'duration': 2 } ] } }";
+    private const string Good = "{ 'level': 12, 'look': 'Oak', 'health': 19, 'countdown': 20, 'rotation': { 'mode': 'timed', 'steps': [ { 'speed': -1.5, 'duration': 2 } ] } }";
 
     [Fact]
     public void The_shipped_file_loads_with_each_target_as_strong_as_its_knife_stock()
@@ -57,11 +57,15 @@ public class LevelDesignsTests
     [Fact]
     public void A_good_entry_is_read_field_by_field()
     {
-        const string tap = "{ 'level': 12, 'look': 'Stone', 'health': 7, 'countdown': 12.5, 'rotation': { 'mode': 'tap', 'start': 1, 'steps': [ { 'speed': 2 }, { 'speed': -2.5 } ] } }";
+        const string tap = "{ 'level': 12, 'look': 'Stone', 'health': 19, 'countdown': 12.5, 'rotation': { 'mode': 'tap', 'start': 1, 'steps': [ { 'speed': 2 }, { 'speed': -2.5 } ] } }";
 
         var design = LevelDesigns.Parse(FileWithLevel12(tap), "test.json")[11];
 
-        Assert.Equal(new LevelDesign(12, TargetLook.Stone, 7, 12.5f, design.Rotation, KnifeKind.Straight, Spawner: false) { Coins = design.Coins }, design);
+        Assert.Equal(new LevelDesign(12, TargetLook.Stone, 19, 12.5f, design.Rotation, KnifeKind.Straight, Spawner: false)
+        {
+            Coins = design.Coins,
+            Obstacles = design.Obstacles,
+        }, design);
         Assert.Empty(design.Coins);
         Assert.Null(design.GateCount);
         Assert.Equal(RotationMode.Tap, design.Rotation.Mode);
@@ -76,7 +80,7 @@ public class LevelDesignsTests
     [InlineData("'knife': 'impulse', 'spawner': true, ", KnifeKind.Impulse, true)]
     public void The_knife_kind_and_the_spawner_are_read_and_default_to_a_straight_knife_without_one(string fields, KnifeKind kind, bool spawner)
     {
-        string entry = "{ 'level': 12, 'look': 'Oak', " + fields + "'health': 20, 'countdown': 30, " + TimedRotation + " }";
+        string entry = "{ 'level': 12, 'look': 'Oak', " + fields + $"'health': {(spawner ? 20 : 19)}, 'countdown': 30, " + TimedRotation + " }";
 
         var design = LevelDesigns.Parse(FileWithLevel12(entry), "test.json")[11];
 
@@ -90,19 +94,19 @@ public class LevelDesignsTests
     [InlineData("'steps': [ { 'speed': -1.5, 'duration': 2 } ]", "'steps': [ ]", "level 12: \"rotation.steps\" must be an array of at least one step, found an empty array")]
     [InlineData("'speed': -1.5", "'speed': 12", "level 12: \"rotation.steps[0].speed\" must be a number from -10 to 10 (degrees per physics step), found 12")]
     [InlineData("'speed': -1.5", "'speed': '-1.5'", "level 12: \"rotation.steps[0].speed\" must be a number, found \"-1.5\"")]
-    [InlineData("'look': 'Oak'", "'look': 'Maple'", "level 12: \"look\" must be one of Oak, Birch, Cherry, Walnut, Pine, Stone, found \"Maple\"")]
+    [InlineData("'look': 'Oak'", "'look': 'Maple'", "level 12: \"look\" must be one of Oak, Birch, Cherry, Walnut, Pine, Stone, Boss, found \"Maple\"")]
     [InlineData("'mode': 'timed'", "'mode': 'spin'", "level 12: \"rotation.mode\" must be one of \"timed\", \"tap\", \"motor\", \"motor-tap\", found \"spin\"")]
-    [InlineData("'health': 4, ", "", "level 12: \"health\" is missing")]
-    [InlineData("'health': 4", "'health': 0", "level 12: \"health\" must be a whole number of at least 1, found 0")]
-    [InlineData("'health': 4", "'health': 4.5", "level 12: \"health\" must be a whole number, found 4.5")]
+    [InlineData("'health': 19, ", "", "level 12: \"health\" is missing")]
+    [InlineData("'health': 19", "'health': 0", "level 12: \"health\" must be a whole number of at least 1, found 0")]
+    [InlineData("'health': 19", "'health': 4.5", "level 12: \"health\" must be a whole number, found 4.5")]
     [InlineData("'countdown': 20", "'countdown': 0", "level 12: \"countdown\" must be a number above 0, found 0")]
     [InlineData("'countdown': 20", "'countdown': -3", "level 12: \"countdown\" must be a number above 0, found -3")]
     [InlineData("'level': 12", "'level': 13", "level 12: \"level\" must be 12 (levels are listed in order from 1), found 13")]
-    [InlineData("'look': 'Oak'", "'look': 'Oak', 'colour': 'red'", "level 12: unknown field \"colour\" (expected level, look, health, countdown, rotation, knife, spawner, coins, gate)")]
+    [InlineData("'look': 'Oak'", "'look': 'Oak', 'colour': 'red'", "level 12: unknown field \"colour\" (expected level, look, health, countdown, rotation, knife, spawner, coins, gate, obstacles, boss)")]
     [InlineData("'look': 'Oak'", "'look': 'Oak', 'knife': 'sword'", "level 12: \"knife\" must be one of \"straight\", \"trigger\", \"impulse\", found \"sword\"")]
     [InlineData("'look': 'Oak'", "'look': 'Oak', 'knife': 1", "level 12: \"knife\" must be one of \"straight\", \"trigger\", \"impulse\", found 1")]
     [InlineData("'look': 'Oak'", "'look': 'Oak', 'spawner': 'yes'", "level 12: \"spawner\" must be true or false, found \"yes\"")]
-    [InlineData("'health': 4", "'health': 19, 'spawner': true", "level 12: \"health\" must be at least 20 (the knife stock + 1) on a spawner level, found 19")]
+    [InlineData("'health': 19", "'health': 19, 'spawner': true", "level 12: \"health\" must be 20 (the knife stock + 1) on a spawner level, found 19")]
     [InlineData("'look': 'Oak'", "'look': 'Oak', 'look': 'Pine'", "level 12: \"look\" is given twice")]
     [InlineData("'mode': 'timed'", "'mode': 'timed', 'start': 0", "level 12: unknown field \"rotation.start\" (expected mode, steps)")]
     [InlineData("'rotation': { 'mode': 'timed', 'steps': [ { 'speed': -1.5, 'duration': 2 } ] }", "'rotation': { 'mode': 'tap', 'start': 2, 'steps': [ { 'speed': 1 }, { 'speed': -1 } ] }",
@@ -125,17 +129,17 @@ public class LevelDesignsTests
         "level 12: \"rotation.start\" is missing")]
     [InlineData("'mode': 'timed', 'steps': [ { 'speed': -1.5, 'duration': 2 } ]", "'mode': 'motor', 'held': 1, 'steps': [ { 'speed': 90, 'duration': 2 } ]",
         "level 12: \"rotation.held\" must be true or false, found 1")]
-    [InlineData("'health': 4", "'health': 4, 'coins': [ { 'angle': 270, 'radius': 1.8 } ]",
+    [InlineData("'health': 19", "'health': 19, 'coins': [ { 'angle': 270, 'radius': 1.8 } ]",
         "level 12: \"coins[0]\" is in the flying knives' path: below the target a coin must be at least 0.55 to the side, found 0 (angle 270)")]
-    [InlineData("'health': 4", "'health': 4, 'coins': [ { 'angle': 30, 'radius': 1.8 }, { 'angle': 280, 'radius': 2 } ]",
+    [InlineData("'health': 19", "'health': 19, 'coins': [ { 'angle': 30, 'radius': 1.8 }, { 'angle': 280, 'radius': 2 } ]",
         "level 12: \"coins[1]\" is in the flying knives' path: below the target a coin must be at least 0.55 to the side, found 0.35 (angle 280)")]
-    [InlineData("'health': 4", "'health': 4, 'coins': [ { 'angle': 30, 'radius': 1.2 } ]",
+    [InlineData("'health': 19", "'health': 19, 'coins': [ { 'angle': 30, 'radius': 1.2 } ]",
         "level 12: \"coins[0].radius\" must be from 1.5 to 2.2 (where stuck knives reach), found 1.2")]
-    [InlineData("'health': 4", "'health': 4, 'coins': [ { 'angle': 30, 'radius': 1.8 }, { 'angle': 35, 'radius': 1.8 } ]", "level 12: \"coins[1]\" overlaps coins[0]")]
-    [InlineData("'health': 4", "'health': 4, 'coins': [ { 'angle': 30 } ]", "level 12: \"coins[0].radius\" is missing")]
-    [InlineData("'health': 4", "'health': 4, 'coins': { 'angle': 30 }", "level 12: \"coins\" must be an array of at most 6 coins, found an object")]
-    [InlineData("'health': 4", "'health': 4, 'gate': { 'required': -1 }", "level 12: \"gate.required\" must be a whole number of at least 0, found -1")]
-    [InlineData("'health': 4", "'health': 4, 'gate': { 'needed': 3 }", "level 12: unknown field \"gate.needed\" (expected required)")]
+    [InlineData("'health': 19", "'health': 19, 'coins': [ { 'angle': 30, 'radius': 1.8 }, { 'angle': 35, 'radius': 1.8 } ]", "level 12: \"coins[1]\" overlaps coins[0]")]
+    [InlineData("'health': 19", "'health': 19, 'coins': [ { 'angle': 30 } ]", "level 12: \"coins[0].radius\" is missing")]
+    [InlineData("'health': 19", "'health': 19, 'coins': { 'angle': 30 }", "level 12: \"coins\" must be an array of at most 6 coins, found an object")]
+    [InlineData("'health': 19", "'health': 19, 'gate': { 'required': -1 }", "level 12: \"gate.required\" must be a whole number of at least 0, found -1")]
+    [InlineData("'health': 19", "'health': 19, 'gate': { 'needed': 3 }", "level 12: unknown field \"gate.needed\" (expected required)")]
     public void A_bad_entry_is_refused_naming_the_file_the_level_and_the_field(string find, string replace, string expected)
     {
         string entry = Good.Replace(find, replace, StringComparison.Ordinal);
@@ -149,7 +153,7 @@ public class LevelDesignsTests
     [Fact]
     public void A_motor_level_with_coins_and_a_gate_is_read_field_by_field()
     {
-        const string entry = "{ 'level': 12, 'look': 'Pine', 'health': 4, 'countdown': 20, 'coins': [ { 'angle': 20, 'radius': 1.9 }, { 'angle': 300, 'radius': 1.8 } ], 'gate': { 'required': 3 }, " +
+        const string entry = "{ 'level': 12, 'look': 'Pine', 'health': 19, 'countdown': 20, 'coins': [ { 'angle': 20, 'radius': 1.9 }, { 'angle': 300, 'radius': 1.8 } ], 'gate': { 'required': 3 }, " +
             "'rotation': { 'mode': 'motor-tap', 'start': 2, 'held': true, 'steps': [ { 'speed': 120 }, { 'speed': -90 }, { 'speed': 200 } ] } }";
 
         var design = LevelDesigns.Parse(FileWithLevel12(entry), "test.json")[11];
@@ -171,6 +175,54 @@ public class LevelDesignsTests
         Assert.Contains(designs, d => d.Coins.Count > 0 && !d.Rotation.ByMotor);
         Assert.Contains(designs, d => d.GateCount is not null);
         Assert.Equal(RotationMode.Motor, designs[9].Rotation.Mode);
+    }
+
+    [Fact]
+    public void Obstacles_and_the_boss_flag_are_read_and_default_to_none()
+    {
+        string entry = Good.Replace("'rotation'", "'boss': true, 'obstacles': [ 0, 90.5, 200 ], 'rotation'", StringComparison.Ordinal);
+
+        var designs = LevelDesigns.Parse(FileWithLevel12(entry), "test.json");
+
+        Assert.Equal([0f, 90.5f, 200f], designs[11].Obstacles);
+        Assert.True(designs[11].Boss);
+        Assert.Empty(designs[10].Obstacles);
+        Assert.False(designs[10].Boss);
+    }
+
+    // Level 12 hands out 19 knives; its target turns at most 1.5 degrees a step, so each knife needs 7.8 degrees.
+    [Theory]
+    [InlineData("'health': 19", "'health': 7", "level 12: \"health\" must equal the level's knife stock of 19, found 7")]
+    [InlineData("'health': 19", "'health': 20", "level 12: \"health\" must equal the level's knife stock of 19, found 20")]
+    [InlineData("'health': 19", "'health': 21, 'spawner': true", "level 12: \"health\" must be 20 (the knife stock + 1) on a spawner level, found 21")]
+    [InlineData("'rotation'", "'obstacles': [ 10, 100, 104 ], 'rotation'",
+        "level 12: \"obstacles[2]\" (104) overlaps obstacles[1] (100): knives in the target must be at least 9 degrees apart")]
+    [InlineData("'rotation'", "'obstacles': [ 355, 3 ], 'rotation'",
+        "level 12: \"obstacles[1]\" (3) overlaps obstacles[0] (355): knives in the target must be at least 9 degrees apart")]
+    [InlineData("'rotation'", "'obstacles': [ 0, 20, 40, 60, 80, 100, 120, 140, 160, 180, 200, 220, 240, 260, 280, 300, 320, 340 ], 'rotation'",
+        "level 12: \"obstacles\" leave room for 18 knives, the level's stock is 19 (each knife needs 7.8 degrees of the rim at this level's fastest turn of 1.5)")]
+    [InlineData("'rotation'", "'obstacles': [ 360 ], 'rotation'", "level 12: \"obstacles[0]\" must be an angle in degrees from 0 up to 360, found 360")]
+    [InlineData("'rotation'", "'obstacles': 90, 'rotation'", "level 12: \"obstacles\" must be an array of angles in degrees, found 90")]
+    [InlineData("'rotation'", "'boss': 1, 'rotation'", "level 12: \"boss\" must be true or false, found 1")]
+    public void A_target_that_cannot_be_played_as_designed_is_refused(string find, string replace, string expected)
+    {
+        string entry = Good.Replace(find, replace, StringComparison.Ordinal);
+        Assert.NotEqual(Good, entry);
+
+        var error = Assert.Throws<LevelDesignException>(() => LevelDesigns.Parse(FileWithLevel12(entry), "levels.json"));
+
+        Assert.Equal("levels.json: " + expected, error.Message);
+    }
+
+    [Fact]
+    public void The_room_a_knife_needs_counts_every_gap_between_obstacles()
+    {
+        Assert.Equal(40, KnifeRoom.Capacity([], 9f));
+        // Gaps of 90, 90 and 180 degrees hold 9, 9 and 19 knives of 9 degrees each.
+        Assert.Equal(37, KnifeRoom.Capacity([270f, 0f, 90f], 9f));
+        Assert.Equal(0, KnifeRoom.Capacity([0f, 10f, 20f], 180f));
+        Assert.Equal(10f, KnifeRoom.Separation(355f, 5f));
+        Assert.Equal(180f, KnifeRoom.Separation(0f, 180f));
     }
 
     [Theory]
@@ -199,7 +251,7 @@ public class LevelDesignsTests
     [InlineData(23, "'rotation': { 'mode': 'timed', 'steps': [ { 'speed': 1, 'duration': 2 } ] }", "level 23: \"rotation.mode\" must be \"tap\" on this tutorial level, found \"timed\"")]
     public void A_tutorial_level_must_turn_the_way_its_overlay_switches_on(int level, string rotation, string expected)
     {
-        string entry = $"{{ 'level': {level}, 'look': 'Oak', 'health': 4, 'countdown': 20, {rotation} }}".Replace('\'', '"');
+        string entry = $"{{ 'level': {level}, 'look': 'Oak', 'health': {KnifeCounts[level - 1]}, 'countdown': 20, {rotation} }}".Replace('\'', '"');
 
         var error = Assert.Throws<LevelDesignException>(() => LevelDesigns.Parse(File(144, l => l == level ? entry : null), "levels.json"));
 
@@ -223,6 +275,7 @@ public class LevelDesignsTests
     private static string Filler(int level)
     {
         string entry = level == 23 ? Good.Replace(TimedRotation, TapRotation, StringComparison.Ordinal) : Good;
-        return entry.Replace("'level': 12", $"'level': {level}", StringComparison.Ordinal).Replace('\'', '"');
+        return entry.Replace("'level': 12", $"'level': {level}", StringComparison.Ordinal)
+            .Replace("'health': 19", $"'health': {(level <= KnifeCounts.Length ? KnifeCounts[level - 1] : 4)}", StringComparison.Ordinal).Replace('\'', '"');
     }
 }

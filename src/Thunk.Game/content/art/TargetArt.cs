@@ -29,6 +29,7 @@ internal static class TargetArt
         TargetLook.Cherry => new(Rgb(0x3C1C1B), Rgb(0x754038), Rgb(0xEBC4A4), Rgb(0xA8563F), Rgb(0x7A3526), 0.78f, 8.5f, 0.50f, 0.25f, 13f, 37),
         TargetLook.Walnut => new(Rgb(0x241812), Rgb(0x4D392B), Rgb(0xDDB68A), Rgb(0x805236), Rgb(0x4F2F1E), 0.80f, 8f, 0.55f, 0.20f, 16f, 41),
         TargetLook.Pine => new(Rgb(0x4A2C1C), Rgb(0x9A6340), Rgb(0xF6D79E), Rgb(0xE7B66F), Rgb(0xB9772F), 0.60f, 13f, 0.75f, 0.10f, 14f, 53),
+        TargetLook.Boss => new(Rgb(0x140D0B), Rgb(0x3B2A22), Rgb(0x5A3324), Rgb(0x2E1711), Rgb(0xFF7A30), 0.7f, 10f, 0.85f, 0.1f, 15f, 79),
         _ => new(Rgb(0x45403C), Rgb(0x7A746D), Rgb(0xB5AEA5), Rgb(0x9D968E), Rgb(0x5F5852), 0.6f, 10f, 0.3f, 0f, 14f, 67),
     };
 
@@ -44,6 +45,8 @@ internal static class TargetArt
             DrawStoneCracks(canvas, painter.Centre, painter.Radius, p, random);
         else
             DrawCracks(canvas, painter.Centre, painter.PithX, painter.PithY, painter.Radius - p.BarkThickness, p, random);
+        if (look == TargetLook.Boss)
+            DrawHoop(canvas, painter.Centre, painter.Radius - p.BarkThickness - 9f);
         return canvas.ToSprite($"Target {look}", pixelsPerUnit);
     }
 
@@ -256,6 +259,22 @@ internal static class TargetArt
         }
         // A heart check: a short split running out from the pith.
         Crack(canvas, new Vector2(pithX, pithY), random.Range(0f, MathF.Tau), woodRadius * random.Range(0.2f, 0.3f), 2.2f, dark, lip, random);
+    }
+
+    /// <summary>An iron hoop with rivets just inside the bark, so a boss reads as different at a glance.</summary>
+    private static void DrawHoop(PixelCanvas canvas, float c, float radius)
+    {
+        canvas.Ring(c, c, radius + 6f, radius - 6f, Hex(0x1C1A1E));
+        canvas.Ring(c, c, radius + 4.5f, radius - 4.5f, Hex(0x5C5A63));
+        canvas.Ring(c, c, radius + 1f, radius - 1f, Hex(0x8E8B96, 0.6f));
+        const int rivets = 12;
+        for (int i = 0; i < rivets; i++)
+        {
+            float a = i * MathF.Tau / rivets + 0.13f;
+            float x = c + MathF.Cos(a) * radius, y = c + MathF.Sin(a) * radius;
+            canvas.Circle(x, y, 4.2f, Hex(0x222026));
+            canvas.Circle(x - 0.8f, y - 0.8f, 2.8f, Hex(0xB8B4C0));
+        }
     }
 
     private static void DrawStoneCracks(PixelCanvas canvas, float c, float radius, LookPalette p, ArtRandom random)

@@ -9,4 +9,7 @@ public enum TargetLook
     Walnut,
     Pine,
     Stone,
+
+    /// <summary>A boss target: charred wood with embers in its rings, bound in an iron hoop.</summary>
+    Boss,
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Thunk.Game.Content.Art;
+using Thunk.Platform;
 
 namespace Thunk.Game.Content.Levels;
 
@@ -42,7 +43,7 @@ public static class LevelDesigns
 
     private const string ResourceName = "Thunk.Game.content.levels.levels.json";
 
-    private static readonly string[] EntryFields = ["level", "look", "health", "countdown", "rotation", "knife", "spawner", "coins", "gate"];
+    private static readonly string[] EntryFields = ["level", "look", "health", "countdown", "rotation", "knife", "spawner", "coins", "gate", "obstacles", "boss"];
     private static readonly string[] KnifeNames = ["straight", "trigger", "impulse"];
     private static readonly string[] TimedFields = ["mode", "steps"];
     private static readonly string[] TapFields = ["mode", "start", "steps"];
@@ -146,13 +147,82 @@ public static class LevelDesigns
                 throw at.Field("spawner", $"must be true or false, found {Describe(spawnerElement)}");
             spawner = spawnerElement.GetBoolean();
         }
-        // A spawner gives a knife only while the target can take two more hits, so the last knife of the stock
-        // needs the target one hit stronger than the stock.
-        if (spawner && LevelTable.TryGet(at.Level - 1, out var row) && health < row.KnifeCount + 1)
-            throw at.Field("health", $"must be at least {row.KnifeCount + 1} (the knife stock + 1) on a spawner level, found {health}");
+        CheckStock(health, spawner, at);
+
+        bool boss = false;
+        if (entry.TryGetProperty("boss", out var bossElement))
+        {
+            if (bossElement.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                throw at.Field("boss", $"must be true or false, found {Describe(bossElement)}");
+            boss = bossElement.GetBoolean();
+        }
+        var obstacles = ParseObstacles(entry, at);
+        CheckRoom(obstacles, health, pattern, at);
         var coins = entry.TryGetProperty("coins", out var coinsElement) ? ParseCoins(coinsElement, at) : [];
         int? gate = entry.TryGetProperty("gate", out var gateElement) ? ParseGate(gateElement, at) : null;
-        return new LevelDesign(level, look, health, countdown, pattern, knife, spawner) { Coins = coins, GateCount = gate };
+        return new LevelDesign(level, look, health, countdown, pattern, knife, spawner)
+        {
+            Obstacles = obstacles,
+            Boss = boss,
+            Coins = coins,
+            GateCount = gate,
+        };
+    }
+
+    /// <summary>
+    /// The target breaks on the hit that takes its health to exactly 0, so its health must be the stock: a stronger
+    /// target never breaks and a weaker one breaks early. A spawner gives a knife only while the target can take two
+    /// more hits, so there the last knife of the stock needs the target one hit stronger than the stock.
+    /// </summary>
+    private static void CheckStock(int health, bool spawner, Where at)
+    {
+        if (!LevelTable.TryGet(at.Level - 1, out var row))
+            return;
+        if (spawner && health != row.KnifeCount + 1)
+            throw at.Field("health", $"must be {row.KnifeCount + 1} (the knife stock + 1) on a spawner level, found {health}");
+        if (!spawner && health != row.KnifeCount)
+            throw at.Field("health", $"must equal the level's knife stock of {row.KnifeCount}, found {health}");
+    }
+
+    private static float[] ParseObstacles(JsonElement entry, Where at)
+    {
+        if (!entry.TryGetProperty("obstacles", out var list))
+            return [];
+        if (list.ValueKind != JsonValueKind.Array)
+            throw at.Field("obstacles", $"must be an array of angles in degrees, found {Describe(list)}");
+        var angles = new float[list.GetArrayLength()];
+        int i = 0;
+        foreach (var item in list.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Number || !item.TryGetDouble(out double value) || !double.IsFinite(value) || value < 0 || value >= 360)
+                throw at.Field($"obstacles[{i}]", $"must be an angle in degrees from 0 up to 360, found {Describe(item)}");
+            angles[i++] = (float)value;
+        }
+        return angles;
+    }
+
+    /// <summary>Refuses obstacles that overlap, and obstacles that leave too little of the rim for the stock.</summary>
+    private static void CheckRoom(float[] obstacles, int stock, RotationDesign pattern, Where at)
+    {
+        for (int i = 0; i < obstacles.Length; i++)
+        {
+            for (int j = i + 1; j < obstacles.Length; j++)
+            {
+                if (KnifeRoom.Separation(obstacles[i], obstacles[j]) < KnifeRoom.KnifeWidth)
+                    throw at.Field($"obstacles[{j}]", $"({Format(obstacles[j])}) overlaps obstacles[{i}] ({Format(obstacles[i])}): "
+                        + $"knives in the target must be at least {Format(KnifeRoom.KnifeWidth)} degrees apart");
+            }
+        }
+        // A motor's speeds are degrees per second; the room a knife needs goes by the turn in one physics step.
+        float perStep = pattern.ByMotor ? GameTime.DefaultFixedStep : 1f;
+        float fastest = 0f;
+        foreach (var step in pattern.Steps)
+            fastest = MathF.Max(fastest, MathF.Abs(step.Speed) * perStep);
+        float room = KnifeRoom.Needed(fastest);
+        int capacity = KnifeRoom.Capacity(obstacles, room);
+        if (capacity < stock)
+            throw at.Field("obstacles", $"leave room for {capacity} knives, the level's stock is {stock} "
+                + $"(each knife needs {Format(room)} degrees of the rim at this level's fastest turn of {Format(fastest)})");
     }
 
     private static CoinDesign[] ParseCoins(JsonElement coins, Where at)

@@ -62,6 +62,11 @@ internal static class PlayScene
     /// <summary>Reference pixels per world unit: the camera shows 10 units over the canvas's 960.</summary>
     private const float PixelsPerUnit = 96f;
 
+    private const float MessageSize = 56f;
+
+    /// <summary>How far an obstacle's origin sits from the target's centre: where thrown knives come to rest.</summary>
+    private const float ObstacleRadius = 1.3f;
+
     private const int IconsPerColumn = 13;
     private static readonly Vector2 IconSize = new(16f, 44f);
     private const float IconSpacing = 4f;
@@ -69,7 +74,8 @@ internal static class PlayScene
     public static void Build(Engine engine, IReadOnlyList<LevelDesign> designs)
     {
         int stored = engine.Preferences.GetInt(PrefKeys.CharacterSelected);
-        var current = designs[Math.Clamp(stored, 0, designs.Count - 1)];
+        int currentIndex = Math.Clamp(stored, 0, designs.Count - 1);
+        var current = designs[currentIndex];
 
         // Slow motion shrinks the fixed step for good; each level play starts again at the game's own step.
         engine.Time.FixedStep = GameTime.DefaultFixedStep;
@@ -158,10 +164,13 @@ internal static class PlayScene
         var levelSelectObject = engine.CreateObject("LevelSelect");
         levelSelectObject.AddComponent(levelSelect);
 
-        var breakBurst = BreakBurstTemplate(GameArt.ChipTint(current.Look));
+        var breakBurst = BreakBurstTemplate(current.Look);
+        SceneObject? currentTrunk = null;
         for (int i = 0; i < designs.Count; i++)
         {
             var level = BuildLevel(engine, levelSelectObject.Transform, designs[i], dreamcatcher, hud.TimerLabel, breakBurst);
+            if (i == currentIndex)
+                currentTrunk = level.Transform.GetChild(0).SceneObject;
             if (i is not (LevelTable.FirstTutorialIndex or LevelTable.SecondTutorialIndex))
                 continue;
             // A tutorial's countdown waits for the player to read its overlay: its button switches the timer on.
@@ -188,6 +197,8 @@ internal static class PlayScene
                     });
             }
         }
+        PlayMoments.Build(engine, hud.Root, current, currentTrunk!, new PlayMoments.Lines(straightLine, bentLine), hud.TimeUpPanel,
+            hud.RestartButton.SceneObject, stored == 0 && EndingCard.TakeFinished(engine));
     }
 
     /// <summary>One level's own object: its target with health, countdown, turning pattern and hit animation.</summary>
@@ -201,6 +212,7 @@ internal static class PlayScene
         trunk.Tag = "Log";
         trunk.Transform.LocalPosition = TargetPosition;
         Sprite(trunk, GameArt.Target(design.Look), 0);
+        AddObstacles(engine, trunk.Transform, design.Obstacles);
         trunk.AddComponent(design.Rotation.ByMotor
             ? new Body2D { BodyType = BodyType2D.Dynamic, GravityScale = 0f, Mass = JointTargetMass, LinearDamping = JointTargetDamping }
             : new Body2D { BodyType = BodyType2D.Kinematic });
@@ -437,11 +449,33 @@ internal static class PlayScene
     }
 
     /// <summary>
-    /// The splinters of a broken target: a burst that removes itself just before the next level loads, 0.5 s of
+    /// Knives already stuck in the target, one per angle (degrees counter-clockwise from the bottom of the unturned
+    /// target). Each is what a thrown knife becomes once it sticks: the same picture, a kinematic body and the collider
+    /// a stuck knife has, tag "Knife", so meeting one loses like meeting a stuck knife, and the break knocks it loose.
+    /// </summary>
+    private static void AddObstacles(Engine engine, Transform trunk, IReadOnlyList<float> angles)
+    {
+        for (int i = 0; i < angles.Count; i++)
+        {
+            float radians = (angles[i] - 90f) * MathF.PI / 180f;
+            var knife = engine.CreateObject("Obstacle", trunk);
+            knife.Tag = KnifeTag;
+            knife.Transform.LocalPosition = new Vector3(MathF.Cos(radians) * ObstacleRadius, MathF.Sin(radians) * ObstacleRadius, 0f);
+            knife.Transform.LocalEulerAngles = new Vector3(0f, 0f, angles[i]);
+            KnifeArt(knife);
+            knife.AddComponent(new Body2D { BodyType = BodyType2D.Kinematic, GravityScale = 0f, Mass = KnifeMass });
+            knife.AddComponent(new BoxCollider2D { Offset = StuckColliderOffset, Size = StuckColliderSize });
+        }
+    }
+
+    /// <summary>
+    /// The splinters and chunks of a broken target: a burst that removes itself just before the next level loads, 0.5 s of
     /// game time after the winning hit, and a moment of slow motion (<see cref="BreakMoment"/>).
     /// </summary>
-    private static ObjectTemplate BreakBurstTemplate(Colour chips) => new("BreakBurst", burst =>
+    private static ObjectTemplate BreakBurstTemplate(TargetLook look) => new(WinBurst.BurstName, burst =>
     {
+        var chips = GameArt.ChipTint(look);
+        PlayMoments.AddChunks(burst, look);
         burst.AddComponent(new ParticleSystem
         {
             BurstCount = 40,
@@ -514,7 +548,9 @@ internal static class PlayScene
         var timerLabel = Label(Ui(engine, "Timer", root, TopRight, new Vector2(-24f, -24f), new Vector2(120f, 48f)),
             "", 40f, Ink, TextAlignment.Right);
 
-        Label(Ui(engine, "TextMessage", root, Centre, new Vector2(0f, -70f), new Vector2(520f, 80f)), "", 56f, Gold);
+        // Centred, "   YOU WIN!" would sit a space and a half right of centre: the label starts that much further left.
+        Label(Ui(engine, "TextMessage", root, Centre, new Vector2(-1.5f * PlayMoments.SpaceWidthEm * MessageSize, -70f), new Vector2(520f, 80f)),
+            "", MessageSize, Gold);
 
         var textKnifeCount = Ui(engine, "TextKnifeCount", root, BottomRight, new Vector2(-28f, 28f), new Vector2(100f, 56f));
         AddImage(Ui(engine, "Icon", textKnifeCount.Transform, new Vector2(1f, 0.5f), new Vector2(0f, 0f), new Vector2(18f, 50f)),
@@ -545,6 +581,7 @@ internal static class PlayScene
         Label(Ui(engine, "Oops", restartPanel.Transform, Centre, new Vector2(0f, 40f), new Vector2(500f, 80f)),
             "KNIFE ON KNIFE!", 44f, Gold);
         restartPanel.SetActive(false);
+        var timeUpPanel = PlayMoments.TimeUpPanel(engine, root);
 
         var restartButton = IconButton(engine, "RestartButton", root, Centre, new Vector2(0f, -120f), new Vector2(132f, 132f),
             ButtonFill, "RestartIcon", GameArt.RestartIcon, new Vector2(84f, 84f), Ink);
@@ -562,12 +599,13 @@ internal static class PlayScene
         // Under the pause menu's pause button.
         MenuKit.HomeButton(engine, root, TopLeft, new Vector2(24f, -104f), new Vector2(64f, 56f));
 
-        return new Hud(levelText, timerLabel, textKnifeCount, knifeCountNo, panel, clearIcons, restartButton, skip, restartPanel);
+        return new Hud(root, levelText, timerLabel, textKnifeCount, knifeCountNo, panel, clearIcons, restartButton, skip, restartPanel, timeUpPanel);
     }
 
     /// <summary>The objects under the play scene's canvas that the play components point at.</summary>
-    private sealed record Hud(TextLabel LevelText, TextLabel TimerLabel, SceneObject TextKnifeCount, TextLabel KnifeCountNo,
-        SceneObject PanelKnives, DestroyChildObject DestroyChildObject, Button RestartButton, Button SkipButton, SceneObject RestartPanel)
+    private sealed record Hud(Transform Root, TextLabel LevelText, TextLabel TimerLabel, SceneObject TextKnifeCount, TextLabel KnifeCountNo,
+        SceneObject PanelKnives, DestroyChildObject DestroyChildObject, Button RestartButton, Button SkipButton, SceneObject RestartPanel,
+        SceneObject TimeUpPanel)
     {
         /// <summary>Connects the buttons to the controller's handlers once it exists.</summary>
         public void Bind(GameController controller)

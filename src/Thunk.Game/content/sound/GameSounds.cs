@@ -18,6 +18,7 @@ public static class GameSounds
     private static AudioClip? restart;
     private static AudioClip? click;
     private static AudioClip? throwClip;
+    private static AudioClip? win;
     private static AudioClip? coin;
 
     /// <summary>A knife biting into wood: a woody knock over a low thump, about 0.15 s.</summary>
@@ -38,6 +39,28 @@ public static class GameSounds
     /// <summary>A short swish of a thrown knife, about 0.18 s.</summary>
     public static AudioClip Throw => throwClip ??= new AudioClip("Throw", SynthThrow(), SampleRate);
 
+    /// <summary>A bright rising arpeggio of four plucked notes over a soft shimmer, about 0.8 s.</summary>
+    public static AudioClip Win => win ??= new AudioClip("Win", SynthWin(), SampleRate);
+
+    private static float[] SynthWin()
+    {
+        var s = Synth.Buffer(0.8f);
+        var noise = new Synth.Noise(606);
+        var air = Synth.Biquad.HighPass(5000f, 0.7f);
+        // C, E, G and the C above, each struck a little after the last.
+        float[] notes = [523.25f, 659.25f, 783.99f, 1046.5f];
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            float v = 0f;
+            for (int n = 0; n < notes.Length; n++)
+                v += Chime(t - n * 0.075f, notes[n]) * (n == notes.Length - 1 ? 0.8f : 0.5f);
+            float tail = Chime(t - 0.3f, 1046.5f) * 0.35f + Chime(t - 0.3f, 1568f) * 0.25f;
+            float shimmer = air.Process(noise.Next()) * MathF.Exp(-t / 0.25f) * 0.06f;
+            s[i] = v + tail * MathF.Exp(-MathF.Max(0f, t - 0.3f) / 0.3f) + shimmer;
+        }
+        return Synth.Finish(s, 0.002f, 0.08f);
+    }
     /// <summary>A bright two-note ping of a coin taken, about 0.3 s.</summary>
     public static AudioClip Coin => coin ??= new AudioClip("Coin", SynthCoin(), SampleRate);
 

@@ -1,0 +1,316 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Thunk.Game;
+using Thunk.Game.Content.Levels;
+
+namespace Thunk.LevelTool;
+
+/// <summary>
+/// Writes the tuned part of every level design by one rule, so the file can be regenerated after a merge: health
+/// (the level's stock, one more on a spawner level), countdown, the speeds and durations of timed and tap patterns, obstacles, the boss flag and
+/// the look. The turning mode of each level and every field this rule does not own are kept as they are.
+/// </summary>
+public static class LevelGenerator
+{
+    public const int BossEvery = 12;
+
+    /// <summary>Physics steps in a second of game time at the game's fixed step.</summary>
+    private const float StepsPerSecond = 1f / Thunk.Platform.GameTime.DefaultFixedStep;
+
+    private static readonly string[] Woods = ["Oak", "Birch", "Cherry", "Walnut", "Pine", "Stone"];
+    private static readonly string[] OwnFields = ["level", "look", "health", "countdown", "rotation", "obstacles", "boss"];
+
+    /// <summary>
+    /// How hard a level is meant to be, 0 to about 1: it rises over all 144 levels and within each block of twelve,
+    /// which ends on a boss; the two levels after a boss and the middle of each block are breathers.
+    /// </summary>
+    public static float Difficulty(int level)
+    {
+        int position = (level - 1) % BossEvery;
+        float d = 0.04f + 0.70f * (level - 1) / (LevelTable.Count - 1) + 0.14f * position / (BossEvery - 1);
+        if (position is 0 or 1)
+            d -= 0.08f;
+        else if (position == 6)
+            d -= 0.05f;
+        if (IsBoss(level))
+            d += 0.10f;
+        return Math.Clamp(d, 0f, 1f);
+    }
+
+    public static bool IsBoss(int level) => level % BossEvery == 0;
+
+    /// <summary>
+    /// The fastest turn of a level, degrees per physics step. A big stock turns slower: every knife in the target
+    /// sweeps its handle into the path of the next, the more so the faster it turns, so many knives need a slow log.
+    /// </summary>
+    public static float TopSpeed(int level, bool motor = false) =>
+        MathF.Min((1.2f + 2.9f * Difficulty(level)) * (motor ? 0.8f : 1f), CrowdedTop(level, motor));
+
+    /// <summary>
+    /// The fastest turn at which the level's stock still fits round the log, thrown one after another. A log on a
+    /// motor is pushed round by every bite, so where a knife lands is less sure and each knife needs more room.
+    /// </summary>
+    private static float CrowdedTop(int level, bool motor)
+    {
+        LevelTable.TryGet(level - 1, out var row);
+        float room = (motor ? 285f : 300f) / row.KnifeCount;
+        float still = motor ? LeadingRoomStill + 3f : LeadingRoomStill, perSpeed = motor ? LeadingRoomPerSpeed + 1f : LeadingRoomPerSpeed;
+        return MathF.Max(0.6f, (room - still) / perSpeed);
+    }
+
+    // A knife landing just ahead of a stuck one, where the stuck knife's handle sweeps into its flight, needs about
+    // this much room: the knives of a stock thrown one after another land that far apart.
+    private const float LeadingRoomStill = 9f;
+    private const float LeadingRoomPerSpeed = 2.9f;
+
+    private static float LeadingRoom(float speed) => LeadingRoomStill + LeadingRoomPerSpeed * MathF.Abs(speed);
+
+    public static string Generate(string json)
+    {
+        var root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
+            as JsonArray ?? throw new InvalidDataException("levels file must be an array");
+        var text = new StringBuilder("[\n");
+        for (int i = 0; i < root.Count; i++)
+        {
+            var entry = root[i] as JsonObject ?? throw new InvalidDataException($"level {i + 1} must be an object");
+            text.Append("  ").Append(Level(i + 1, entry)).Append(i + 1 < root.Count ? ",\n" : "\n");
+        }
+        return text.Append("]\n").ToString();
+    }
+
+    private static string Level(int level, JsonObject entry)
+    {
+        var random = new Dice(level);
+        LevelTable.TryGet(level - 1, out var row);
+        int stock = row.KnifeCount;
+        // A spawner gives a knife only while the target can take two more hits: its target is one hit stronger.
+        bool spawner = entry["spawner"] is JsonValue flag && flag.TryGetValue(out bool on) && on;
+        float d = Difficulty(level);
+        bool boss = IsBoss(level);
+        string look = boss ? "Boss" : Woods[(level - 1) / 6 % Woods.Length];
+
+        string mode = entry["rotation"]?["mode"]?.GetValue<string>() ?? "timed";
+        string rotation;
+        bool motor = mode is "motor" or "motor-tap";
+        float top = TopSpeed(level, motor);
+        // A motor turns its log by degrees per second; the rule thinks in degrees per physics step.
+        bool held = entry["rotation"]?["held"] is JsonValue heldValue && heldValue.TryGetValue(out bool isHeld) && isHeld;
+        if (mode == "timed")
+            rotation = TimedPattern(level, d, top, boss, random, mode, 1f, held);
+        else if (mode == "tap")
+            rotation = TapPattern(level, top, boss, random, mode, 1f, held);
+        else if (motor)
+        {
+            // A log on a motor keeps the pattern its designer tuned to the joint, slowed where the stock needs room.
+            var pattern = entry["rotation"]!.DeepClone();
+            float designed = MaxSpeed(pattern, top * StepsPerSecond) / StepsPerSecond;
+            float scale = MathF.Min(1f, CrowdedTop(level, motor: true) / designed);
+            if (scale < 1f && pattern["steps"] is JsonArray motorSteps)
+            {
+                foreach (var step in motorSteps)
+                {
+                    if (step?["speed"] is JsonValue v && v.TryGetValue(out double speed))
+                        step["speed"] = MathF.Round((float)speed * scale, 1);
+                }
+            }
+            rotation = pattern.ToJsonString();
+            top = designed * scale;
+        }
+        else
+        {
+            rotation = entry["rotation"]!.ToJsonString();
+            top = MaxSpeed(entry["rotation"]!, top);
+        }
+
+        // Stuck knives sweep coins up, so a level with coins starts with none in its log.
+        bool coins = entry["coins"] is JsonArray coinList && coinList.Count > 0;
+        var obstacles = coins ? [] : Obstacles(level, d, boss, stock, top, motor, random);
+        // A motor's log takes a moment to settle after each change, so its knives get longer.
+        float perKnife = (2.5f - 1.25f * d) * (motor ? 2.5f : 1f);
+        float countdown = MathF.Max(6f + 1.1f * stock, 3.5f + perKnife * stock + 0.6f * obstacles.Count);
+        countdown = MathF.Round(countdown * 2f) / 2f;
+        // Never shorter than the file already gives: another designer may have tuned a level's time to its play.
+        if (entry["countdown"] is JsonValue given && given.TryGetValue(out double before))
+            countdown = MathF.Max(countdown, (float)before);
+
+        // The rule's own values, written where the file already has each field so a merge sees only values change.
+        var own = new Dictionary<string, string>(StringComparer.Ordinal)
+        {
+            ["level"] = level.ToString(CultureInfo.InvariantCulture),
+            ["look"] = $"\"{look}\"",
+            ["health"] = (spawner ? stock + 1 : stock).ToString(CultureInfo.InvariantCulture),
+            ["countdown"] = Number(countdown),
+            ["rotation"] = rotation,
+        };
+        if (obstacles.Count > 0)
+            own["obstacles"] = "[ " + string.Join(", ", obstacles.Select(a => Number(a))) + " ]";
+        if (boss)
+            own["boss"] = "true";
+        var line = new StringBuilder("{ ");
+        var written = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (name, value) in entry)
+        {
+            string? text = Array.IndexOf(OwnFields, name) < 0 ? value?.ToJsonString() ?? "null" : own.GetValueOrDefault(name);
+            if (text is null)
+                continue;
+            line.Append(written.Count > 0 ? ", " : "").Append('"').Append(name).Append("\": ").Append(text);
+            written.Add(name);
+        }
+        foreach (string name in OwnFields)
+        {
+            if (!written.Contains(name) && own.TryGetValue(name, out string? text))
+                line.Append(written.Count > 0 ? ", " : "").Append('"').Append(name).Append("\": ").Append(text);
+        }
+        return line.Append(" }").ToString();
+    }
+
+    /// <summary>
+    /// Levels 1 to 4 turn one way only (level 5's tutorial introduces changes of direction); from there on the
+    /// patterns grow longer, change direction more often, and later stop dead now and then.
+    /// </summary>
+    private static string TimedPattern(int level, float d, float top, bool boss, Dice random, string mode, float unit, bool held)
+    {
+        var steps = new List<(float Speed, float Duration)>();
+        if (level <= 3)
+        {
+            // The first levels teach the throw at gentle, steady speeds.
+            float[] gentle = [-1.2f, 1.3f, -1.5f];
+            steps.Add((gentle[level - 1], 5f));
+        }
+        else if (level == 4)
+        {
+            steps.Add((-top, 3f));
+            steps.Add((-top * 0.6f, 2.5f));
+        }
+        else if (level == LevelTable.FirstTutorialIndex + 1)
+        {
+            steps.Add((-top, 3f));
+            steps.Add((top * 0.9f, 3f));
+        }
+        else
+        {
+            int count = Math.Clamp(2 + (int)(d * 4.5f) + (boss ? 1 : 0), 2, 6);
+            float sign = random.Next() < 0.5f ? -1f : 1f;
+            float reverse = boss ? 0.75f : 0.25f + 0.45f * d;
+            for (int i = 0; i < count; i++)
+            {
+                if (i > 0 && d > 0.35f && random.Next() < 0.25f * d)
+                {
+                    steps.Add((0f, random.Range(0.3f, 0.6f)));
+                    continue;
+                }
+                if (i > 0 && random.Next() < reverse)
+                    sign = -sign;
+                float speed = sign * top * random.Range(0.6f, 1f);
+                if (i == 0)
+                    speed = sign * top;
+                float duration = random.Range(2.4f, 3.6f) - 1.4f * d;
+                steps.Add((speed, MathF.Max(0.7f, duration)));
+            }
+        }
+        var text = new StringBuilder("{ \"mode\": \"").Append(mode).Append("\", \"steps\": [ ");
+        for (int i = 0; i < steps.Count; i++)
+        {
+            if (i > 0)
+                text.Append(", ");
+            text.Append("{ \"speed\": ").Append(Number(steps[i].Speed * unit)).Append(", \"duration\": ").Append(Number(steps[i].Duration)).Append(" }");
+        }
+        text.Append(" ]");
+        if (held)
+            text.Append(", \"held\": true");
+        return text.Append(" }").ToString();
+    }
+
+    /// <summary>Each throw moves a tap pattern on, so it alternates direction and gets longer with the level.</summary>
+    private static string TapPattern(int level, float top, bool boss, Dice random, string mode, float unit, bool held)
+    {
+        int count = Math.Clamp(2 + (level - 1) / 40 + (boss ? 1 : 0), 2, 5);
+        float sign = random.Next() < 0.5f ? -1f : 1f;
+        var text = new StringBuilder("{ \"mode\": \"").Append(mode).Append("\", \"start\": 0, \"steps\": [ ");
+        for (int i = 0; i < count; i++)
+        {
+            if (i > 0)
+                text.Append(", ");
+            float speed = (i == 0 ? 1f : random.Range(0.65f, 1f)) * top * sign;
+            text.Append("{ \"speed\": ").Append(Number(speed * unit)).Append(" }");
+            sign = -sign;
+        }
+        text.Append(" ]");
+        if (held)
+            text.Append(", \"held\": true");
+        return text.Append(" }").ToString();
+    }
+
+    /// <summary>
+    /// Knives already stuck: none in the first six levels, then in a share of levels that rises to most of them, more
+    /// of them as the levels go on, spread round the rim. Each layout keeps room for one knife more than the stock, thrown one after another.
+    /// </summary>
+    private static List<float> Obstacles(int level, float d, bool boss, int stock, float top, bool motor, Dice random)
+    {
+        var angles = new List<float>();
+        if (level <= 6)
+            return angles;
+        float share = Math.Clamp(0.15f + 0.75f * (level - 7) / 110f, 0f, 0.9f);
+        if (!boss && random.Next() >= share)
+            return angles;
+        int count = 1 + (int)(d * 3.6f) + (boss ? 1 : 0);
+        float room = LeadingRoom(top) + (motor ? 3f + top : 0f);
+        float start = MathF.Round(random.Range(0f, 360f));
+        float spacing = 360f / count;
+        for (int i = 0; i < count; i++)
+        {
+            float jitter = random.Range(-0.25f, 0.25f) * spacing;
+            float angle = MathF.Round(start + i * spacing + jitter);
+            angles.Add((angle % 360f + 360f) % 360f);
+        }
+        while (angles.Count > 0 && (KnifeRoom.Capacity(angles, room) < stock + 1 || Crowded(angles)))
+            angles.RemoveAt(angles.Count - 1);
+        return angles;
+    }
+
+    private static bool Crowded(List<float> angles)
+    {
+        for (int i = 0; i < angles.Count; i++)
+        {
+            for (int j = i + 1; j < angles.Count; j++)
+            {
+                if (KnifeRoom.Separation(angles[i], angles[j]) < 2f * KnifeRoom.KnifeWidth)
+                    return true;
+            }
+        }
+        return false;
+    }
+
+    private static float MaxSpeed(JsonNode rotation, float fallback)
+    {
+        if (rotation["steps"] is not JsonArray steps)
+            return fallback;
+        float top = 0f;
+        foreach (var step in steps)
+        {
+            if (step?["speed"] is JsonValue speed && speed.TryGetValue(out double value))
+                top = MathF.Max(top, MathF.Abs((float)value));
+        }
+        return top > 0f ? top : fallback;
+    }
+
+    private static string Number(float value) => MathF.Round(value, 2).ToString("0.0#", CultureInfo.InvariantCulture);
+
+    /// <summary>A small generator of its own, seeded by the level, so each level's draw never depends on another's.</summary>
+    private sealed class Dice(int seed)
+    {
+        private uint state = (uint)seed * 2654435761u + 0x6D2B79F5u;
+
+        public float Next()
+        {
+            state ^= state << 13;
+            state ^= state >> 17;
+            state ^= state << 5;
+            return (state >> 8) / 16777216f;
+        }
+
+        public float Range(float min, float max) => min + (max - min) * Next();
+    }
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Thunk.Platform;
+
+namespace Thunk.Game;
+
+/// <summary>
+/// Makes the break a moment worth seeing: once the target has broken, its picture gives way to the chunks of the break
+/// burst (<see cref="ChunkFlight"/>, cut from the unturned target, so turned here to the target's turn), the knives
+/// knocked loose fall away spinning, a win sound plays and the aim indicators go. The break itself, its burst and the
+/// win sequence's timing are the target's and the play controller's; this only shows and sounds them.
+/// </summary>
+public sealed class WinBurst : Component, IFrameHandler
+{
+    public TrunkHealth Target = null!;
+
+    public Timer Countdown = null!;
+
+    /// <summary>The target's own picture, hidden when it bursts.</summary>
+    public SpriteRenderer TargetArt = null!;
+
+    public SceneObject StraightLine = null!;
+
+    public SceneObject BentLine = null!;
+
+    public AudioSource WinSound = null!;
+
+    /// <summary>The level is the last one: winning it finishes the game.</summary>
+    public bool LastLevel;
+
+    /// <summary>World units per second upward added to every chunk's flight, so the burst goes up before it falls.</summary>
+    private static readonly Vector2 Lift = new(0f, 2f);
+
+    /// <summary>The name of the object the break creates.</summary>
+    public const string BurstName = "BreakBurst";
+
+    private bool burst;
+
+    public void OnFrame()
+    {
+        // The target breaks on the hit that brings its health to exactly 0 with time left, and the countdown stops
+        // then, so that pair of values holds from the break on and never without one.
+        if (burst || Target.health != 0 || !(Countdown.timeLeft > 0f))
+            return;
+        burst = true;
+
+        TargetArt.Enabled = false;
+        if (FindObject(BurstName) is { } pieces)
+            TurnChunks(pieces.Transform, Target.Transform.ZRotation);
+
+        foreach (var knife in FindObjectsWithTag("Knife"))
+        {
+            if (knife.GetComponent<Body2D>() is { BodyType: BodyType2D.Dynamic } body)
+                body.GravityScale = 1f;
+        }
+
+        StraightLine.SetActive(false);
+        BentLine.SetActive(false);
+        WinSound.Play();
+        if (LastLevel)
+            EndingCard.MarkFinished(Engine);
+    }
+
+    /// <summary>The chunks are cut from the unturned target: turn their places and flights to the target's turn.</summary>
+    private static void TurnChunks(Transform burst, float degrees)
+    {
+        var rotation = Matrix3x2.CreateRotation(degrees * MathF.PI / 180f);
+        for (int i = 0; i < burst.ChildCount; i++)
+        {
+            var chunk = burst.GetChild(i);
+            if (chunk.SceneObject.GetComponent<ChunkFlight>() is not { } flight)
+                continue;
+            var local = chunk.LocalPosition;
+            var turned = Vector2.Transform(new Vector2(local.X, local.Y), rotation);
+            chunk.LocalPosition = new Vector3(turned, local.Z);
+            chunk.LocalEulerAngles = new Vector3(0f, 0f, degrees);
+            flight.Velocity = Vector2.TransformNormal(flight.Velocity, rotation) + Lift;
+        }
+    }
+}

@@ -1,0 +1,256 @@
+using Thunk.Game.Content.Levels;
+using Thunk.LevelTool;
+using Thunk.Platform;
+
+namespace Thunk.Game.Tests;
+
+/// <summary>What a player sees and hears at the moments of the shipped play scene: time up, the win, throws, the ending.</summary>
+public sealed class PlayMomentsTests
+{
+    private static readonly IReadOnlyList<LevelDesign> Shipped = LevelDesigns.Load();
+
+    [Fact]
+    public void RunningOutOfTimeShowsTimesUpAndPlaysTheFailureSoundOnce()
+    {
+        var play = new Replay(Shipped, 0);
+        play.Run(60 * 10);
+        Assert.False(play.Object("TimeUp").ActiveSelf);
+
+        play.Run(60 * 6);
+
+        Assert.True(play.Object("TimeUp").ActiveSelf);
+        Assert.Equal("TIME'S UP!", play.Object("TimeUpText").GetComponent<TextLabel>()!.Text);
+        Assert.True(play.Object("RestartButton").ActiveSelf);
+        Assert.False(play.Object("Restart").ActiveSelf);
+        Assert.False(play.Object("ThrowHint").ActiveSelf);
+        Assert.Equal(1, play.Plays("Moments", "Fail"));
+    }
+
+    [Fact]
+    public void AnObstacleLosesLikeAStuckKnifeAndTheTimeRunningOutAfterwardsShowsNoSecondMessage()
+    {
+        // A still target with a knife already stuck at its bottom: the first throw meets it.
+        var designs = Shipped.ToArray();
+        designs[0] = designs[0] with
+        {
+            Rotation = new RotationDesign(RotationMode.Timed, 0, [new RotationStep(0f, 5f)]),
+            Obstacles = [0f],
+        };
+        var play = new Replay(designs, 0);
+        play.Run(40);
+        play.Tap();
+        play.Run(40);
+
+        Assert.True(play.Object("Restart").ActiveSelf);
+        Assert.True(play.Object("RestartButton").ActiveSelf);
+        Assert.Equal(1, play.Trunk.ChildCount);
+
+        play.Run(60 * 16);
+        Assert.False(play.Object("TimeUp").ActiveSelf);
+        Assert.Equal(0, play.Plays("Moments", "Fail"));
+    }
+
+    [Fact]
+    public void TheWinBurstsTheLogSendsTheKnivesFallingAndSoundsOnce()
+    {
+        var taps = LevelBot.Play(Shipped, 0).Taps;
+        var play = new Replay(Shipped, 0, taps);
+        var message = play.Object("TextMessage").GetComponent<TextLabel>()!;
+        play.RunUntil(() => message.Text.Length > 0, 60 * 15);
+        var at = play.Trunk.Position;
+
+        Assert.Equal("   YOU WIN!", message.Text);
+        var burst = play.Object(WinBurst.BurstName);
+        Assert.Equal(7, CountChildrenWith<ChunkFlight>(burst.Transform));
+        Assert.False(play.Trunk.SceneObject.GetComponent<SpriteRenderer>()!.Enabled);
+        Assert.False(play.Object("StraightLine").ActiveSelf);
+        Assert.False(play.Object("BentLine").ActiveSelf);
+        Assert.Equal(1, play.Plays("WinSound", "Win"));
+        Assert.Equal(taps.Count, play.Plays("ThrowSound", "Throw"));
+        var knives = play.Game.FindAllWithTag("Knife");
+        Assert.Equal(4, knives.Length);
+        Assert.All(knives, k => Assert.Equal((BodyType2D.Dynamic, 1f), (k.GetComponent<Body2D>()!.BodyType, k.GetComponent<Body2D>()!.GravityScale)));
+
+        var start = Enumerable.Range(0, burst.Transform.ChildCount).Select(i => burst.Transform.GetChild(i).Position).ToList();
+        // The break plays in slow motion for a moment (0.6 s of real time), then at full speed until the burst goes.
+        play.Run(45);
+        for (int i = 0; i < start.Count; i++)
+            Assert.True(Vector3Distance(burst.Transform.GetChild(i).Position, start[i]) > 0.3f, "every chunk flies off");
+        Assert.Equal(at, play.Trunk.Position);
+        Assert.Equal(1, play.Plays("WinSound", "Win"));
+    }
+
+    [Fact]
+    public void EachThrowIsHeardOnceAndTheFirstLevelsHintGoesWithTheFirstThrow()
+    {
+        var play = new Replay(Shipped, 0);
+        play.Run(40);
+        Assert.True(play.Object("ThrowHint").ActiveInHierarchy);
+
+        play.Tap();
+        play.Run(3);
+        Assert.False(play.Object("ThrowHint").ActiveInHierarchy);
+        Assert.Equal(1, play.Plays("ThrowSound", "Throw"));
+
+        // A tap while the knife is in flight throws nothing more.
+        play.Tap();
+        play.Run(30);
+        Assert.Equal(1, play.Plays("ThrowSound", "Throw"));
+
+        Assert.Null(new Replay(Shipped, 1).Game.Find("ThrowHint"));
+    }
+
+    [Fact]
+    public void WinningTheLastLevelShowsTheEndingOverTheFirstLevelForAFewSeconds()
+    {
+        var last = new Replay(Shipped, LevelTable.Count - 1, LevelBot.Play(Shipped, LevelTable.Count - 1).Taps);
+        last.RunUntil(() => last.Game.Preferences.GetInt(PrefKeys.CharacterSelected) == 0, 60 * 15);
+        last.Run(2);
+
+        Assert.NotNull(last.Game.Find("Level 1"));
+        Assert.True(last.Object("EndingCard").ActiveSelf);
+        Assert.Equal("ALL 144 DONE!", last.Object("EndingCard").Transform.GetChild(0).GetChild(0).SceneObject.GetComponent<TextLabel>()!.Text);
+        last.Run(60 * 5);
+        Assert.Null(last.Game.Find("EndingCard"));
+
+        var before = new Replay(Shipped, LevelTable.Count - 2, LevelBot.Play(Shipped, LevelTable.Count - 2).Taps);
+        before.RunUntil(() => before.Game.Preferences.GetInt(PrefKeys.CharacterSelected) == LevelTable.Count - 1, 60 * 60);
+        before.Run(2);
+        Assert.NotNull(before.Game.Find("Level 144"));
+        Assert.Null(before.Game.Find("EndingCard"));
+    }
+
+    [Fact]
+    public void EveryLevelCarriesItsObstaclesAsStuckKnivesAndBossesWearTheirBadge()
+    {
+        var play = new Replay(Shipped, 11);
+        Assert.True(play.Object("BossBadge").ActiveInHierarchy);
+        Assert.Null(new Replay(Shipped, 12).Game.Find("BossBadge"));
+
+        var runner = play.Object("LevelSelect").Transform;
+        int boss = 0;
+        for (int i = 0; i < Shipped.Count; i++)
+        {
+            var trunk = runner.GetChild(i).GetChild(0);
+            Assert.Equal(Shipped[i].Obstacles.Count, trunk.ChildCount);
+            for (int k = 0; k < trunk.ChildCount; k++)
+            {
+                var obstacle = trunk.GetChild(k).SceneObject;
+                Assert.Equal(("Obstacle", "Knife"), (obstacle.Name, obstacle.Tag));
+                Assert.Equal(Shipped[i].Obstacles[k], LevelBot.Wrap(obstacle.Transform.LocalEulerAngles.Z), 2);
+                Assert.Equal(BodyType2D.Kinematic, obstacle.GetComponent<Body2D>()!.BodyType);
+                Assert.NotNull(obstacle.GetComponent<BoxCollider2D>());
+            }
+            boss += Shipped[i].Boss ? 1 : 0;
+            Assert.Equal(Shipped[i].Boss, Shipped[i].Look == Thunk.Game.Content.Art.TargetLook.Boss);
+        }
+        Assert.Equal(12, boss);
+        Assert.True(Shipped.Count(d => d.Obstacles.Count > 0) > Shipped.Count / 3);
+    }
+
+    [Fact]
+    public void AnObstacleHasTheColliderOfAKnifeThatStuckAndIsKnockedLooseByTheBreak()
+    {
+        int index = Shipped.First(d => d.Obstacles.Count > 0 && !d.Spawner && d.Knife == KnifeKind.Straight).Level - 1;
+        var taps = LevelBot.Play(Shipped, index).Taps;
+        var play = new Replay(Shipped, index, taps);
+        int obstacles = Shipped[index].Obstacles.Count;
+        play.RunUntil(() => play.Trunk.ChildCount > obstacles, 60 * 10);
+
+        var stuck = play.Trunk.GetChild(obstacles).SceneObject.GetComponent<BoxCollider2D>()!;
+        var obstacle = play.Trunk.GetChild(0).SceneObject.GetComponent<BoxCollider2D>()!;
+        Assert.Equal((stuck.Offset, stuck.Size), (obstacle.Offset, obstacle.Size));
+        // As deep in the wood as a thrown knife comes to rest.
+        Assert.Equal(stuck.Transform.LocalPosition.Length(), obstacle.Transform.LocalPosition.Length(), 0.05f);
+
+        play.RunUntil(() => play.Trunk.ChildCount == 0, 60 * 30);
+        Assert.Null(obstacle.Transform.Parent);
+        Assert.Equal(BodyType2D.Dynamic, obstacle.SceneObject.GetComponent<Body2D>()!.BodyType);
+    }
+
+    [Fact]
+    public void SteadyFramesOfALevelWithObstaclesAllocateNothing()
+    {
+        int index = Shipped.First(d => d.Obstacles.Count >= 2 && d.Health >= 6 && !d.Spawner && d.Knife == KnifeKind.Straight).Level - 1;
+        var taps = LevelBot.Play(Shipped, index).Taps;
+        var play = new Replay(Shipped, index, taps.Take(2).ToList());
+        play.Run(taps[1] + 60);
+        Assert.Equal(Shipped[index].Obstacles.Count + 2, play.Trunk.ChildCount);
+
+        long bytes = AllocationMeter.BytesAllocatedBy(() => play.Run(120));
+
+        Assert.Equal(0, bytes);
+        Assert.True(play.Object("BentLine").ActiveSelf, "a knife waits");
+    }
+
+    private static int CountChildrenWith<T>(Transform parent)
+        where T : class
+    {
+        int n = 0;
+        for (int i = 0; i < parent.ChildCount; i++)
+            n += parent.GetChild(i).SceneObject.GetComponent<T>() is null ? 0 : 1;
+        return n;
+    }
+
+    private static float Vector3Distance(System.Numerics.Vector3 a, System.Numerics.Vector3 b) => System.Numerics.Vector3.Distance(a, b);
+
+    /// <summary>The shipped play scene at one level, run frame by frame as the bot runs it, with taps at given frames.</summary>
+    private sealed class Replay
+    {
+        private readonly HashSet<int> taps;
+        private readonly Action runFrame;
+        private int frame;
+        private bool tapNext;
+
+        public Replay(IReadOnlyList<LevelDesign> designs, int index, IReadOnlyList<int>? taps = null)
+        {
+            Game = LevelBot.Start(GameScenes.BuildList(designs), index, out var trunk);
+            Trunk = trunk;
+            this.taps = new HashSet<int>(taps ?? []);
+            runFrame = Step;
+        }
+
+        public Engine Game { get; }
+
+        public Transform Trunk { get; }
+
+        public void Run(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+                runFrame();
+        }
+
+        public void RunUntil(Func<bool> done, int most)
+        {
+            for (int i = 0; i < most && !done(); i++)
+                runFrame();
+            Assert.True(done(), $"not reached within {most} frames");
+        }
+
+        public void Tap()
+        {
+            tapNext = true;
+            runFrame();
+        }
+
+        /// <summary>An object of the running scene, found even while it is inactive.</summary>
+        public SceneObject Object(string name)
+        {
+            for (int i = 0; i < Game.ObjectCount; i++)
+            {
+                if (Game.ObjectAt(i).Name == name)
+                    return Game.ObjectAt(i);
+            }
+            throw new InvalidOperationException($"no object named {name}");
+        }
+
+        public int Plays(string source, string clip) => ((HeadlessAudio)Game.Audio).Played.Count(p => p.Source == source && p.Clip == clip);
+
+        private void Step()
+        {
+            bool tap = tapNext || taps.Contains(frame);
+            tapNext = false;
+            LevelBot.Advance(Game, frame++, tap);
+        }
+    }
+}
