@@ -41,4 +41,8 @@ public class HeavyFrameBenchmark
 
     [Benchmark]
     public void HeavyFrame() => engine.RunFrame(step, default);
+
+    /// <summary>The UI layout pass of that frame alone.</summary>
+    [Benchmark]
+    public void UiLayout() => engine.Presentation.Ui.Layout();
 }

@@ -37,6 +37,9 @@ public sealed class SceneObject
 
     internal Canvas? Canvas { get; set; }
 
+    /// <summary>The first scroll view attached to the object; the layout reads it for every rectangle.</summary>
+    internal ScrollView? ScrollView { get; set; }
+
     public int ComponentCount => components.Count;
 
     public Component GetComponentAt(int index) => components[index];

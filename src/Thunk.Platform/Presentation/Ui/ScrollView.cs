@@ -17,6 +17,8 @@ public sealed class ScrollView : Component
     private float offset;
     private UiRect? pendingReveal;
 
+    internal override void OnAttached() => SceneObject.ScrollView ??= this;
+
     /// <summary>The scrolled rectangle, a child of the viewport; its height is what there is to scroll over. Until it is set the view does not scroll.</summary>
     public UiRect? Content { get; set; }
 

@@ -475,7 +475,10 @@ public sealed class UiSystem
             // Outside the clip nothing of it can show or be hit: skip it and what is under it.
             if (inherited.Clipped && !inherited.Overlaps(rect.CanvasMin, rect.CanvasMin + rect.CanvasSize))
                 continue;
-            var view = o.GetComponent<ScrollView>();
+            // Most rectangles have no scroll view: the attached one is a field read, and a look-up is needed only once it is gone.
+            var view = o.ScrollView;
+            if (view is { IsDestroyed: true })
+                view = o.GetComponent<ScrollView>();
             if (view is not null && !view.IsActiveAndEnabled)
                 view = null;
             elements.Add(rect);
