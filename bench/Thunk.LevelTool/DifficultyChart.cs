@@ -1,4 +1,5 @@
 using Thunk.Game.Content.Levels;
+using Thunk.Platform;
 
 namespace Thunk.LevelTool;
 
@@ -87,7 +88,9 @@ public static class DifficultyChart
             }
         }
         canvas.Text(Left, Height - 26, "LEVEL (BOSS LEVELS SHADED RED, EVERY LEVEL PLAYED TO A WIN BY THE HEADLESS BOT)", Ink, Scale);
-        return PngWriter.Encode(Width, Height, canvas.Pixels);
+        using var png = new MemoryStream();
+        PngWriter.Write(png, canvas.Pixels, Width, Height, 3);
+        return png.ToArray();
     }
 
     private static float TopSpeed(LevelDesign design)

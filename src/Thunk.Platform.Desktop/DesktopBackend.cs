@@ -231,7 +231,7 @@ public sealed class DesktopBackend : IWindowBackend
         {
             unsafe
             {
-                PngWriter.Write(full, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height);
+                PngWriter.Write(full, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height, 4);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
