@@ -9,17 +9,6 @@ namespace Thunk.Platform.Tests.Presentation;
 /// </summary>
 public sealed class FocusTests
 {
-    private sealed class TapCounter : Component, IFrameHandler
-    {
-        public int Taps { get; private set; }
-
-        public void OnFrame()
-        {
-            if (Input.PrimaryWentDown)
-                Taps++;
-        }
-    }
-
     private sealed class Fixture
     {
         public Fixture()

@@ -5,17 +5,6 @@ namespace Thunk.Platform.Tests.Presentation;
 
 public sealed class UiTests
 {
-    private sealed class TapCounter : Component, IFrameHandler
-    {
-        public int Taps { get; private set; }
-
-        public void OnFrame()
-        {
-            if (Input.PrimaryWentDown)
-                Taps++;
-        }
-    }
-
     private static SceneObject AddCanvas(TestWorld world, int sortingOrder = 0, Vector2? reference = null) =>
         world.Add("Canvas", o =>
         {
