@@ -140,6 +140,19 @@ public class LevelDesignsTests
     [InlineData("'health': 19", "'health': 19, 'coins': { 'angle': 30 }", "level 12: \"coins\" must be an array of at most 6 coins, found an object")]
     [InlineData("'health': 19", "'health': 19, 'gate': { 'required': -1 }", "level 12: \"gate.required\" must be a whole number of at least 0, found -1")]
     [InlineData("'health': 19", "'health': 19, 'gate': { 'needed': 3 }", "level 12: unknown field \"gate.needed\" (expected required)")]
+    // Level 12 hands out 19 knives; its target turns at most 1.5 degrees a step, so each knife needs 7.8 degrees.
+    [InlineData("'health': 19", "'health': 7", "level 12: \"health\" must equal the level's knife stock of 19, found 7")]
+    [InlineData("'health': 19", "'health': 20", "level 12: \"health\" must equal the level's knife stock of 19, found 20")]
+    [InlineData("'health': 19", "'health': 21, 'spawner': true", "level 12: \"health\" must be 20 (the knife stock + 1) on a spawner level, found 21")]
+    [InlineData("'rotation'", "'obstacles': [ 10, 100, 104 ], 'rotation'",
+        "level 12: \"obstacles[2]\" (104) overlaps obstacles[1] (100): knives in the target must be at least 9 degrees apart")]
+    [InlineData("'rotation'", "'obstacles': [ 355, 3 ], 'rotation'",
+        "level 12: \"obstacles[1]\" (3) overlaps obstacles[0] (355): knives in the target must be at least 9 degrees apart")]
+    [InlineData("'rotation'", "'obstacles': [ 0, 20, 40, 60, 80, 100, 120, 140, 160, 180, 200, 220, 240, 260, 280, 300, 320, 340 ], 'rotation'",
+        "level 12: \"obstacles\" leave room for 18 knives, the level's stock is 19 (each knife needs 7.8 degrees of the rim at this level's fastest turn of 1.5)")]
+    [InlineData("'rotation'", "'obstacles': [ 360 ], 'rotation'", "level 12: \"obstacles[0]\" must be an angle in degrees from 0 up to 360, found 360")]
+    [InlineData("'rotation'", "'obstacles': 90, 'rotation'", "level 12: \"obstacles\" must be an array of angles in degrees, found 90")]
+    [InlineData("'rotation'", "'boss': 1, 'rotation'", "level 12: \"boss\" must be true or false, found 1")]
     public void A_bad_entry_is_refused_naming_the_file_the_level_and_the_field(string find, string replace, string expected)
     {
         string entry = Good.Replace(find, replace, StringComparison.Ordinal);
@@ -188,30 +201,6 @@ public class LevelDesignsTests
         Assert.True(designs[11].Boss);
         Assert.Empty(designs[10].Obstacles);
         Assert.False(designs[10].Boss);
-    }
-
-    // Level 12 hands out 19 knives; its target turns at most 1.5 degrees a step, so each knife needs 7.8 degrees.
-    [Theory]
-    [InlineData("'health': 19", "'health': 7", "level 12: \"health\" must equal the level's knife stock of 19, found 7")]
-    [InlineData("'health': 19", "'health': 20", "level 12: \"health\" must equal the level's knife stock of 19, found 20")]
-    [InlineData("'health': 19", "'health': 21, 'spawner': true", "level 12: \"health\" must be 20 (the knife stock + 1) on a spawner level, found 21")]
-    [InlineData("'rotation'", "'obstacles': [ 10, 100, 104 ], 'rotation'",
-        "level 12: \"obstacles[2]\" (104) overlaps obstacles[1] (100): knives in the target must be at least 9 degrees apart")]
-    [InlineData("'rotation'", "'obstacles': [ 355, 3 ], 'rotation'",
-        "level 12: \"obstacles[1]\" (3) overlaps obstacles[0] (355): knives in the target must be at least 9 degrees apart")]
-    [InlineData("'rotation'", "'obstacles': [ 0, 20, 40, 60, 80, 100, 120, 140, 160, 180, 200, 220, 240, 260, 280, 300, 320, 340 ], 'rotation'",
-        "level 12: \"obstacles\" leave room for 18 knives, the level's stock is 19 (each knife needs 7.8 degrees of the rim at this level's fastest turn of 1.5)")]
-    [InlineData("'rotation'", "'obstacles': [ 360 ], 'rotation'", "level 12: \"obstacles[0]\" must be an angle in degrees from 0 up to 360, found 360")]
-    [InlineData("'rotation'", "'obstacles': 90, 'rotation'", "level 12: \"obstacles\" must be an array of angles in degrees, found 90")]
-    [InlineData("'rotation'", "'boss': 1, 'rotation'", "level 12: \"boss\" must be true or false, found 1")]
-    public void A_target_that_cannot_be_played_as_designed_is_refused(string find, string replace, string expected)
-    {
-        string entry = Good.Replace(find, replace, StringComparison.Ordinal);
-        Assert.NotEqual(Good, entry);
-
-        var error = Assert.Throws<LevelDesignException>(() => LevelDesigns.Parse(FileWithLevel12(entry), "levels.json"));
-
-        Assert.Equal("levels.json: " + expected, error.Message);
     }
 
     [Fact]
