@@ -46,8 +46,8 @@ public sealed class DesktopBackend : IWindowBackend
         if (options.Width is < MinimumWindowSize or > MaximumWindowSize || options.Height is < MinimumWindowSize or > MaximumWindowSize)
             throw new ArgumentOutOfRangeException(nameof(options), $"The window size {options.Width}x{options.Height} is outside {MinimumWindowSize}..{MaximumWindowSize} pixels a side.");
         Options = options;
-        // Asking fontconfig starts a process: it runs while the window opens.
-        var fontFile = Task.Run(TextRenderer.FindFontFile);
+        // Asking fontconfig starts a process, and the glyphs take a while to draw: both run while the window opens.
+        var font = TextRenderer.Prepare();
         NativeDiagnostics.Install();
         var remembered = options.Width is null && options.SettingsPath is not null ? WindowSettings.Load(options.SettingsPath, options.Diagnostics) : null;
         // Held until GLFW has its own connection, so the display server does not reset in between.
@@ -77,7 +77,7 @@ public sealed class DesktopBackend : IWindowBackend
         Raylib.SetTargetFPS(focusedFrameRate);
         toCanvas = static p => WindowToCanvas(p, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-        renderer = new DesktopRenderer(fontFile);
+        renderer = new DesktopRenderer(font);
         audio = new RaylibAudio();
     }
 

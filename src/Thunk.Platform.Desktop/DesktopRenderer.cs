@@ -27,7 +27,7 @@ internal sealed unsafe class DesktopRenderer : IDisposable
     private readonly TextRenderer text;
     private int framesSinceSweep;
 
-    public DesktopRenderer(Task<string?> fontFile) => text = new TextRenderer(fontFile);
+    public DesktopRenderer(Task<FontAtlas?> font) => text = new TextRenderer(font);
 
     /// <summary>Where the canvas sits in the window: top-left corner in window pixels and window pixels per canvas unit.</summary>
     public static (Vector2 Origin, float Scale) Letterbox(int windowWidth, int windowHeight)

@@ -36,27 +36,30 @@ internal sealed class TextRenderer : IDisposable
     private readonly bool ownsFont;
     private readonly float spacingPerPixel;
 
-    /// <param name="fontFile">The search for the font file, started ahead (<see cref="FindFontFile"/>) so it runs while the window opens.</param>
-    public TextRenderer(Task<string?> fontFile)
+    /// <param name="prepared">The font found and made ready on a worker (<see cref="Prepare"/>), started ahead so it runs while the window opens.</param>
+    public TextRenderer(Task<FontAtlas?> prepared)
     {
-        var path = fontFile.GetAwaiter().GetResult();
-        if (path is not null)
+        using var atlas = prepared.GetAwaiter().GetResult();
+        if (atlas is not null)
         {
-            var loaded = Raylib.LoadFontEx(path, FontPixels, null!, 0);
-            if (Raylib.IsFontValid(loaded) && loaded.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+            var loaded = atlas.Upload();
+            if (Raylib.IsFontValid(loaded))
             {
-                Raylib.GenTextureMipmaps(ref loaded.Texture);
                 Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
                 font = loaded;
                 ownsFont = true;
-                FontFile = path;
+                FontFile = atlas.Path;
                 return;
             }
+            Raylib.UnloadFont(loaded);
         }
         Console.Error.WriteLine("thunk: no TrueType font was found on the system; text uses raylib's built-in font.");
         font = Raylib.GetFontDefault();
         spacingPerPixel = 0.1f;
     }
+
+    /// <summary>Finds the system's font and rasterises it, off the window's thread; null when there is none to use.</summary>
+    public static Task<FontAtlas?> Prepare() => Task.Run(static () => FindFontFile() is { } path ? FontAtlas.Load(path, FontPixels) : null);
 
     /// <summary>The font file in use, or null for raylib's built-in font.</summary>
     public string? FontFile { get; }

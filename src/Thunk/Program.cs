@@ -73,6 +73,10 @@ internal static class Program
                 stdout.Write(CommandLine.HelpText());
                 return ExitCodes.Done;
             }
+            // The art is drawn on a worker while the designs are read and the window opens; a sprite that fails to
+            // draw fails again, on this thread, when it is first drawn, so nothing is lost by not waiting for it.
+            if (!options.Headless)
+                _ = GameArt.DrawAhead();
             designsFile = LoadLevelDesigns(options.LevelsPath);
             buildList = new SceneLoader();
             environment.AddScenes(buildList, designsFile.Designs);
@@ -123,9 +127,6 @@ internal static class Program
             }
             if (!options.Headless)
             {
-                // The art is drawn on a worker while the window opens; a sprite that fails to draw fails again, on
-                // this thread, when it is first drawn, so nothing is lost by not waiting for the worker here.
-                _ = GameArt.DrawAhead();
                 try
                 {
                     window = environment.OpenWindow(new DesktopOptions
@@ -250,14 +251,14 @@ internal static class Program
             if (path is null)
             {
                 string builtIn = LevelDesigns.BuiltInText();
-                return new DesignsFile(LevelDesigns.Parse(builtIn, LevelDesigns.FileName), DesignsFile.Identify(builtIn), LevelDesigns.FileName);
+                return new DesignsFile(LevelDesigns.Parse(builtIn, LevelDesigns.FileName), builtIn, LevelDesigns.FileName);
             }
             byte[] bytes = InputFiles.Read("--levels", path);
             var options = new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
             if (JsonText.FindLoneSurrogate(bytes, options) is { } surrogate)
                 throw new BadInputException($"{path}: {surrogate}, which no level design can hold");
             string json = InputFiles.Decode(bytes);
-            return new DesignsFile(LevelDesigns.Parse(json, path), DesignsFile.Identify(json), path);
+            return new DesignsFile(LevelDesigns.Parse(json, path), json, path);
         }
         catch (LevelDesignException e)
         {
