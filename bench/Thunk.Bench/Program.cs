@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Running;
 
 namespace Thunk.Bench;
@@ -6,7 +8,8 @@ public static class Program
 {
     /// <summary>
     /// BenchmarkDotNet's switcher, or one of the figures measured outside it: <c>--flight</c> prints the flying knife's
-    /// and the target's evenness on screen, <c>--cold-start EXECUTABLE [RUNS]</c> times starts of the built game.
+    /// and the target's evenness on screen, <c>--cold-start EXECUTABLE [RUNS]</c> times starts of the built game,
+    /// <c>--bare-window WxH SECONDS [--no-msaa]</c> runs the empty window whose peak memory is the floor under the game's.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -16,7 +19,20 @@ public static class Program
             return 0;
         }
         if (args.Length > 1 && args[0] == "--cold-start")
-            return ColdStart.Print(args[1], args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 7, Console.Out);
+            return ColdStart.Print(args[1], args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 7, Console.Out);
+        if (args.Length > 2 && args[0] == "--bare-window")
+        {
+            var size = args[1].Split('x');
+            return BareWindow.Run(int.Parse(size[0], CultureInfo.InvariantCulture), int.Parse(size[1], CultureInfo.InvariantCulture),
+                double.Parse(args[2], CultureInfo.InvariantCulture), multisample: !args.Contains("--no-msaa"));
+        }
+        return RunBenchmarks(args);
+    }
+
+    // Apart, so the bare window's run never loads BenchmarkDotNet into the process it measures.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int RunBenchmarks(string[] args)
+    {
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
