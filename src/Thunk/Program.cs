@@ -251,14 +251,14 @@ internal static class Program
             if (path is null)
             {
                 string builtIn = LevelDesigns.BuiltInText();
-                return new DesignsFile(LevelDesigns.Parse(builtIn, LevelDesigns.FileName), builtIn, LevelDesigns.FileName);
+                return DesignsFile.BuiltIn(LevelDesigns.Parse(builtIn, LevelDesigns.FileName));
             }
             byte[] bytes = InputFiles.Read("--levels", path);
             var options = new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
             if (JsonText.FindLoneSurrogate(bytes, options) is { } surrogate)
                 throw new BadInputException($"{path}: {surrogate}, which no level design can hold");
             string json = InputFiles.Decode(bytes);
-            return new DesignsFile(LevelDesigns.Parse(json, path), json, path);
+            return DesignsFile.Read(LevelDesigns.Parse(json, path), json, path);
         }
         catch (LevelDesignException e)
         {

@@ -142,8 +142,13 @@ public sealed class ReplayTests : IDisposable
     {
         Assert.Equal(0, Record("frames 10\n").Exit);
 
-        // Other designs: the built-in file with one countdown changed.
+        // The same designs from a file: hashed at start-up, where the built-in ones carry the hash of the build.
         string designs = Thunk.Game.Content.Levels.LevelDesigns.BuiltInText();
+        string same = Path.Combine(cli.Folder, "same-levels.json");
+        File.WriteAllText(same, designs);
+        Assert.Equal(0, Replay("dump\n", "--levels", same).Exit);
+
+        // Other designs: the built-in file with one countdown changed.
         int countdown = designs.IndexOf("\"countdown\": ", StringComparison.Ordinal);
         Assert.True(countdown > 0);
         string changed = Path.Combine(cli.Folder, "levels.json");

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Reflection;
 using System.Text.Json;
 using Thunk.Game.Content.Art;
 using Thunk.Platform;
@@ -57,6 +58,11 @@ public static class LevelDesigns
     /// <summary>The game's own level designs.</summary>
     /// <exception cref="LevelDesignException">The embedded file is missing or invalid.</exception>
     public static IReadOnlyList<LevelDesign> Load() => Parse(BuiltInText(), FileName);
+
+    /// <summary>The SHA-256 of the game's own levels.json, in lower-case hex, worked out when the game was built.</summary>
+    public static string BuiltInHash { get; } = typeof(LevelDesigns).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+        .FirstOrDefault(a => a.Key == "LevelsSha256")?.Value
+        ?? throw new LevelDesignException($"{FileName}: its hash is missing from the game's build");
 
     /// <summary>The text of the game's own levels.json.</summary>
     /// <exception cref="LevelDesignException">The embedded file is missing.</exception>
