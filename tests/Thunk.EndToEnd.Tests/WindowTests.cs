@@ -44,6 +44,8 @@ public sealed class WindowTests : IDisposable
         Assert.True(File.Exists(shot), "No screenshot was written.\n" + run);
         Assert.DoesNotContain("INFO:", run.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("WARNING:", run.Output, StringComparison.Ordinal);
+        // The machine has a TrueType font (CI installs one): the font made ready while the window opened is used.
+        Assert.DoesNotContain("no TrueType font", run.Errors, StringComparison.Ordinal);
 
         var image = PngImage.Load(shot);
         Assert.Equal((540, 960), (image.Width, image.Height));
