@@ -43,7 +43,7 @@ internal sealed class TextRenderer : IDisposable
         if (atlas is not null)
         {
             var loaded = atlas.Upload();
-            if (Raylib.IsFontValid(loaded))
+            if (Raylib.IsFontValid(loaded) && loaded.Texture.Id != 0)
             {
                 Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
                 font = loaded;
