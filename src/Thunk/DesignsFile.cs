@@ -34,5 +34,5 @@ internal sealed class DesignsFile
 
     public string Source { get; }
 
-    internal static string Identify(string text) => "sha256:" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
+    private static string Identify(string text) => "sha256:" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
 }
