@@ -13,6 +13,9 @@ internal sealed unsafe class FontAtlas : IDisposable
     private const int GlyphPadding = 4;
     private const int FirstGlyphs = 95;
 
+    // Grey and alpha: the atlas's pixel format.
+    private const int Channels = 2;
+
     private readonly int pixels;
     private GlyphInfo* glyphs;
     private Rectangle* recs;
@@ -57,7 +60,7 @@ internal sealed unsafe class FontAtlas : IDisposable
             return null;
         }
         (atlas.width, atlas.height) = (image.Width, image.Height);
-        atlas.levels = MipChain(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 2), image.Width, image.Height, out atlas.mipmaps);
+        atlas.levels = MipChain(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * Channels), image.Width, image.Height, out atlas.mipmaps);
         Raylib.UnloadImage(image);
         return atlas;
     }
@@ -66,7 +69,7 @@ internal sealed unsafe class FontAtlas : IDisposable
     /// The image and every smaller level down to 1 × 1, one after another as the GL upload reads them: each texel
     /// the average of the 2 × 2 below it (a 1-wide level repeats its column).
     /// </summary>
-    internal static byte[] MipChain(ReadOnlySpan<byte> level0, int width, int height, out int count, int channels = 2)
+    private static byte[] MipChain(ReadOnlySpan<byte> level0, int width, int height, out int count)
     {
         count = 1;
         long total = (long)width * height;
@@ -75,7 +78,7 @@ internal sealed unsafe class FontAtlas : IDisposable
             (w, h) = (Math.Max(1, w / 2), Math.Max(1, h / 2));
             total += (long)w * h;
         }
-        var chain = new byte[total * channels];
+        var chain = new byte[total * Channels];
         level0.CopyTo(chain);
         int from = 0, to = level0.Length;
         for (int w = width, h = height; w > 1 || h > 1;)
@@ -87,16 +90,16 @@ internal sealed unsafe class FontAtlas : IDisposable
                 for (int x = 0; x < nw; x++)
                 {
                     int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1);
-                    for (int c = 0; c < channels; c++)
+                    for (int c = 0; c < Channels; c++)
                     {
-                        int top = Half(chain[from + (y0 * w + x0) * channels + c], chain[from + (y0 * w + x1) * channels + c]);
-                        int bottom = Half(chain[from + (y1 * w + x0) * channels + c], chain[from + (y1 * w + x1) * channels + c]);
-                        chain[to + (y * nw + x) * channels + c] = (byte)Half(top, bottom);
+                        int top = Half(chain[from + (y0 * w + x0) * Channels + c], chain[from + (y0 * w + x1) * Channels + c]);
+                        int bottom = Half(chain[from + (y1 * w + x0) * Channels + c], chain[from + (y1 * w + x1) * Channels + c]);
+                        chain[to + (y * nw + x) * Channels + c] = (byte)Half(top, bottom);
                     }
                 }
             }
             from = to;
-            to += nw * nh * channels;
+            to += nw * nh * Channels;
             (w, h) = (nw, nh);
         }
         return chain;

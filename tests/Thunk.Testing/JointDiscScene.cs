@@ -24,17 +24,7 @@ public static class JointDiscScene
         disc.AddComponent(new CircleCollider2D { Radius = 1.2f });
         disc.AddComponent(new WheelJoint2D { Motor = new JointMotor2D(-120f, 10000f), Frequency = 20f, DampingRatio = 1f });
 
-        for (int i = 0; i < StuckKnives; i++)
-        {
-            var knife = engine.CreateObject("Knife", disc.Transform);
-            knife.Tag = "Knife";
-            float angle = i * 360f / StuckKnives;
-            var outward = new Vector2(MathF.Cos(angle * MathF.PI / 180f), MathF.Sin(angle * MathF.PI / 180f));
-            knife.Transform.LocalPosition = new Vector3(outward * 1.29f, 0f);
-            knife.Transform.LocalEulerAngles = new Vector3(0f, 0f, angle - 90f);
-            knife.AddComponent(new Body2D { BodyType = BodyType2D.Kinematic });
-            knife.AddComponent(new BoxCollider2D { Offset = new Vector2(0f, -0.4f), Size = new Vector2(0.17f, 1.2f) });
-        }
+        TurningDiscScene.AddStuckKnives(engine, disc, StuckKnives, 1.29f, new Vector2(0f, -0.4f), new Vector2(0.17f, 1.2f));
 
         for (int i = 0; i < Coins; i++)
         {

@@ -20,17 +20,7 @@ public static class TurningDiscScene
         disc.AddComponent(new CircleCollider2D { Radius = 1f });
         disc.AddComponent(new DiscTurner { Speed = 120f });
 
-        for (int i = 0; i < StuckKnives; i++)
-        {
-            var knife = engine.CreateObject("Knife", disc.Transform);
-            knife.Tag = "Knife";
-            float angle = i * 360f / StuckKnives;
-            var outward = new Vector2(MathF.Cos(angle * MathF.PI / 180f), MathF.Sin(angle * MathF.PI / 180f));
-            knife.Transform.LocalPosition = new Vector3(outward * 1.3f, 0f);
-            knife.Transform.LocalEulerAngles = new Vector3(0f, 0f, angle - 90f);
-            knife.AddComponent(new Body2D { BodyType = BodyType2D.Kinematic });
-            knife.AddComponent(new BoxCollider2D { Size = new Vector2(0.15f, 0.8f) });
-        }
+        AddStuckKnives(engine, disc, StuckKnives, 1.3f, Vector2.Zero, new Vector2(0.15f, 0.8f));
 
         var waiting = engine.CreateObject("Knife");
         waiting.Tag = "Knife";
@@ -73,5 +63,21 @@ public static class TurningDiscScene
         protected override void OnCreate() => body = GetComponent<Body2D>()!;
 
         public void OnFrame() => body.MovePosition(body.Position + Velocity * Time.DeltaTime);
+    }
+
+    /// <summary>Knives stuck round a disc: kinematic children at <paramref name="radius"/>, pointing at its centre, with a blade collider.</summary>
+    public static void AddStuckKnives(Engine engine, SceneObject disc, int count, float radius, Vector2 colliderOffset, Vector2 colliderSize)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            var knife = engine.CreateObject("Knife", disc.Transform);
+            knife.Tag = "Knife";
+            float angle = i * 360f / count;
+            var outward = new Vector2(MathF.Cos(angle * MathF.PI / 180f), MathF.Sin(angle * MathF.PI / 180f));
+            knife.Transform.LocalPosition = new Vector3(outward * radius, 0f);
+            knife.Transform.LocalEulerAngles = new Vector3(0f, 0f, angle - 90f);
+            knife.AddComponent(new Body2D { BodyType = BodyType2D.Kinematic });
+            knife.AddComponent(new BoxCollider2D { Offset = colliderOffset, Size = colliderSize });
+        }
     }
 }
