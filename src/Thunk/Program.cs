@@ -146,7 +146,9 @@ internal static class Program
                 }
             }
             IBackend backend = (IBackend?)window ?? new HeadlessBackend(options.FrameRate ?? CommandLine.DefaultFrameRate);
+            #pragma warning disable RS0030 // a window run is seeded by the clock; its replay records the seed
             ulong seed = replay?.Header.Seed ?? options.Seed ?? (options.Headless ? 0UL : (ulong)DateTime.UtcNow.Ticks);
+            #pragma warning restore RS0030
             string startScene = replay?.Header.Scene ?? options.Scene ?? buildList[0].Name;
             if (replay is not null)
                 backend = replayer = new ReplayBackend(backend, replay.Frames);

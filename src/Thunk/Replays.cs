@@ -26,7 +26,9 @@ internal static class Replays
             Scene = scene,
             Preferences = stored,
             RecordedIn = recordedIn,
+            #pragma warning disable RS0030 // when a replay was recorded is for people; playback never reads it
             RecordedAt = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
+            #pragma warning restore RS0030
         };
     }
 

@@ -71,7 +71,9 @@ internal sealed class SessionRecording : IDisposable
             if (!keepOnError)
                 return $"the replay of the session is {Path}";
             string kept = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(Path)!,
+                #pragma warning disable RS0030 // a kept replay is named by when the game failed
                 $"error-{DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture)}.replay");
+                #pragma warning restore RS0030
             File.Move(Path, kept, overwrite: false);
             return $"the replay of the session is kept as {kept}";
         }

@@ -230,6 +230,7 @@ public sealed class PreferenceStore
     /// <summary>Takes the folder's lock, waiting up to <paramref name="wait"/> while another game holds it; null when it stays taken.</summary>
     private static IDisposable? Lock(string lockPath, TimeSpan wait)
     {
+        #pragma warning disable RS0030 // a lock wait is real time, outside the game's clock
         var clock = Stopwatch.StartNew();
         while (true)
         {
@@ -238,6 +239,7 @@ public sealed class PreferenceStore
                 return held;
             Thread.Sleep(5);
         }
+        #pragma warning restore RS0030
     }
 
     private static IDisposable? TryLock(string lockPath)
@@ -309,7 +311,9 @@ public sealed class PreferenceStore
     /// </summary>
     private void KeepAside(string path, string problem, byte[]? bytes)
     {
+        #pragma warning disable RS0030 // a file kept aside is named by when it happened
         string aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMddTHHmmssfff}";
+        #pragma warning restore RS0030
         string why;
         try
         {
