@@ -4,7 +4,6 @@ using Thunk.Game;
 using Thunk.Game.Content.Art;
 using Thunk.Game.Content.Levels;
 using Thunk.Platform;
-using Thunk.Platform.Desktop;
 
 namespace Thunk;
 
@@ -129,7 +128,7 @@ internal static class Program
             {
                 try
                 {
-                    window = environment.OpenWindow(new DesktopOptions
+                    window = environment.OpenWindow(new WindowOptions
                     {
                         Width = options.WindowWidth,
                         Height = options.WindowHeight,

@@ -1,5 +1,4 @@
 using Thunk.Platform;
-using Thunk.Platform.Desktop;
 
 namespace Thunk.Cli.Tests;
 
