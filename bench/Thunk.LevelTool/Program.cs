@@ -25,7 +25,7 @@ public static class Program
         switch (args[0])
         {
             case "generate":
-                File.WriteAllText(levels, LevelGenerator.Generate(File.ReadAllText(levels)));
+                File.WriteAllText(levels, LevelGenerator.Generate(File.ReadAllText(levels), levels));
                 LevelDesigns.Parse(File.ReadAllText(levels), levels);
                 Console.WriteLine($"{levels}: regenerated");
                 return 0;
