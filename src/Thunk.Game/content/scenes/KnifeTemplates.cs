@@ -13,9 +13,6 @@ namespace Thunk.Game.Content.Scenes;
 /// </summary>
 internal static class KnifeTemplates
 {
-    /// <summary>World units per second of a thrown knife: a brisk flight, well under a knife length per step.</summary>
-    public const float KnifeSpeed = 15f;
-
     // The art is drawn 0.3 below the knife's origin and the flying collider ends 0.3 short of the tip, so the blade
     // sinks that far into the target when it sticks; the collider later knives meet (reshaped on sticking to
     // local y −1.0..0.2) then covers what shows outside.
@@ -27,9 +24,6 @@ internal static class KnifeTemplates
     // Where a stuck collision knife's collider ends up, and the trigger knife's edge collider from the start.
     private static readonly Vector2 StuckColliderOffset = new(0f, -0.4f);
     private static readonly Vector2 StuckColliderSize = new(0.17f, 1.2f);
-
-    /// <summary>The impulse of an impulse knife's throw: with its mass, about the speed of a straight knife at the start.</summary>
-    private const float ImpulseThrow = 3.2f;
 
     private const string KnifeTag = "Knife";
 
@@ -44,12 +38,10 @@ internal static class KnifeTemplates
     {
         var chips = GameArt.ChipTint(design.Look);
         bool counted = design.GateCount is not null;
-        var knife = design.Knife switch
-        {
-            KnifeKind.Trigger => TriggerKnife(counted),
-            KnifeKind.Impulse => CollisionKnife(chips, counted, static () => new KnifeScript1 { throwForce = new Vector2(0f, ImpulseThrow) }),
-            _ => CollisionKnife(chips, counted, static () => new KnifeScript { speed = KnifeSpeed }),
-        };
+        var kind = KnifeKinds.Of(design.Knife);
+        var knife = kind.Contact == KnifeContact.Trigger
+            ? TriggerKnife(counted, kind.Thrower)
+            : CollisionKnife(chips, counted, kind.Thrower);
         if (!design.Spawner)
             return knife;
         return new ObjectTemplate("Knife Spawner", spawner => spawner.AddComponent(new SpawnController { knife = knife }));
@@ -102,10 +94,10 @@ internal static class KnifeTemplates
         });
 
     /// <summary>
-    /// A knife that flies in physics steps and meets the target as a trigger. Its first child carries the collider
-    /// later knives meet, off until the knife sticks.
+    /// A knife that meets the target as a trigger and flies by the script <paramref name="script"/> makes. Its first
+    /// child carries the collider later knives meet, off until the knife sticks.
     /// </summary>
-    private static ObjectTemplate TriggerKnife(bool counted) => new("Knife", knife =>
+    private static ObjectTemplate TriggerKnife(bool counted, Func<Component> script) => new("Knife", knife =>
     {
         var engine = knife.Engine;
         knife.Tag = KnifeTag;
@@ -116,7 +108,7 @@ internal static class KnifeTemplates
         knife.AddComponent(new Body2D { BodyType = BodyType2D.Dynamic, GravityScale = 0f, Mass = KnifeMass });
         knife.AddComponent(new BoxCollider2D { Offset = FlyingColliderOffset, Size = FlyingColliderSize, IsTrigger = true });
         knife.AddComponent(new AudioSource { Clip = GameSounds.Hit });
-        knife.AddComponent(new Knife { speed = KnifeSpeed, hitSound = GameSounds.Hit, fail = GameSounds.Fail });
+        knife.AddComponent(script());
         if (counted)
             knife.AddComponent(new BoxCollider3D { Center = new Vector3(FlyingColliderOffset, 0f), Size = KnifeVolume });
     });

@@ -59,10 +59,7 @@ internal static class PlayTargets
         });
         trunk.AddComponent(new Timer { timeLeft = design.Countdown, timer = timerLabel });
 
-        if (design.Rotation.ByMotor)
-            MountOnJoint(trunk, design.Rotation);
-        else
-            TurnByTransform(trunk, design.Rotation);
+        Turn(trunk, design.Rotation);
 
         if (design.Coins.Count > 0)
             AddCoins(engine, level.Transform, design.Coins);
@@ -71,44 +68,16 @@ internal static class PlayTargets
         return level;
     }
 
-    private static void TurnByTransform(SceneObject trunk, RotationDesign rotation)
+    /// <summary>
+    /// The component the mode's row names turns the target; on a wheel joint at its own centre, held to the world,
+    /// the joint comes first, since the component drives its motor.
+    /// </summary>
+    private static void Turn(SceneObject trunk, RotationDesign rotation)
     {
-        var steps = rotation.Steps;
-        if (rotation.Mode == RotationMode.Timed)
-        {
-            var pattern = new TrunkRotate.RotationElement[steps.Count];
-            for (int i = 0; i < pattern.Length; i++)
-                pattern[i] = new TrunkRotate.RotationElement { Speed = steps[i].Speed, Duration = steps[i].Duration };
-            trunk.AddComponent(new TrunkRotate { rotationPattern = pattern });
-        }
-        else
-        {
-            var pattern = new TrunkRotate2.RotationElement[steps.Count];
-            for (int i = 0; i < pattern.Length; i++)
-                pattern[i] = new TrunkRotate2.RotationElement { Speed = steps[i].Speed };
-            trunk.AddComponent(new TrunkRotate2 { rotationPattern = pattern, rotationIndex = rotation.Start });
-        }
-    }
-
-    /// <summary>The target spins on a wheel joint at its own centre, held to the world, turned by the joint's motor.</summary>
-    private static void MountOnJoint(SceneObject trunk, RotationDesign rotation)
-    {
-        trunk.AddComponent(new WheelJoint2D { Frequency = JointFrequency, DampingRatio = JointDampingRatio });
-        var steps = rotation.Steps;
-        if (rotation.Mode == RotationMode.Motor)
-        {
-            var pattern = new LogRotation.RotationElement[steps.Count];
-            for (int i = 0; i < pattern.Length; i++)
-                pattern[i] = new LogRotation.RotationElement { Speed = steps[i].Speed, Duration = steps[i].Duration };
-            trunk.AddComponent(new LogRotation { rotationPattern = pattern });
-        }
-        else
-        {
-            var pattern = new LogRotation2.RotationElement[steps.Count];
-            for (int i = 0; i < pattern.Length; i++)
-                pattern[i] = new LogRotation2.RotationElement { Speed = steps[i].Speed };
-            trunk.AddComponent(new LogRotation2 { rotationPattern = pattern, rotationIndex = rotation.Start });
-        }
+        var row = rotation.Row;
+        if (row.Mount == TargetMount.Joint)
+            trunk.AddComponent(new WheelJoint2D { Frequency = JointFrequency, DampingRatio = JointDampingRatio });
+        trunk.AddComponent(row.Turner(rotation));
         if (rotation.HeldAtStart)
             trunk.AddComponent(new StartScene { WheelJoints = new WheelJoint2D[1] });
     }
