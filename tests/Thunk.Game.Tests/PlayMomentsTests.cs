@@ -9,6 +9,72 @@ public sealed class PlayMomentsTests
 {
     private static readonly IReadOnlyList<LevelDesign> Shipped = LevelDesigns.Load();
 
+    /// <summary>
+    /// The watcher's edges over scripted plays, each written "frame:edge" in the order seen. A straight or impulse knife
+    /// takes its tap in its frame handler, after the watcher has read the frame, so its throw shows a frame later; a
+    /// trigger knife takes it in the frame's first physics step.
+    /// </summary>
+    public static TheoryData<string, int, int[], int, string> WatchedPlays => new()
+    {
+        // Four straight knives win level 1: each throw, each knife stuck, the last one breaking the log.
+        { "won", 0, [40, 80, 120, 160], 240, "41:thrown 56:stuck 81:thrown 97:stuck 121:thrown 136:stuck 161:thrown 176:stuck+broken" },
+        // A tap on a knife in flight greys an icon but throws nothing.
+        { "tap in flight", 0, [40, 45], 80, "41:thrown 56:stuck" },
+        { "trigger knife", 1, [40], 80, "40:thrown 56:stuck" },
+        // No throw: the countdown runs out, and only once.
+        { "time up", 0, [], 60 * 17, "TIME" },
+        // The first throw meets the obstacle at the log's bottom; the countdown running out later loses nothing more.
+        { "knife on knife", -1, [40], 60 * 17, "41:thrown KNIFE" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WatchedPlays))]
+    public void TheWatcherGivesEachEdgeOnceInTheFrameItHappens(string play, int index, int[] taps, int frames, string expected)
+    {
+        var designs = Shipped.ToArray();
+        if (index < 0)
+        {
+            designs[0] = designs[0] with
+            {
+                Rotation = new RotationDesign(RotationMode.Timed, 0, [new RotationStep(0f, 5f)]),
+                Obstacles = [0f],
+            };
+            index = 0;
+        }
+        var replay = new Replay(designs, index, taps);
+        var watch = replay.Object("Moments").GetComponent<PlayWatch>()!;
+        var timer = replay.Trunk.SceneObject.GetComponent<Timer>()!;
+        var restart = replay.Object("RestartButton");
+        var seen = new List<string>();
+        for (int frame = 0; frame < frames; frame++)
+        {
+            int before = replay.Trunk.ChildCount;
+            replay.Run(1);
+            // A knife stuck is one more child of the log, unless it broke the log and every child went.
+            bool stuck = replay.Trunk.ChildCount > before || (watch.Broken && replay.Trunk.ChildCount == 0);
+            if (stuck != watch.Stuck)
+                seen.Add($"{frame}:stuck out of step");
+            var edges = new List<string>();
+            if (watch.Thrown)
+                edges.Add("thrown");
+            if (watch.Stuck)
+                edges.Add("stuck");
+            if (watch.Broken)
+                edges.Add("broken");
+            if (watch.Thrown || watch.Stuck || watch.Broken)
+                seen.Add($"{frame}:{string.Join('+', edges)}");
+            // A loss is pinned to what the play components show in that frame: the restart button, and the countdown.
+            if (watch.TimeUp)
+                seen.Add(restart.ActiveSelf && timer.timeLeft <= 0f && !seenLoss(seen) ? "TIME" : $"{frame}:time up out of step");
+            if (watch.LostByKnife)
+                seen.Add(restart.ActiveSelf && timer.timeLeft > 0f && !seenLoss(seen) ? "KNIFE" : $"{frame}:lost out of step");
+        }
+
+        Assert.Equal(expected, string.Join(' ', seen));
+
+        static bool seenLoss(List<string> seen) => seen.Contains("TIME") || seen.Contains("KNIFE");
+    }
+
     [Fact]
     public void RunningOutOfTimeShowsTimesUpAndPlaysTheFailureSoundOnce()
     {

@@ -11,9 +11,9 @@ namespace Thunk.Game;
 /// </summary>
 public sealed class WinBurst : Component, IFrameHandler
 {
-    public TrunkHealth Target = null!;
+    public PlayWatch Watch = null!;
 
-    public Timer Countdown = null!;
+    public TrunkHealth Target = null!;
 
     /// <summary>The target's own picture, hidden when it bursts.</summary>
     public SpriteRenderer TargetArt = null!;
@@ -33,15 +33,10 @@ public sealed class WinBurst : Component, IFrameHandler
     /// <summary>The name of the object the break creates.</summary>
     public const string BurstName = "BreakBurst";
 
-    private bool burst;
-
     public void OnFrame()
     {
-        // The target breaks on the hit that brings its health to exactly 0 with time left, and the countdown stops
-        // then, so that pair of values holds from the break on and never without one.
-        if (burst || Target.health != 0 || !(Countdown.timeLeft > 0f))
+        if (!Watch.Broken)
             return;
-        burst = true;
 
         TargetArt.Enabled = false;
         if (FindObject(BurstName) is { } pieces)
