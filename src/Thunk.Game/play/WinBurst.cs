@@ -6,8 +6,9 @@ namespace Thunk.Game;
 /// <summary>
 /// Makes the break a moment worth seeing: once the target has broken, its picture gives way to the chunks of the break
 /// burst (<see cref="ChunkFlight"/>, cut from the unturned target, so turned here to the target's turn), the knives
-/// knocked loose fall away spinning, a win sound plays and the aim indicators go. The break itself, its burst and the
-/// win sequence's timing are the target's and the play controller's; this only shows and sounds them.
+/// knocked loose fall away spinning, a win sound plays and the aim indicators fade from sight (their objects stay as
+/// the rules leave them). The break itself, its burst and the win sequence's timing are the target's and the play
+/// controller's; this only shows and sounds them.
 /// </summary>
 public sealed class WinBurst : Component, IFrameHandler
 {
@@ -48,11 +49,18 @@ public sealed class WinBurst : Component, IFrameHandler
                 body.GravityScale = 1f;
         }
 
-        StraightLine.SetActive(false);
-        BentLine.SetActive(false);
+        // The win leaves the indicators as the rules leave them, on or off; the moment only draws them out of sight.
+        Hide(StraightLine);
+        Hide(BentLine);
         WinSound.Play();
         if (LastLevel)
             EndingCard.MarkFinished(Engine);
+    }
+
+    private static void Hide(SceneObject indicator)
+    {
+        if (indicator.GetComponent<SpriteRenderer>() is { } art)
+            art.Colour = art.Colour.WithAlpha(0f);
     }
 
     /// <summary>The chunks are cut from the unturned target: turn their places and flights to the target's turn.</summary>

@@ -103,7 +103,7 @@ internal static class KnifeTemplates
 
     /// <summary>
     /// A knife that flies in physics steps and meets the target as a trigger. Its first child carries the collider
-    /// later knives meet, off until the knife sticks.
+    /// later knives meet, off until the knife sticks. It waits and flies without gravity, and falls once it fails.
     /// </summary>
     private static ObjectTemplate TriggerKnife(bool counted) => new("Knife", knife =>
     {
@@ -117,6 +117,7 @@ internal static class KnifeTemplates
         knife.AddComponent(new BoxCollider2D { Offset = FlyingColliderOffset, Size = FlyingColliderSize, IsTrigger = true });
         knife.AddComponent(new AudioSource { Clip = GameSounds.Hit });
         knife.AddComponent(new Knife { speed = KnifeSpeed, hitSound = GameSounds.Hit, fail = GameSounds.Fail });
+        knife.AddComponent<FailedKnifeFall>();
         if (counted)
             knife.AddComponent(new BoxCollider3D { Center = new Vector3(FlyingColliderOffset, 0f), Size = KnifeVolume });
     });
