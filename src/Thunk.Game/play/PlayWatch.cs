@@ -3,9 +3,9 @@ using Thunk.Platform;
 namespace Thunk.Game;
 
 /// <summary>
-/// The one place the moments learn what happened in play. Once a frame it reads the play components (the
-/// controller's stock and lost state, the throws its UI took, the target's health, the countdown) and gives the
-/// edges of that frame. It must run before the moments that read it: it is the first component of their object.
+/// The one place the moments learn what happened in play. Once a frame it reads the play components (the controller's
+/// stock, its won and lost states, the throws its UI took, the target's health, the countdown) and gives the edges of
+/// that frame. It must run before the moments that read it: it is the first component of their object.
 /// </summary>
 public sealed class PlayWatch : Component, IFrameHandler
 {
@@ -20,6 +20,7 @@ public sealed class PlayWatch : Component, IFrameHandler
     private int throwTaps;
     private int health;
     private bool lost;
+    private bool won;
     private bool waiting;
 
     /// <summary>A knife that waited took its throw; later taps on it while it flies throw nothing.</summary>
@@ -37,6 +38,9 @@ public sealed class PlayWatch : Component, IFrameHandler
     /// <summary>The target broke.</summary>
     public bool Broken { get; private set; }
 
+    /// <summary>The level was won: the last knife of the stock stuck. Most wins break the target in the same hit.</summary>
+    public bool Won { get; private set; }
+
     public void OnFrame()
     {
         var ui = Controller.GameUI;
@@ -44,11 +48,12 @@ public sealed class PlayWatch : Component, IFrameHandler
         int nowTaps = ui.ThrowTaps;
         int nowHealth = Target.health;
         bool nowLost = Controller.Lost;
+        bool nowWon = Controller.Won;
         if (!seen)
         {
             // The level runner sets the stock in its first frame, before this: nothing before it is an edge.
             seen = true;
-            Remember(nowCount, nowTaps, nowHealth, nowLost);
+            Remember(nowCount, nowTaps, nowHealth, nowLost, nowWon);
             return;
         }
 
@@ -67,12 +72,14 @@ public sealed class PlayWatch : Component, IFrameHandler
         bool newlyLost = nowLost && !lost;
         TimeUp = newlyLost && Countdown.Flag && Countdown.timeLeft <= 0f;
         LostByKnife = newlyLost && !TimeUp;
+        Won = nowWon && !won;
 
-        Remember(nowCount, nowTaps, nowHealth, nowLost);
+        Remember(nowCount, nowTaps, nowHealth, nowLost, nowWon);
     }
 
-    private void Remember(int count, int taps, int hits, bool wasLost)
+    private void Remember(int count, int taps, int hits, bool wasLost, bool wasWon)
     {
+        won = wasWon;
         knifeCount = count;
         throwTaps = taps;
         health = hits;

@@ -4,11 +4,11 @@ using Thunk.Platform;
 namespace Thunk.Game;
 
 /// <summary>
-/// Makes the break a moment worth seeing: once the target has broken, its picture gives way to the chunks of the break
-/// burst (<see cref="ChunkFlight"/>, cut from the unturned target, so turned here to the target's turn), the knives
-/// knocked loose fall away spinning, a win sound plays and the aim indicators fade from sight (their objects stay as
-/// the rules leave them). The break itself, its burst and the win sequence's timing are the target's and the play
-/// controller's; this only shows and sounds them.
+/// Makes the win a moment worth seeing. Most wins break the target: its picture gives way to the chunks of the break
+/// burst (<see cref="ChunkFlight"/>, cut from the unturned target, so turned here to the target's turn) and the knives
+/// knocked loose fall away spinning. A win that breaks nothing has a moment of its own. Either way a win sound plays
+/// and the aim indicators fade from sight (their objects stay as the rules leave them). The break itself, its burst
+/// and the win sequence's timing are the target's and the play controller's; this only shows and sounds them.
 /// </summary>
 public sealed class WinBurst : Component, IFrameHandler
 {
@@ -25,6 +25,12 @@ public sealed class WinBurst : Component, IFrameHandler
 
     public AudioSource WinSound = null!;
 
+    /// <summary>What a win that breaks nothing shows at the target: its sparks and its slow moment.</summary>
+    public ObjectTemplate WinMoment = null!;
+
+    /// <summary>The message the break writes; a win without a break writes the same.</summary>
+    public TextLabel Message = null!;
+
     /// <summary>The level is the last one: winning it finishes the game.</summary>
     public bool LastLevel;
 
@@ -34,11 +40,28 @@ public sealed class WinBurst : Component, IFrameHandler
     /// <summary>The name of the object the break creates.</summary>
     public const string BurstName = "BreakBurst";
 
+    private const string WinMessage = "   YOU WIN!";
+
     public void OnFrame()
     {
-        if (!Watch.Broken)
+        bool broken = Watch.Broken;
+        if (!broken && !Watch.Won)
             return;
 
+        if (broken)
+            Burst();
+        else
+            OwnMoment();
+        // The win leaves the indicators as the rules leave them, on or off; the moment only draws them out of sight.
+        Hide(StraightLine);
+        Hide(BentLine);
+        WinSound.Play();
+        if (LastLevel)
+            EndingCard.MarkFinished(Engine);
+    }
+
+    private void Burst()
+    {
         TargetArt.Enabled = false;
         if (FindObject(BurstName) is { } pieces)
             TurnChunks(pieces.Transform, Target.Transform.ZRotation);
@@ -48,13 +71,16 @@ public sealed class WinBurst : Component, IFrameHandler
             if (knife.GetComponent<Body2D>() is { BodyType: BodyType2D.Dynamic } body)
                 body.GravityScale = 1f;
         }
+    }
 
-        // The win leaves the indicators as the rules leave them, on or off; the moment only draws them out of sight.
-        Hide(StraightLine);
-        Hide(BentLine);
-        WinSound.Play();
-        if (LastLevel)
-            EndingCard.MarkFinished(Engine);
+    /// <summary>
+    /// A win that breaks nothing (a spawner's level is won with a hit to spare): the log keeps its knives, a shower of
+    /// sparks and the slow moment mark the win instead, and the message says it as the break would.
+    /// </summary>
+    private void OwnMoment()
+    {
+        Instantiate(WinMoment, Target.Transform.Position, Quaternion.Identity);
+        Message.Text = WinMessage;
     }
 
     private static void Hide(SceneObject indicator)

@@ -72,6 +72,28 @@ internal static class PlayAnimations
     });
 
     /// <summary>
+    /// What a win that breaks nothing shows at the target: a ring of golden sparks and the break's slow moment, gone just
+    /// before the next level loads, as the burst is.
+    /// </summary>
+    public static ObjectTemplate WinMomentTemplate(TargetLook look) => new("WinMoment", moment =>
+    {
+        moment.AddComponent(new ParticleSystem
+        {
+            BurstCount = 48,
+            Colour = Gold,
+            EndColour = GameArt.ChipTint(look).WithAlpha(0f),
+            Speed = 3.5f,
+            SpeedVariation = 0.4f,
+            Lifetime = 0.45f,
+            Size = 0.09f,
+            PlayOnFirstActivation = true,
+        });
+        moment.AddComponent(new DestroyParticleSystem { lifeTime = BreakBurstLife });
+        moment.AddComponent<EffectScript>();
+        moment.AddComponent(new Animator { Controller = BreakMoment });
+    });
+
+    /// <summary>
     /// The winning break in slow motion for 0.06 s of game time (0.6 s real), then back to normal speed. Slow
     /// motion shrinks the fixed step tenfold; fast motion grows it tenfold again just before the resume, so the
     /// step is the game's own once more, and every level play starts at it anyway.

@@ -52,6 +52,8 @@ internal static class PlayMoments
             StraightLine = lines.Straight,
             BentLine = lines.Bent,
             WinSound = winSource,
+            WinMoment = PlayAnimations.WinMomentTemplate(current.Look),
+            Message = engine.Find("TextMessage")!.GetComponent<TextLabel>()!,
             LastLevel = current.Level == LevelDesigns.LevelCount,
         });
 
