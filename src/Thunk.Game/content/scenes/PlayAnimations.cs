@@ -72,20 +72,23 @@ internal static class PlayAnimations
     });
 
     /// <summary>
-    /// What a win that breaks nothing shows at the target: a ring of golden sparks and the break's slow moment, gone just
+    /// What a win that breaks nothing shows at the target: a shower of golden sparks and the break's slow moment, gone just
     /// before the next level loads, as the burst is.
     /// </summary>
     public static ObjectTemplate WinMomentTemplate(TargetLook look) => new("WinMoment", moment =>
     {
         moment.AddComponent(new ParticleSystem
         {
-            BurstCount = 48,
+            BurstCount = 60,
             Colour = Gold,
             EndColour = GameArt.ChipTint(look).WithAlpha(0f),
-            Speed = 3.5f,
-            SpeedVariation = 0.4f,
-            Lifetime = 0.45f,
-            Size = 0.09f,
+            Speed = 4.5f,
+            SpeedVariation = 0.3f,
+            Lifetime = 0.7f,
+            Size = 0.12f,
+            Gravity = new Vector2(0f, -3f),
+            // In real time, so the sparks fly out while the slow moment holds everything else.
+            UnscaledTime = true,
             PlayOnFirstActivation = true,
         });
         moment.AddComponent(new DestroyParticleSystem { lifeTime = BreakBurstLife });
