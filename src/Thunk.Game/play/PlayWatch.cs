@@ -79,10 +79,10 @@ public sealed class PlayWatch : Component, IFrameHandler
 
     private void Remember(int count, int taps, int hits, bool wasLost, bool wasWon)
     {
-        won = wasWon;
         knifeCount = count;
         throwTaps = taps;
         health = hits;
         lost = wasLost;
+        won = wasWon;
     }
 }
