@@ -95,7 +95,8 @@ internal static class KnifeTemplates
 
     /// <summary>
     /// A knife that meets the target as a trigger and flies by the script <paramref name="script"/> makes. Its first
-    /// child carries the collider later knives meet, off until the knife sticks.
+    /// child carries the collider later knives meet, off until the knife sticks. It waits and flies without gravity,
+    /// and falls once it fails.
     /// </summary>
     private static ObjectTemplate TriggerKnife(bool counted, Func<Component> script) => new("Knife", knife =>
     {
@@ -109,6 +110,7 @@ internal static class KnifeTemplates
         knife.AddComponent(new BoxCollider2D { Offset = FlyingColliderOffset, Size = FlyingColliderSize, IsTrigger = true });
         knife.AddComponent(new AudioSource { Clip = GameSounds.Hit });
         knife.AddComponent(script());
+        knife.AddComponent<FailedKnifeFall>();
         if (counted)
             knife.AddComponent(new BoxCollider3D { Center = new Vector3(FlyingColliderOffset, 0f), Size = KnifeVolume });
     });

@@ -72,6 +72,31 @@ internal static class PlayAnimations
     });
 
     /// <summary>
+    /// What a win that breaks nothing shows at the target: a shower of golden sparks and the break's slow moment, gone just
+    /// before the next level loads, as the burst is.
+    /// </summary>
+    public static ObjectTemplate WinMomentTemplate(TargetLook look) => new("WinMoment", moment =>
+    {
+        moment.AddComponent(new ParticleSystem
+        {
+            BurstCount = 60,
+            Colour = Gold,
+            EndColour = GameArt.ChipTint(look).WithAlpha(0f),
+            Speed = 4.5f,
+            SpeedVariation = 0.3f,
+            Lifetime = 0.7f,
+            Size = 0.12f,
+            Gravity = new Vector2(0f, -3f),
+            // In real time, so the sparks fly out while the slow moment holds everything else.
+            UnscaledTime = true,
+            PlayOnFirstActivation = true,
+        });
+        moment.AddComponent(new DestroyParticleSystem { lifeTime = BreakBurstLife });
+        moment.AddComponent<EffectScript>();
+        moment.AddComponent(new Animator { Controller = BreakMoment });
+    });
+
+    /// <summary>
     /// The winning break in slow motion for 0.06 s of game time (0.6 s real), then back to normal speed. Slow
     /// motion shrinks the fixed step tenfold; fast motion grows it tenfold again just before the resume, so the
     /// step is the game's own once more, and every level play starts at it anyway.

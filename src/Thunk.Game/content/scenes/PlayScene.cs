@@ -49,8 +49,8 @@ internal static class PlayScene
         levelsRoot.AddComponent(levelSelect);
         var currentTrunk = BuildLevels(engine, levelsRoot.Transform, levelSelect, designs, currentIndex, dreamcatcher, hud.TimerLabel);
 
-        PlayMoments.Build(engine, hud.Root, current, currentTrunk, lines, hud.TimeUpPanel,
-            hud.RestartButton.SceneObject, stored == 0 && EndingCard.TakeFinished(engine));
+        PlayMoments.Build(engine, hud.Root, current, levelSelect.GameControllerScript, currentTrunk, lines, hud.TimeUpPanel,
+            stored == 0 && EndingCard.TakeFinished(engine));
     }
 
     private static zoo22 BuildCamera(Engine engine)
