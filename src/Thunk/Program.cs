@@ -14,6 +14,7 @@ internal static class ExitCodes
     public const int BadInput = 2;
     public const int GameError = 3;
     public const int NoDisplay = 4;
+    public const int DisplayLost = 5;
     public const int Interrupted = 130;
 }
 
@@ -23,9 +24,11 @@ internal static class Program
 
     private static int Main(string[] args)
     {
-        // The first Ctrl+C or SIGTERM ends the run after the current frame, so the preferences are saved; a second one kills.
+        // The first Ctrl+C, SIGTERM or SIGHUP (the terminal closing) ends the run after the current frame, so the
+        // preferences are saved; a second one kills.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
         return Run(args, Console.In, Console.Out, Console.Error, new HostEnvironment { Interrupted = static () => interrupted });
     }
 
