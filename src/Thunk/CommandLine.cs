@@ -182,7 +182,7 @@ internal static class CommandLine
         text.AppendLine("  key K | wheel N | drag X1 Y1 X2 Y2 | load NAME | pref set KEY VALUE | pref get KEY | pref list | timescale X | dump [NAME]");
         text.AppendLine("  expect NAME.Component.field OP VALUE | expect NAME active|inactive | screenshot FILE");
         text.AppendLine();
-        text.AppendLine("Exit codes: 0 done, 1 a check failed, 2 bad input, 3 the game stopped on an error, 4 no display for the window, 130 interrupted.");
+        text.AppendLine("Exit codes: 0 done, 1 a check failed, 2 bad input, 3 the game stopped on an error, 4 no display for the window, 5 the connection to the display was lost (saved as when the window closes), 130 interrupted (Ctrl+C, SIGTERM or SIGHUP).");
         text.AppendLine("See README.md for the script language.");
         return text.ToString();
     }

@@ -156,5 +156,13 @@ internal sealed class FakeWindow : IWindowBackend
 
     public void SaveScreenshot(string path) => Screenshots.Add((path, Presented));
 
-    public void Dispose() => Disposed = true;
+    /// <summary>Closing throws, as a window whose settings cannot be kept or whose device hangs up may.</summary>
+    public bool DisposeFails { get; init; }
+
+    public void Dispose()
+    {
+        Disposed = true;
+        if (DisposeFails)
+            throw new IOException("the window would not close");
+    }
 }
