@@ -91,7 +91,7 @@ public sealed class Engine
     public int ObjectCount => objects.Count;
 
     /// <summary>Goes up whenever an object changes parent or gains or loses a component: lookups up the hierarchy kept since stay good until it moves.</summary>
-    internal int HierarchyVersion { get; private set; }
+    public int HierarchyVersion { get; private set; }
 
     public SceneObject ObjectAt(int index) => objects[index];
 
