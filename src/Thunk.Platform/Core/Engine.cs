@@ -94,6 +94,9 @@ public sealed class Engine
     /// <summary>Goes up whenever an object changes parent or gains or loses a component: lookups up the hierarchy kept since stay good until it moves.</summary>
     public int HierarchyVersion { get; private set; }
 
+    /// <summary>Goes up whenever a component starts, goes live or dormant, or is destroyed: what runs, or shows, may have changed.</summary>
+    internal int RunningVersion => runningVersion;
+
     public SceneObject ObjectAt(int index) => objects[index];
 
     /// <summary>The backend is drawing the last frame: the scene graph is locked.</summary>

@@ -12,13 +12,63 @@ namespace Thunk.Platform;
 /// </summary>
 public sealed class UiRect : Component
 {
-    public Vector2 Anchor { get; set; } = new(0.5f, 0.5f);
+    private Vector2 anchor = new(0.5f, 0.5f);
+    private Vector2 pivot = new(0.5f, 0.5f);
+    private Vector2 anchoredPosition;
+    private Vector2 size = new(100f, 100f);
 
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    // A change tells the layout it has something to place again.
+    public Vector2 Anchor
+    {
+        get => anchor;
+        set
+        {
+            if (anchor != value)
+            {
+                anchor = value;
+                UiSystem.Touch(this);
+            }
+        }
+    }
 
-    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 Pivot
+    {
+        get => pivot;
+        set
+        {
+            if (pivot != value)
+            {
+                pivot = value;
+                UiSystem.Touch(this);
+            }
+        }
+    }
 
-    public Vector2 Size { get; set; } = new(100f, 100f);
+    public Vector2 AnchoredPosition
+    {
+        get => anchoredPosition;
+        set
+        {
+            if (anchoredPosition != value)
+            {
+                anchoredPosition = value;
+                UiSystem.Touch(this);
+            }
+        }
+    }
+
+    public Vector2 Size
+    {
+        get => size;
+        set
+        {
+            if (size != value)
+            {
+                size = value;
+                UiSystem.Touch(this);
+            }
+        }
+    }
 
     /// <summary>Bottom-left corner on the canvas (canvas units, y up), as of the last layout.</summary>
     public Vector2 CanvasMin { get; private set; }
@@ -67,10 +117,10 @@ public sealed class UiRect : Component
             : anchorPoint + AnchoredPosition * parentScale;
         var local = Transform.LocalScale;
         var scale = parentScale * new Vector2(local.X, local.Y);
-        var size = Size * scale;
+        var placed = Size * scale;
         CanvasScale = scale;
-        CanvasSize = size;
-        CanvasMin = pivotPoint - Pivot * size;
+        CanvasSize = placed;
+        CanvasMin = pivotPoint - Pivot * placed;
     }
 
     internal void Nudge(Vector2 by) => CanvasMin += by;

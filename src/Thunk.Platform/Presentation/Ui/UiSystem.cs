@@ -12,6 +12,11 @@ namespace Thunk.Platform;
 /// never two of them. The press is tested against the layout of the last frame, the one the player saw.
 /// Under a <see cref="ScrollView"/> a press is the view's: it scrolls if it moves, and clicks the button it
 /// started on when released without moving; everything under a view is clipped to it.
+/// <para>
+/// A layout is done again only when something it places from may have changed since the last: the hierarchy or its
+/// components, what is live, a rectangle's, canvas's or layout group's settings, the local placement of a laid-out
+/// rectangle, the pressed button. Rectangles held over a world point and scroll views are placed at every layout.
+/// </para>
 /// </summary>
 public sealed class UiSystem
 {
@@ -34,6 +39,15 @@ public sealed class UiSystem
     private float pressOffset;
     private bool dragging;
     private Vector2 lastPointer;
+    private Button? pressedButton;
+
+    // What the last layout was placed from: see UpToDate.
+    private readonly FastList<int> placedVersions = new(256);
+    private int inputsVersion;
+    private int laidOutInputs = -1;
+    private int laidOutHierarchy = -1;
+    private int laidOutRunning = -1;
+    private bool placesEveryLayout = true;
 
     internal UiSystem()
     {
@@ -48,7 +62,18 @@ public sealed class UiSystem
     public int ClickCount { get; private set; }
 
     /// <summary>The button held down under the pointer, drawn pressed; null once the press is released or becomes a drag.</summary>
-    public Button? PressedButton { get; private set; }
+    public Button? PressedButton
+    {
+        get => pressedButton;
+        private set
+        {
+            if (pressedButton != value)
+            {
+                pressedButton = value;
+                inputsVersion++;
+            }
+        }
+    }
 
     /// <summary>The button or blocking rectangle that took this frame's primary press, or else its submit; null when none did.</summary>
     public UiRect? PressTaker { get; private set; }
@@ -410,12 +435,48 @@ public sealed class UiSystem
     /// <summary>Places every rectangle of the active canvases and rebuilds the draw order.</summary>
     internal void Layout()
     {
+        if (UpToDate())
+        {
+            RefreshFocus(LayerStart());
+            return;
+        }
         LayoutPass();
         // A scroll view that revealed a rectangle moved its content: place it again where it now is.
         if (relayout)
             LayoutPass();
+        if (canvases.Count > 0)
+        {
+            var engine = canvases[0].Engine;
+            laidOutHierarchy = engine.HierarchyVersion;
+            laidOutRunning = engine.RunningVersion;
+        }
+        laidOutInputs = inputsVersion;
         // The focus follows what is laid out now, so a panel that has just shown is drawn with its default focused.
         RefreshFocus(LayerStart());
+    }
+
+    /// <summary>A change to something a layout reads: placed again at the next layout.</summary>
+    internal static void Touch(Component changed)
+    {
+        if (changed.SceneObject is { } o)
+            o.Engine.Presentation.Ui.inputsVersion++;
+    }
+
+    /// <summary>Nothing the last layout placed from has changed since: its places stand.</summary>
+    private bool UpToDate()
+    {
+        if (placesEveryLayout || canvases.Count == 0 || laidOutInputs != inputsVersion)
+            return false;
+        var engine = canvases[0].Engine;
+        if (engine.HierarchyVersion != laidOutHierarchy || engine.RunningVersion != laidOutRunning)
+            return false;
+        var versions = placedVersions.AsSpan();
+        for (int i = 0; i < versions.Length; i++)
+        {
+            if (elements[i].Transform.LocalVersion != versions[i])
+                return false;
+        }
+        return true;
     }
 
     private void LayoutPass()
@@ -430,6 +491,8 @@ public sealed class UiSystem
         SortCanvases();
         elements.Clear();
         places.Clear();
+        placedVersions.Clear();
+        placesEveryLayout = false;
         for (int i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
@@ -448,6 +511,7 @@ public sealed class UiSystem
                 own.PlaceAsRoot(min, size, scale);
                 elements.Add(own);
                 places.Add(ElementPlace.Unclipped);
+                placedVersions.Add(own.Transform.LocalVersion);
                 ArrangeChildren(own);
             }
             LayoutChildren(canvas.Transform, min, size, scale, ElementPlace.Unclipped);
@@ -483,6 +547,9 @@ public sealed class UiSystem
                 view = null;
             elements.Add(rect);
             places.Add(inherited with { Own = view });
+            placedVersions.Add(child.LocalVersion);
+            if (view is not null || rect.WorldAnchor is { IsActiveAndEnabled: true })
+                placesEveryLayout = true;
             ArrangeChildren(rect);
             if (view is null)
             {
@@ -524,9 +591,14 @@ public sealed class UiSystem
     {
         canvas.Sequence = canvasSequence++;
         canvases.Add(canvas);
+        inputsVersion++;
     }
 
-    internal void MarkRemoved() => anyRemoved = true;
+    internal void MarkRemoved()
+    {
+        anyRemoved = true;
+        inputsVersion++;
+    }
 
     internal void Reset()
     {
@@ -542,6 +614,9 @@ public sealed class UiSystem
         lastDefault = null;
         anyRemoved = false;
         canvasSequence = 0;
+        placedVersions.Clear();
+        placesEveryLayout = true;
+        inputsVersion++;
     }
 
     /// <summary>Where a laid-out rectangle may show (its clip box, canvas units y up), the scroll view it lies under and the one it is.</summary>
