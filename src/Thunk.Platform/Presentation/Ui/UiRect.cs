@@ -16,6 +16,7 @@ public sealed class UiRect : Component
     private Vector2 pivot = new(0.5f, 0.5f);
     private Vector2 anchoredPosition;
     private Vector2 size = new(100f, 100f);
+    private bool blocksPointer;
 
     // A change tells the layout it has something to place again.
     public Vector2 Anchor
@@ -102,7 +103,18 @@ public sealed class UiRect : Component
     /// it gets the press: neither a button nor the game as a tap (an overlay or a pause panel). A button drawn on top
     /// of it still takes its press.
     /// </summary>
-    public bool BlocksPointer { get; set; }
+    public bool BlocksPointer
+    {
+        get => blocksPointer;
+        set
+        {
+            if (blocksPointer != value)
+            {
+                blocksPointer = value;
+                UiSystem.Touch(this);
+            }
+        }
+    }
 
     /// <summary>A point in canvas units, y up, inside the rectangle (edges included).</summary>
     public bool Contains(Vector2 canvasPoint) =>

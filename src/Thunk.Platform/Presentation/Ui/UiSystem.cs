@@ -49,6 +49,13 @@ public sealed class UiSystem
     private int laidOutRunning = -1;
     private bool placesEveryLayout = true;
 
+    // What the focus was last worked out from (see FocusInputsChanged), and what it gave.
+    private int layouts;
+    private (int Inputs, int Hierarchy, int Running, int Layouts) focusInputs = (-1, -1, -1, -1);
+    private int layerStart;
+    private Button? defaultButton;
+    private Button? checkedFocus;
+
     internal UiSystem()
     {
     }
@@ -245,9 +252,16 @@ public sealed class UiSystem
     /// <summary>Keeps the focus on a button that can take it: a default button that has just shown takes it, one that went leaves it to the next default. Returns the default.</summary>
     private Button? RefreshFocus(int start)
     {
-        var fallback = DefaultButton(start);
-        if (Focused is not null && IndexOfCandidate(Focused, start) < 0)
-            Focused = null;
+        FocusInputsChanged();
+        bool known = start == layerStart;
+        var fallback = known ? defaultButton : DefaultButton(start);
+        if (Focused is not null && !(known && Focused == checkedFocus))
+        {
+            if (IndexOfCandidate(Focused, start) < 0)
+                Focused = null;
+            else if (known)
+                checkedFocus = Focused;
+        }
         if (fallback != lastDefault)
         {
             lastDefault = fallback;
@@ -260,6 +274,30 @@ public sealed class UiSystem
 
     /// <summary>The draw index after the topmost blocking rectangle that shows: where the buttons that can take the focus begin.</summary>
     private int LayerStart()
+    {
+        FocusInputsChanged();
+        return layerStart;
+    }
+
+    /// <summary>
+    /// Works out again where the focusable buttons begin and the default among them, when anything they are found from
+    /// may have changed since: the layout, the hierarchy, what is live, a button's or blocking rectangle's settings.
+    /// </summary>
+    private bool FocusInputsChanged()
+    {
+        var now = canvases.Count > 0
+            ? (inputsVersion, canvases[0].Engine.HierarchyVersion, canvases[0].Engine.RunningVersion, layouts)
+            : (inputsVersion, -2, -2, layouts);
+        if (now == focusInputs)
+            return false;
+        focusInputs = now;
+        checkedFocus = null;
+        layerStart = FindLayerStart();
+        defaultButton = DefaultButton(layerStart);
+        return true;
+    }
+
+    private int FindLayerStart()
     {
         for (int i = elements.Count - 1; i >= 0; i--)
         {
@@ -493,6 +531,7 @@ public sealed class UiSystem
         places.Clear();
         placedVersions.Clear();
         placesEveryLayout = false;
+        layouts++;
         for (int i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
