@@ -124,15 +124,28 @@ public sealed class UiRect : Component
     internal void Place(Vector2 parentMin, Vector2 parentSize, Vector2 parentScale)
     {
         var anchorPoint = parentMin + Anchor * parentSize;
-        var pivotPoint = WorldAnchor is not null && WorldAnchor.TryGetCanvasPoint(out var followed)
-            ? followed
-            : anchorPoint + AnchoredPosition * parentScale;
+        Followed = WorldAnchor is not null && WorldAnchor.TryGetCanvasPoint(out FollowedPoint);
+        var pivotPoint = Followed ? FollowedPoint : anchorPoint + AnchoredPosition * parentScale;
         var local = Transform.LocalScale;
         var scale = parentScale * new Vector2(local.X, local.Y);
         var placed = Size * scale;
         CanvasScale = scale;
         CanvasSize = placed;
         CanvasMin = pivotPoint - Pivot * placed;
+    }
+
+    /// <summary>Whether the last layout held the pivot over a world point, and the point.</summary>
+    internal bool Followed;
+
+    internal Vector2 FollowedPoint;
+
+    /// <summary>The world anchor would place the pivot where the last layout did (or, as then, not at all).</summary>
+    internal bool FollowsAsPlaced()
+    {
+        if (WorldAnchor is null)
+            return true;
+        bool now = WorldAnchor.TryGetCanvasPoint(out var point);
+        return now == Followed && (!now || point == FollowedPoint);
     }
 
     internal void Nudge(Vector2 by) => CanvasMin += by;

@@ -15,7 +15,7 @@ namespace Thunk.Platform;
 /// <para>
 /// A layout is done again only when something it places from may have changed since the last: the hierarchy or its
 /// components, what is live, a rectangle's, canvas's or layout group's settings, the local placement of a laid-out
-/// rectangle, the pressed button. Rectangles held over a world point and scroll views are placed at every layout.
+/// rectangle, the pressed button, the point a rectangle held over the world follows. Scroll views are placed at every layout.
 /// </para>
 /// </summary>
 public sealed class UiSystem
@@ -43,6 +43,7 @@ public sealed class UiSystem
 
     // What the last layout was placed from: see UpToDate.
     private readonly FastList<int> placedVersions = new(256);
+    private readonly FastList<UiRect> anchored = new(8);
     private int inputsVersion;
     private int laidOutInputs = -1;
     private int laidOutHierarchy = -1;
@@ -514,6 +515,12 @@ public sealed class UiSystem
             if (elements[i].Transform.LocalVersion != versions[i])
                 return false;
         }
+        // A rectangle over a world point moves with the point, the camera and the shake: compare where it would go.
+        for (int i = 0; i < anchored.Count; i++)
+        {
+            if (!anchored[i].FollowsAsPlaced())
+                return false;
+        }
         return true;
     }
 
@@ -530,6 +537,7 @@ public sealed class UiSystem
         elements.Clear();
         places.Clear();
         placedVersions.Clear();
+        anchored.Clear();
         placesEveryLayout = false;
         layouts++;
         for (int i = 0; i < canvases.Count; i++)
@@ -587,8 +595,10 @@ public sealed class UiSystem
             elements.Add(rect);
             places.Add(inherited with { Own = view });
             placedVersions.Add(child.LocalVersion);
-            if (view is not null || rect.WorldAnchor is { IsActiveAndEnabled: true })
+            if (view is not null)
                 placesEveryLayout = true;
+            if (rect.WorldAnchor is not null)
+                anchored.Add(rect);
             ArrangeChildren(rect);
             if (view is null)
             {
@@ -654,6 +664,7 @@ public sealed class UiSystem
         anyRemoved = false;
         canvasSequence = 0;
         placedVersions.Clear();
+        anchored.Clear();
         placesEveryLayout = true;
         inputsVersion++;
     }
