@@ -428,7 +428,7 @@ public sealed class PhysicsWorld2D
             }
             var inputs = new Collider2D.PlacementInputs(frame, ChainVersion(collider.Transform, frame), frame.LossyScale,
                 collider.Offset, collider.ShapeSize, collider.IsTrigger);
-            if (collider.Fixture is { } kept && kept.Body == target && inputs == collider.Placed)
+            if (collider.Fixture is { } kept && kept.Body == target && inputs.Same(collider.Placed))
                 continue;
             collider.Placed = inputs;
             var placement = Place(collider, frame);
