@@ -14,6 +14,7 @@ public class HeavyFrameBenchmark
 {
     private Engine engine = null!;
     private FrameAnchor anchor = null!;
+    private long frames;
 
     [GlobalSetup]
     public void Setup()
@@ -26,11 +27,14 @@ public class HeavyFrameBenchmark
     [Benchmark(Baseline = true)]
     public void Anchor() => anchor.RunFrame(HeavyPlayState.Frame);
 
-    [IterationSetup(Target = nameof(HeavyFrame))]
-    public void WindClock() => HeavyPlayState.WindClock(engine);
-
     [Benchmark]
-    public void HeavyFrame() => engine.RunFrame(HeavyPlayState.Frame, default);
+    public void HeavyFrame()
+    {
+        // The countdown is wound back well before it could run out (900 s is 54,000 frames); rare enough to cost nothing.
+        if (++frames % 20_000 == 0)
+            HeavyPlayState.WindClock(engine);
+        engine.RunFrame(HeavyPlayState.Frame, default);
+    }
 
     /// <summary>The UI layout pass of that frame alone.</summary>
     [Benchmark]
