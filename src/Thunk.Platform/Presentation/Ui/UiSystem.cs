@@ -42,6 +42,7 @@ public sealed class UiSystem
     private Button? pressedButton;
 
     // What the last layout was placed from: see UpToDate.
+    private readonly FastList<Transform> placedTransforms = new(256);
     private readonly FastList<int> placedVersions = new(256);
     private readonly FastList<UiRect> anchored = new(8);
     private int inputsVersion;
@@ -509,10 +510,11 @@ public sealed class UiSystem
         var engine = canvases[0].Engine;
         if (engine.HierarchyVersion != laidOutHierarchy || engine.RunningVersion != laidOutRunning)
             return false;
+        var transforms = placedTransforms.AsSpan();
         var versions = placedVersions.AsSpan();
         for (int i = 0; i < versions.Length; i++)
         {
-            if (elements[i].Transform.LocalVersion != versions[i])
+            if (transforms[i].LocalVersion != versions[i])
                 return false;
         }
         // A rectangle over a world point moves with the point, the camera and the shake: compare where it would go.
@@ -536,6 +538,7 @@ public sealed class UiSystem
         SortCanvases();
         elements.Clear();
         places.Clear();
+        placedTransforms.Clear();
         placedVersions.Clear();
         anchored.Clear();
         placesEveryLayout = false;
@@ -558,6 +561,7 @@ public sealed class UiSystem
                 own.PlaceAsRoot(min, size, scale);
                 elements.Add(own);
                 places.Add(ElementPlace.Unclipped);
+                placedTransforms.Add(own.Transform);
                 placedVersions.Add(own.Transform.LocalVersion);
                 ArrangeChildren(own);
             }
@@ -594,6 +598,7 @@ public sealed class UiSystem
                 view = null;
             elements.Add(rect);
             places.Add(inherited with { Own = view });
+            placedTransforms.Add(child);
             placedVersions.Add(child.LocalVersion);
             if (view is not null)
                 placesEveryLayout = true;
@@ -663,6 +668,7 @@ public sealed class UiSystem
         lastDefault = null;
         anyRemoved = false;
         canvasSequence = 0;
+        placedTransforms.Clear();
         placedVersions.Clear();
         anchored.Clear();
         placesEveryLayout = true;
