@@ -176,6 +176,7 @@ internal static class Program
             engine.LoadSceneNow(startScene);
 
             int failures = 0;
+            int refusals = 0;
             if (replay is not null)
                 host.RunFrames(options.Until ?? replay.Frames.Count);
             if (script is not null)
@@ -183,6 +184,7 @@ internal static class Program
                 var runner = new ScriptRunner(host, window, stdout, stderr, environment.Interrupted);
                 runner.Run(script);
                 failures = runner.Failures;
+                refusals = runner.Refusals;
             }
             else if (options.Frames is { } frames)
             {
@@ -207,7 +209,7 @@ internal static class Program
             }
             if (options.ScreenshotPath is not null)
                 window?.SaveScreenshot(options.ScreenshotPath);
-            return failures > 0 ? ExitCodes.ExpectationFailed : ExitCodes.Done;
+            return refusals > 0 ? ExitCodes.BadInput : failures > 0 ? ExitCodes.ExpectationFailed : ExitCodes.Done;
         }
         catch (BadInputException e)
         {
