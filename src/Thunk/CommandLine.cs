@@ -31,6 +31,8 @@ internal sealed record RunOptions
 
     public string? LevelsPath { get; init; }
 
+    public string? MenuPath { get; init; }
+
     /// <summary>Where the game log goes: a file, or "-" for standard output; null for the default.</summary>
     public string? LogPath { get; init; }
 
@@ -96,6 +98,8 @@ internal static class CommandLine
             (o, v) => o with { ScreenshotPath = RequireText("--screenshot", v) }),
         new("--levels", "FILE", "play these level designs instead of the built-in ones (the same JSON format), checked at start-up",
             (o, v) => o with { LevelsPath = RequireText("--levels", v) }),
+        new("--menu", "FILE", "give the main menu's level menu the entries in FILE (a JSON array of {\"label\", \"unlocked\", \"interactable\"}), checked at start-up",
+            (o, v) => o with { MenuPath = RequireText("--menu", v) }),
         new("--log", "FILE", "write the game log to FILE, emptied at launch (\"-\": standard output; default: thunk.log in the data folder for a window run, none headless)",
             (o, v) => o with { LogPath = RequireText("--log", v) }),
         new("--record", "FILE", "record the run as a replay in FILE: seed, designs, start scene, preferences, then each frame's time and input",

@@ -91,12 +91,13 @@ internal static class Members
 
     /// <summary>
     /// The private fields of plain values (numbers, flags, enums, texts, vectors and other structs) declared on the
-    /// component's own classes: state that no public member shows, left out of a component's "fields".
+    /// game's own component classes: state that no public member shows, left out of a component's "fields". The
+    /// engine's components keep none that their public members do not already show.
     /// </summary>
     public static FieldInfo[] PrivateState(Type type) => PrivateCache.GetOrAdd(type, static t =>
     {
         var chain = new List<Type>();
-        for (var at = t; at is not null && at != typeof(Component) && at != typeof(object); at = at.BaseType)
+        for (var at = t; at is not null && at.Assembly != typeof(Component).Assembly && at != typeof(object); at = at.BaseType)
             chain.Add(at);
         var found = new List<FieldInfo>();
         for (int i = chain.Count - 1; i >= 0; i--)

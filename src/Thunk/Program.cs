@@ -78,8 +78,10 @@ internal static class Program
             if (!options.Headless)
                 _ = GameArt.DrawAhead();
             designsFile = LoadLevelDesigns(options.LevelsPath);
+            if (options.MenuPath is { } menuPath)
+                designsFile = designsFile.WithMenu(ReadJson("--menu", menuPath, "no menu label"), menuPath);
             buildList = new SceneLoader();
-            environment.AddScenes(buildList, designsFile.Designs);
+            designsFile.AddScenes(buildList, environment.AddScenes);
             CheckScene(options, buildList);
             CheckDataDirectory(options.DataDirectory);
             CheckScreenshotPath(options.ScreenshotPath);
@@ -257,17 +259,23 @@ internal static class Program
                 string builtIn = LevelDesigns.BuiltInText();
                 return DesignsFile.BuiltIn(LevelDesigns.Parse(builtIn, LevelDesigns.FileName));
             }
-            byte[] bytes = InputFiles.Read("--levels", path);
-            var options = new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-            if (JsonText.FindLoneSurrogate(bytes, options) is { } surrogate)
-                throw new BadInputException($"{path}: {surrogate}, which no level design can hold");
-            string json = InputFiles.Decode(bytes);
+            string json = ReadJson("--levels", path, "no level design");
             return DesignsFile.Read(LevelDesigns.Parse(json, path), json, path);
         }
         catch (LevelDesignException e)
         {
             throw new BadInputException(e.Message);
         }
+    }
+
+    /// <summary>A JSON file's text, at most the size of any input file, without a lone surrogate (which <paramref name="holder"/> can hold).</summary>
+    private static string ReadJson(string option, string path, string holder)
+    {
+        byte[] bytes = InputFiles.Read(option, path);
+        var options = new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        if (JsonText.FindLoneSurrogate(bytes, options) is { } surrogate)
+            throw new BadInputException($"{path}: {surrogate}, which {holder} can hold");
+        return InputFiles.Decode(bytes);
     }
 
     private static void CheckScene(RunOptions options, SceneLoader buildList)
