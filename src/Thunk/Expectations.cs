@@ -55,7 +55,7 @@ internal static class Expectations
             }
             bool fromTop = path.StartsWith('/');
             var names = (fromTop ? path[1..] : path).Split('/');
-            if (index is null && names.Length < 2)
+            if (index is null && names.Length < 2 && !fromTop)
                 return null;
             foreach (string name in names)
             {
