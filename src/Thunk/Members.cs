@@ -30,7 +30,7 @@ internal static class Members
         }
     }
 
-    /// <summary>A member by its exact name, anywhere up the class chain.</summary>
+    /// <summary>A member by its exact name, anywhere up the class chain; else a field of the private state a dump shows.</summary>
     public static MemberInfo? Find(Type type, string name)
     {
         for (var t = type; t is not null; t = t.BaseType)
@@ -39,6 +39,14 @@ internal static class Members
             {
                 if (member.Name == name)
                     return member;
+            }
+        }
+        if (typeof(Component).IsAssignableFrom(type))
+        {
+            foreach (var field in PrivateState(type))
+            {
+                if (field.Name == name)
+                    return field;
             }
         }
         return null;

@@ -182,11 +182,13 @@ internal sealed class ScriptRunner
             Refuse(source, c, $"{component.GetType().Name} has no handler \"{method}\" ({(names.Length == 0 ? "it has none" : "its handlers: " + string.Join(", ", names))}; a handler takes nothing and returns nothing)");
             return;
         }
+        // Live components have all had their first activation after this. A switched-off one on an active object is
+        // called as the controls bound to it call it (the pause panel's sound switch is one); one on an object that
+        // has never been active is out of reach of every control, and of scripts too.
         Engine.RunDueFirstActivations();
-        if (!Engine.HasHadFirstActivation(component))
+        if (!Engine.HasHadFirstActivation(component) && !o.ActiveInHierarchy)
         {
-            string why = !o.ActiveInHierarchy ? "its object is inactive" : "it is switched off";
-            Fail(source, c, $"cannot call: the {component.GetType().Name} of \"{o.Name}\" has not had its first activation ({why})");
+            Fail(source, c, $"cannot call: the {component.GetType().Name} of \"{o.Name}\" has not had its first activation (its object is inactive)");
             return;
         }
         try
