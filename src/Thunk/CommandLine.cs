@@ -182,11 +182,12 @@ internal static class CommandLine
             text.Append("  ").Append(Usage(option).PadRight(width + 2)).AppendLine(option.Help);
         text.AppendLine();
         text.AppendLine("Script commands (one a line, # starts a comment):");
-        text.AppendLine("  frames N | seconds S | tap [X Y] | secondary | escape [down|up] | click NAME");
-        text.AppendLine("  key K | wheel N | drag X1 Y1 X2 Y2 | load NAME | pref set KEY VALUE | pref get KEY | pref list | timescale X | dump [NAME]");
-        text.AppendLine("  expect NAME.Component.field OP VALUE | expect NAME active|inactive | screenshot FILE");
+        text.AppendLine("  frames N | seconds S | until CHECK [within N] | tap [X Y] | secondary | escape [down|up] | click NAME");
+        text.AppendLine("  call NAME.Component.Method | key K | wheel N | drag X1 Y1 X2 Y2 | load NAME | pref set KEY VALUE | pref get KEY | pref list");
+        text.AppendLine("  timescale X | volume X | dump [NAME] | expect NAME.Component.field OP VALUE | expect NAME active|inactive | screenshot FILE");
+        text.AppendLine("  (NAME may pick one of several objects of a name: Knife[2], Trunk/Knife, Trunk/Knife[0])");
         text.AppendLine();
-        text.AppendLine("Exit codes: 0 done, 1 a check failed, 2 bad input, 3 the game stopped on an error, 4 no display for the window, 130 interrupted.");
+        text.AppendLine("Exit codes: 0 done, 1 a check failed, 2 bad input (or a script command refused), 3 the game stopped on an error, 4 no display for the window, 130 interrupted.");
         text.AppendLine("See README.md for the script language.");
         return text.ToString();
     }
