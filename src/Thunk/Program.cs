@@ -159,7 +159,8 @@ internal static class Program
                 Random = new GameRandom(seed),
                 Preferences = preferences,
                 Log = new GameLog(log),
-                Audio = window?.Audio,
+                // Recorded on the way to the sound card too, so a window run's dumps show what sounded.
+                Audio = window is null ? null : new HeadlessAudio(window.Audio),
                 Device = window?.Device,
             });
             for (int i = 0; i < buildList.Count; i++)

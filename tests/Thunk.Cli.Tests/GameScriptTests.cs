@@ -2,7 +2,14 @@ using System.Text.Json;
 
 namespace Thunk.Cli.Tests;
 
+/// <summary>Test classes that run the real game in this process take turns: its play controller is one per process (<c>GameController.Instance</c>).</summary>
+internal static class RealGame
+{
+    public const string Collection = "The real game";
+}
+
 /// <summary>Scripts on the real game: what its scenes need of the script commands and the dump.</summary>
+[Collection(RealGame.Collection)]
 public sealed class GameScriptTests : IDisposable
 {
     private readonly Cli cli = new();

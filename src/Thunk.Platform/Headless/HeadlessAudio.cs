@@ -5,7 +5,8 @@ namespace Thunk.Platform;
 /// <summary>
 /// A headless audio output: records what sounded so tests and scripts can see it, in bounded memory however long
 /// the run: the latest plays, the plays of the last frame that had any, and a count of plays per source, clip and
-/// volume.
+/// volume. It can stand in front of a real output (a window's sound card), passing every play and the volume on,
+/// so a window run shows the same sounds as a headless one.
 /// </summary>
 public sealed class HeadlessAudio : IAudioOutput
 {
@@ -15,12 +16,21 @@ public sealed class HeadlessAudio : IAudioOutput
     private readonly List<PlayedSound> frameSounds = new(16);
     private readonly Dictionary<(string Source, string Clip, float Volume), int> totals = new();
     private float masterVolume = 1f;
+    private readonly IAudioOutput? output;
     private long soundsFrame = -1;
+
+    /// <param name="output">Where the sounds are heard, or null to only record them.</param>
+    public HeadlessAudio(IAudioOutput? output = null) => this.output = output;
 
     public float MasterVolume
     {
         get => masterVolume;
-        set => masterVolume = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
+        set
+        {
+            masterVolume = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
+            if (output is not null)
+                output.MasterVolume = masterVolume;
+        }
     }
 
     /// <summary>The latest plays, oldest first (at most <see cref="HistoryLength"/>); tests may clear it.</summary>
@@ -34,6 +44,7 @@ public sealed class HeadlessAudio : IAudioOutput
 
     public void Play(AudioSource source, AudioClip clip, float volume, bool restart)
     {
+        output?.Play(source, clip, volume, restart);
         var sound = new PlayedSound(source.Name, clip.Name, volume * masterVolume, restart);
         if (Played.Count >= HistoryLength)
             Played.RemoveRange(0, HistoryLength / 2);
