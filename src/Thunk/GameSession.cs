@@ -95,7 +95,8 @@ internal sealed class GameSession : IDisposable
             Random = new GameRandom(seed),
             Preferences = preferences,
             Log = new GameLog(log),
-            Audio = Window?.Audio,
+            // Recorded on the way to the sound card too, so a window run's dumps show what sounded.
+            Audio = Window is null ? null : new HeadlessAudio(Window.Audio),
             Device = Window?.Device,
         });
         for (int i = 0; i < run.BuildList.Count; i++)

@@ -91,8 +91,10 @@ internal static class Program
             if (!options.Headless)
                 _ = GameArt.DrawAhead();
             var designsFile = LoadLevelDesigns(options.LevelsPath);
+            if (options.MenuPath is { } menuPath)
+                designsFile = designsFile.WithMenu(ReadJson("--menu", menuPath, "no menu label"), menuPath);
             var buildList = new SceneLoader();
-            environment.AddScenes(buildList, designsFile.Designs);
+            designsFile.AddScenes(buildList, environment.AddScenes);
             CheckScene(options, buildList);
             CheckDataDirectory(options.DataDirectory);
             CheckScreenshotPath(options.ScreenshotPath);
@@ -123,6 +125,7 @@ internal static class Program
         var host = session.Host!;
         var window = session.Window;
         int failures = 0;
+        int refusals = 0;
         if (run.Replay is { } replay)
             host.RunFrames(options.Until ?? replay.Frames.Count);
         if (run.Script is { } script)
@@ -130,6 +133,7 @@ internal static class Program
             var runner = new ScriptRunner(host, window, stdout, stderr, environment.Interrupted);
             runner.Run(script);
             failures = runner.Failures;
+            refusals = runner.Refusals;
         }
         else if (options.Frames is { } frames)
         {
@@ -152,7 +156,7 @@ internal static class Program
         }
         if (options.ScreenshotPath is not null)
             window?.SaveScreenshot(options.ScreenshotPath);
-        return failures > 0 ? ExitCodes.ExpectationFailed : ExitCodes.Done;
+        return refusals > 0 ? ExitCodes.BadInput : failures > 0 ? ExitCodes.ExpectationFailed : ExitCodes.Done;
     }
 
     /// <summary>Reads and checks the level designs before anything starts: the built-in ones, or a file given with --levels.</summary>
@@ -165,17 +169,23 @@ internal static class Program
                 string builtIn = LevelDesigns.BuiltInText();
                 return DesignsFile.BuiltIn(LevelDesigns.Parse(builtIn, LevelDesigns.FileName));
             }
-            byte[] bytes = InputFiles.Read("--levels", path);
-            var options = new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-            if (JsonText.FindLoneSurrogate(bytes, options) is { } surrogate)
-                throw new BadInputException($"{path}: {surrogate}, which no level design can hold");
-            string json = InputFiles.Decode(bytes);
+            string json = ReadJson("--levels", path, "no level design");
             return DesignsFile.Read(LevelDesigns.Parse(json, path), json, path);
         }
         catch (LevelDesignException e)
         {
             throw new BadInputException(e.Message);
         }
+    }
+
+    /// <summary>A JSON file's text, at most the size of any input file, without a lone surrogate (which <paramref name="holder"/> can hold).</summary>
+    private static string ReadJson(string option, string path, string holder)
+    {
+        byte[] bytes = InputFiles.Read(option, path);
+        var options = new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        if (JsonText.FindLoneSurrogate(bytes, options) is { } surrogate)
+            throw new BadInputException($"{path}: {surrogate}, which {holder} can hold");
+        return InputFiles.Decode(bytes);
     }
 
     private static void CheckScene(RunOptions options, SceneLoader buildList)

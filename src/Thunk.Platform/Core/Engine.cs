@@ -253,6 +253,19 @@ public sealed class Engine
                 stepHandlers.HandlerAt(i).OnPhysicsStep();
         }
     }
+    /// <summary>
+    /// Runs the first activations that are due, as a frame does before it touches any component. A caller that
+    /// reaches components between frames (a script's click or call) runs this first, so no handler ever runs on a
+    /// component that has not had its first activation.
+    /// </summary>
+    public void RunDueFirstActivations()
+    {
+        EnsureNotDrawing("run first activations");
+        RunPendingStarts();
+    }
+
+    /// <summary>The component has had its first activation (it has been live at least once).</summary>
+    public bool HasHadFirstActivation(Component component) => component.Started;
 
     private void RunPendingStarts()
     {

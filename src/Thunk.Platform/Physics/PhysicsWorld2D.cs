@@ -79,12 +79,16 @@ public sealed class PhysicsWorld2D
     /// <summary>Bodies in the simulation now (live Body2D components), riding ones included.</summary>
     public int BodyCount => bodies.Count + riders.Count;
 
+    /// <summary>Steps run since the engine started, over every scene: what tools look at.</summary>
+    public long StepsRun { get; private set; }
+
     /// <summary>Bodies that ride on another's Aether body now.</summary>
     internal int RiderCount => riders.Count;
 
     /// <summary>One step, run after the step handlers, so transforms they change count in this step.</summary>
     internal void Step(float dt)
     {
+        StepsRun++;
         anyTeleported = false;
         UpdateRiders();
         SyncBodiesFromTransforms();
