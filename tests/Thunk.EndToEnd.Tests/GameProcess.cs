@@ -12,6 +12,16 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory run through xvfb-run's shell: skipped, saying why, where xvfb-run is not installed.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (GameProcess.FindOnPath("xvfb-run") is null)
+            Skip = "xvfb-run is not on PATH (install the xvfb and xauth packages to run window tests).";
+    }
+}
+
 /// <summary>Like <see cref="DisplayFactAttribute"/>, and needs xdotool too for scripted pointer input.</summary>
 public sealed class PointerFactAttribute : FactAttribute
 {

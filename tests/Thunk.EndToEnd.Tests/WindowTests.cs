@@ -215,13 +215,11 @@ public sealed class WindowTests : IDisposable
     }
 
     /// <summary>A terminal closing (SIGHUP) ends a run as SIGTERM does: after the current frame, the preferences saved.</summary>
-    [Theory]
+    [DisplayTheory]
     [InlineData("TERM")]
     [InlineData("HUP")]
     public void ATerminalClosingEndsTheRunAsSigtermDoes(string signal)
     {
-        if (GameProcess.FindOnPath("xvfb-run") is null)
-            return;
         string data = Path.Combine(Folder, "data");
         string script = Path.Combine(Folder, "long.thunk");
         File.WriteAllText(script, "pref set CharacterSelected 4\nframes 100000000\n");
