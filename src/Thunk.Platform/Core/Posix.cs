@@ -10,7 +10,10 @@ namespace Thunk.Platform;
 /// </summary>
 internal static unsafe partial class Posix
 {
+    public const int EPERM = 1;
     public const int ENOENT = 2;
+    public const int EIO = 5;
+    public const int EACCES = 13;
     public const int EINVAL = 22;
 
     private const int LockExclusive = 2;

@@ -23,8 +23,10 @@ public class StoreFiles
             var opened = Posix.OpenForReading(path, out int error);
             if (opened is null)
             {
-                return error == Posix.ENOENT ? null
-                    : throw new IOException($"cannot open it: {Posix.ErrorText(error)}");
+                if (error == Posix.ENOENT)
+                    return null;
+                string text = $"cannot open it: {Posix.ErrorText(error)}";
+                throw error is Posix.EACCES or Posix.EPERM or Posix.EIO ? new UnreadableFileException(text) : new IOException(text);
             }
             handle = opened;
         }
@@ -39,6 +41,10 @@ public class StoreFiles
             catch (FileNotFoundException)
             {
                 return null;
+            }
+            catch (UnauthorizedAccessException e)
+            {
+                throw new UnreadableFileException($"cannot open it: {e.Message}");
             }
         }
         using (handle)
@@ -97,7 +103,16 @@ public class StoreFiles
         long offset = 0;
         while (true)
         {
-            int read = RandomAccess.Read(handle, chunk, offset);
+            int read;
+            try
+            {
+                read = RandomAccess.Read(handle, chunk, offset);
+            }
+            catch (IOException e)
+            {
+                // EIO and the like: the disk, not the file's content, is at fault.
+                throw new UnreadableFileException($"reading it failed: {e.Message}");
+            }
             if (read == 0)
                 return buffer.ToArray();
             offset += read;
@@ -107,3 +122,9 @@ public class StoreFiles
         }
     }
 }
+
+/// <summary>
+/// A file that is there but cannot be read now (its mode, its owner, an I/O error), as opposed to one whose content
+/// or kind is wrong: nothing is known about what it holds, so it is left where it is.
+/// </summary>
+public sealed class UnreadableFileException(string message) : IOException(message);
