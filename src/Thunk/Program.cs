@@ -168,7 +168,7 @@ internal static class Program
                 // The header is taken before the start scene is built, which may already read preferences or draw numbers.
                 var header = Replays.Header(seed, designsFile, startScene, preferences, window is null ? "headless" : "window");
                 recording = options.RecordPath is not null
-                    ? SessionRecording.Record(options.RecordPath, header)
+                    ? SessionRecording.Record(options.RecordPath, header, stderr)
                     : SessionRecording.LastSession(dataDirectory, header, stderr);
                 host.Watcher = recording?.Writer;
             }

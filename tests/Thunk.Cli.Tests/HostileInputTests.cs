@@ -149,6 +149,113 @@ public sealed class HostileInputTests : IDisposable
         Assert.Equal((1, false), (saved.GetInt("Before"), saved.HasKey("After")));
     }
 
+    public static TheoryData<string> WrittenNames => new() { "thunk.log", "last-session.replay", "--log", "--record" };
+
+    [Theory]
+    [MemberData(nameof(WrittenNames))]
+    public void ALinkPlantedWhereTheGameWritesIsReplacedAndItsTargetLeftAlone(string name)
+    {
+        Directory.CreateDirectory(cli.DataDir);
+        string target = Path.Combine(cli.Folder, "precious.txt");
+        File.WriteAllText(target, "precious");
+        string planted = name.StartsWith("--", StringComparison.Ordinal) ? Path.Combine(cli.Folder, "out.txt") : Path.Combine(cli.DataDir, name);
+        File.CreateSymbolicLink(planted, target);
+        // A link at the name a game once used for its temp file, too.
+        File.CreateSymbolicLink(planted + ".tmp", target);
+        string[] args = name switch
+        {
+            "--log" => ["--headless", "--frames", "3", "--scene", "Fixture", "--data-dir", cli.DataDir, "--log", planted],
+            "--record" => ["--headless", "--frames", "3", "--data-dir", cli.DataDir, "--record", planted],
+            _ => ["--frames", "3", "--data-dir", cli.DataDir],
+        };
+        var result = cli.Run(args);
+
+        Assert.True(result.Exit == 0, result.Err);
+        Assert.Equal("precious", File.ReadAllText(target));
+        Assert.Null(new FileInfo(planted).LinkTarget);
+        string written = File.ReadAllText(planted);
+        Assert.StartsWith(name.EndsWith("log", StringComparison.Ordinal) ? "first frame\n" : "{\"format\":\"thunk-replay\"", written);
+    }
+
+    [Fact]
+    public void ASecondGameOnTheFolderLeavesTheFirstOnesLogAndReplayAlone()
+    {
+        Directory.CreateDirectory(cli.DataDir);
+        string log = Path.Combine(cli.DataDir, "thunk.log");
+        string replay = Path.Combine(cli.DataDir, SessionRecording.LastSessionName);
+        using var firstLog = OutputFile.Create(log, "the game log", TextWriter.Null, exclusive: true)!;
+        using var firstReplay = OutputFile.Create(replay, "the session replay", TextWriter.Null, exclusive: true)!;
+        firstLog.Write("first game\n"u8);
+        firstLog.Flush();
+
+        var second = cli.Run(["--frames", "3", "--data-dir", cli.DataDir]);
+
+        Assert.True(second.Exit == 0, second.Err);
+        Assert.Equal("first game\n", File.ReadAllText(log));
+        Assert.Equal(0, new FileInfo(replay).Length);
+        Assert.Equal(2, second.ErrLines.Length);
+        Assert.All(second.ErrLines, l => Assert.Contains("another game on this data folder", l));
+    }
+
+    [Fact]
+    public void AFullDiskStopsTheLogAndTheRecordingButNotThePlayOrTheLastSave()
+    {
+        string full = Path.Combine(cli.Folder, "full");
+        Directory.CreateDirectory(full);
+        if (!Mount(full))
+            return;
+        try
+        {
+            using (var filler = File.Create(Path.Combine(full, "filler")))
+            {
+                try
+                {
+                    filler.Write(new byte[256 * 1024]);
+                    filler.Flush();
+                }
+                catch (IOException)
+                {
+                    // Full now.
+                }
+            }
+            var recorded = cli.Run(["--headless", "--frames", "600", "--data-dir", cli.DataDir, "--record", Path.Combine(full, "run.replay")]);
+            Assert.True(recorded.Exit == 0, recorded.Err);
+            var line = Assert.Single(recorded.ErrLines);
+            Assert.StartsWith($"thunk: the replay {full}/run.replay could not be written (No space left on device)", line);
+
+            string script = cli.WriteScript("pref set AudioMode 2\nframes 600\npref set AudioMode 1\nframes 5\n");
+            var logged = cli.Run(["--headless", "--scene", "Fixture", "--data-dir", cli.DataDir, "--script", script, "--log", Path.Combine(full, "game.log")]);
+            Assert.True(logged.Exit == 0, logged.Err);
+            line = Assert.Single(logged.ErrLines);
+            Assert.StartsWith($"thunk: the game log {full}/game.log could not be written (No space left on device)", line);
+            Assert.Equal(1, new PreferenceStore(cli.DataDir, TextWriter.Null).GetInt("AudioMode"));
+        }
+        finally
+        {
+            using var umount = System.Diagnostics.Process.Start("umount", full);
+            umount.WaitForExit();
+        }
+    }
+
+    /// <summary>A 64 KiB file system at the folder; false where this user may not mount one.</summary>
+    private static bool Mount(string folder)
+    {
+        try
+        {
+            var start = new System.Diagnostics.ProcessStartInfo("mount", ["-t", "tmpfs", "-o", "size=64k", "tmpfs", folder])
+            {
+                RedirectStandardError = true,
+            };
+            using var mount = System.Diagnostics.Process.Start(start)!;
+            mount.WaitForExit();
+            return mount.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
     [Fact]
     public void ALowFrameRateIsRefusedRatherThanClampedAndTheLowestLastsExactlyItsFrame()
     {
