@@ -31,7 +31,8 @@ internal static class GameLogOutput
             return new KeptOpen(stdout);
         if (path is not null)
             return OutputFile.Create(path, "the game log", stderr)!.AsText();
-        if (headless)
+        // A folder refused for saving was said so once, by the preferences.
+        if (headless || DataFolder.Refusal(dataDirectory) is not null)
             return TextWriter.Null;
         string file = Path.Combine(dataDirectory, DefaultFileName);
         try

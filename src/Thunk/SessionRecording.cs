@@ -47,6 +47,9 @@ internal sealed class SessionRecording : IDisposable
     public static SessionRecording? LastSession(string dataDirectory, ReplayHeader header, TextWriter stderr)
     {
         string path = System.IO.Path.Combine(dataDirectory, LastSessionName);
+        // A folder refused for saving was said so once, by the preferences.
+        if (DataFolder.Refusal(dataDirectory) is not null)
+            return null;
         try
         {
             Directory.CreateDirectory(dataDirectory);

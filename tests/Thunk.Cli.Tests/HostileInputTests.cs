@@ -177,6 +177,35 @@ public sealed class HostileInputTests : IDisposable
         Assert.StartsWith(name.EndsWith("log", StringComparison.Ordinal) ? "first frame\n" : "{\"format\":\"thunk-replay\"", written);
     }
 
+    public static TheoryData<string> SharedFolders => new() { "mode 0777", "another owner" };
+
+    [Theory]
+    [MemberData(nameof(SharedFolders))]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void ADataFolderAnotherUserCanWriteIsRefusedForSavingInOneLine(string kind)
+    {
+        Directory.CreateDirectory(cli.DataDir);
+        if (kind == "mode 0777")
+        {
+            File.SetUnixFileMode(cli.DataDir, (UnixFileMode)0b111_111_111);
+        }
+        else
+        {
+            using var chown = System.Diagnostics.Process.Start("chown", ["65534", cli.DataDir])!;
+            chown.WaitForExit();
+            if (chown.ExitCode != 0)
+                return;
+        }
+        string script = cli.WriteScript("pref set AudioMode 2\nframes 100\n");
+        var result = cli.Run(["--data-dir", cli.DataDir, "--script", script]);
+
+        Assert.True(result.Exit == 0, result.Err);
+        var line = Assert.Single(result.ErrLines);
+        Assert.StartsWith($"thunk: the data folder {cli.DataDir} ", line);
+        Assert.Contains("nothing is saved there", line);
+        Assert.Empty(Directory.GetFileSystemEntries(cli.DataDir));
+    }
+
     [Fact]
     public void ASecondGameOnTheFolderLeavesTheFirstOnesLogAndReplayAlone()
     {

@@ -21,6 +21,10 @@ internal static unsafe partial class Posix
     private const int AtEmptyPath = 0x1000;
     private const uint StatxType = 0x1;
     private const uint StatxSize = 0x200;
+    private const uint StatxMode = 0x2;
+    private const uint StatxOwner = 0x8;
+    private const int AtCurrentFolder = -100;
+    private const int StatxOwnerOffset = 20;
     private const int TypeMask = 0xF000;
     private const int RegularFile = 0x8000;
     private const int StatxBytes = 256;
@@ -98,6 +102,20 @@ internal static unsafe partial class Posix
         return ((mode & TypeMask) == RegularFile, length);
     }
 
+    /// <summary>The owner and permission bits of what is at path (a link followed); Linux only (statx), else null.</summary>
+    public static (uint Owner, int Mode)? Ownership(string path)
+    {
+        if (!OperatingSystem.IsLinux())
+            return null;
+        byte* buffer = stackalloc byte[StatxBytes];
+        if (statx(AtCurrentFolder, path, 0, StatxMode | StatxOwner, buffer) != 0)
+            return null;
+        return (*(uint*)(buffer + StatxOwnerOffset), *(ushort*)(buffer + StatxModeOffset) & 0xFFF);
+    }
+
+    /// <summary>The user this process acts as.</summary>
+    public static uint EffectiveUser => geteuid();
+
     /// <summary>
     /// Takes an advisory lock (flock) on the lock file at path, created if need be (a symlink there is
     /// refused). Returns the open lock file, which holds the lock until it is closed, or null with the errno
@@ -142,6 +160,9 @@ internal static unsafe partial class Posix
 
     [LibraryImport("libc", SetLastError = true)]
     private static partial int fsync(int fd);
+
+    [LibraryImport("libc")]
+    private static partial uint geteuid();
 
     [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int open(string path, int flags, int mode);

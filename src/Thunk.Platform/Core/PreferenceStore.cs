@@ -60,8 +60,14 @@ public sealed class PreferenceStore
         this.files = files ?? StoreFiles.System;
         Folder = directory;
         FilePath = directory is null ? null : Path.Combine(directory, FileName);
-        if (FilePath is not null)
-            Load(FilePath);
+        if (FilePath is null)
+            return;
+        Load(FilePath);
+        if (!SavingOff && DataFolder.Refusal(directory!) is { } refusal)
+        {
+            SavingOff = true;
+            diagnostics.WriteLine($"thunk: {refusal}");
+        }
     }
 
     /// <summary>Where the store is kept, or null for a store in memory only.</summary>

@@ -1,0 +1,20 @@
+namespace Thunk.Platform;
+
+/// <summary>
+/// Whether the game may save in a data folder. One that another user can write (every user's write bit, or another
+/// owner) is refused: whoever else writes there could replace what the game keeps, or read what it is about to keep.
+/// </summary>
+public static class DataFolder
+{
+    /// <summary>Why nothing may be saved in <paramref name="folder"/>, in one line for the player, or null when it may.</summary>
+    public static string? Refusal(string folder)
+    {
+        if (Posix.Ownership(folder) is not { } found)
+            return null;
+        if (found.Owner != Posix.EffectiveUser)
+            return $"the data folder {folder} belongs to another user; nothing is saved there (give a folder of your own with --data-dir)";
+        if ((found.Mode & 0b000_000_010) != 0)
+            return $"the data folder {folder} can be written by every user (mode {Convert.ToString(found.Mode, 8)}); nothing is saved there until it is yours alone (chmod go-w)";
+        return null;
+    }
+}
