@@ -151,7 +151,7 @@ internal static class Program
             #pragma warning restore RS0030
             string startScene = replay?.Header.Scene ?? options.Scene ?? buildList[0].Name;
             if (replay is not null)
-                backend = replayer = new ReplayBackend(backend, replay.Frames);
+                backend = replayer = new ReplayBackend(backend, replay);
             var engine = new Engine(new EngineServices
             {
                 Random = new GameRandom(seed),
@@ -177,7 +177,7 @@ internal static class Program
 
             int failures = 0;
             if (replay is not null)
-                host.RunFrames(options.Until ?? replay.Frames.Count);
+                host.RunFrames(options.Until ?? replay.FrameCount);
             if (script is not null)
             {
                 var runner = new ScriptRunner(host, window, stdout, stderr, environment.Interrupted);

@@ -75,8 +75,8 @@ internal static class Replays
             problems.Add($"--replay: {path} was recorded with other level designs ({header.DesignsSource}, {header.Designs}) than this run's ({designs.Source}, {designs.Identity}); give the same file with --levels");
         if (buildList.IndexOf(header.Scene) < 0)
             problems.Add($"--replay: {path} starts in the scene \"{header.Scene}\", which is not in the build list ({ScriptParser.SceneNames(buildList)})");
-        if (until > replay.Frames.Count)
-            problems.Add($"--until {until}: {path} holds {replay.Frames.Count} frames");
+        if (until > replay.FrameCount)
+            problems.Add($"--until {until}: {path} holds {replay.FrameCount} frames");
         if (problems.Count > 0)
             throw new BadInputException(problems);
         return replay;
