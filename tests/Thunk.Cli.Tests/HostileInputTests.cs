@@ -59,11 +59,24 @@ public sealed class HostileInputTests : IDisposable
         string huge = Path.Combine(cli.Folder, "huge.txt");
         using (var file = File.Create(huge))
             file.SetLength(3L << 30);
-        foreach (string path in new[] { huge, "/dev/zero" })
+        var result = cli.Run(["--headless", "--frames", "1", option, huge, "--data-dir", cli.DataDir]);
+        Assert.Equal(2, result.Exit);
+        Assert.Equal($"thunk: {option}: \"{huge}\" is larger than 4 MB, more than such a file ever needs", Assert.Single(result.ErrLines));
+    }
+
+    [Theory]
+    [InlineData("--levels")]
+    [InlineData("--script")]
+    public void AFolderAFifoOrADeviceIsNamedForWhatItIsWithoutWaitingOnIt(string option)
+    {
+        string fifo = Path.Combine(cli.Folder, "fifo");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", fifo)!)
+            mkfifo.WaitForExit();
+        foreach (var (path, what) in new[] { (cli.Folder, "is a folder, not a file"), (fifo, "is not a regular file"), ("/dev/zero", "is not a regular file") })
         {
             var result = cli.Run(["--headless", "--frames", "1", option, path, "--data-dir", cli.DataDir]);
             Assert.Equal(2, result.Exit);
-            Assert.Equal($"thunk: {option}: \"{path}\" is larger than 4 MB, more than such a file ever needs", Assert.Single(result.ErrLines));
+            Assert.Equal($"thunk: {option}: \"{path}\" {what}", Assert.Single(result.ErrLines));
         }
     }
 

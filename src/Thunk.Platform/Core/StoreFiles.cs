@@ -128,3 +128,33 @@ public class StoreFiles
 /// or kind is wrong: nothing is known about what it holds, so it is left where it is.
 /// </summary>
 public sealed class UnreadableFileException(string message) : IOException(message);
+
+/// <summary>Opens files the game reads only when they are regular files, and never waits on one that is not.</summary>
+public static class RegularFiles
+{
+    /// <summary>
+    /// Opens <paramref name="path"/> for reading. A folder, a FIFO (whose open would wait for a writer) or a device is
+    /// an <see cref="IOException"/> saying what it is; so is a file larger than <paramref name="limit"/> bytes.
+    /// </summary>
+    public static SafeFileHandle Open(string path, long limit = long.MaxValue)
+    {
+        if (Directory.Exists(path))
+            throw new WrongFileException("it is a folder, not a file", tooLarge: false);
+        if (!Posix.Available)
+            return File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var handle = Posix.OpenForReading(path, out int error) ?? throw new IOException(Posix.ErrorText(error));
+        if (Posix.Describe(handle) is { } kind && (!kind.Regular || kind.Length > limit))
+        {
+            handle.Dispose();
+            throw kind.Regular ? new WrongFileException($"it is larger than {limit} bytes", tooLarge: true)
+                : new WrongFileException("it is not a regular file", tooLarge: false);
+        }
+        return handle;
+    }
+}
+
+/// <summary>Not a file the game reads: a folder, a FIFO, a device, or one larger than the limit.</summary>
+public sealed class WrongFileException(string message, bool tooLarge) : IOException(message)
+{
+    public bool TooLarge { get; } = tooLarge;
+}

@@ -86,26 +86,7 @@ public sealed class ReplayRecording : IDisposable
 
     public void Dispose() => File?.Dispose();
 
-    private static SafeFileHandle OpenRegular(string path)
-    {
-        if (Directory.Exists(path))
-            throw new IOException("it is a folder, not a file");
-        SafeFileHandle handle;
-        if (Posix.Available)
-        {
-            handle = Posix.OpenForReading(path, out int error) ?? throw new IOException(Posix.ErrorText(error));
-        }
-        else
-        {
-            handle = System.IO.File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        }
-        if (Posix.Describe(handle) is { Regular: false })
-        {
-            handle.Dispose();
-            throw new IOException("it is not a regular file");
-        }
-        return handle;
-    }
+    private static SafeFileHandle OpenRegular(string path) => RegularFiles.Open(path);
 
     private static ReplayRecording Scan(Reader source, string name)
     {
