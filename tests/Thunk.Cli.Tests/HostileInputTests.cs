@@ -50,6 +50,22 @@ public sealed class HostileInputTests : IDisposable
         Assert.Contains("lone surrogate", line);
     }
 
+    [Fact]
+    public void AHugeBadValueIsQuotedByItsStartOnly()
+    {
+        string path = Path.Combine(cli.Folder, "levels.json");
+        string designs = Thunk.Game.Content.Levels.LevelDesigns.BuiltInText();
+        int look = designs.IndexOf("\"look\": \"Oak\"", StringComparison.Ordinal);
+        File.WriteAllText(path, string.Concat(designs.AsSpan(0, look), "\"look\": \"", new string('x', 3 << 20), designs.AsSpan(look + "\"look\": \"Oak".Length)));
+        var result = cli.Run(["--headless", "--frames", "1", "--levels", path, "--data-dir", cli.DataDir]);
+
+        Assert.Equal(2, result.Exit);
+        var line = Assert.Single(result.ErrLines);
+        Assert.Contains("\"look\"", line);
+        Assert.Contains("xxx...\"", line);
+        Assert.InRange(line.Length, 1, 400);
+    }
+
     public static TheoryData<string> HugeInputs => new() { "--levels", "--script" };
 
     [Theory]

@@ -156,6 +156,11 @@ public sealed class ReplayTests
         { """{"format":"thunk-replay","version":2}""", "format version 2; this game reads version 1" },
         { """{"format":"thunk-replay","version":1,"preferences":{},"seed":-1}""", "\"seed\"" },
         { """{"format":"thunk-replay","version":1,"preferences":{"\ud800":1},"seed":1}""", "cannot be read" },
+        { """{"format":"thunk-replay","version":"1"}""", "\"version\" is the text \"1\"" },
+        { """{"format":"thunk-replay","version":1,"preferences":[]}""", "\"preferences\" is an array" },
+        { """{"format":"thunk-replay","version":1,"preferences":{"a":"x"},"seed":1}""", "\"a\" in \"preferences\" is the text" },
+        { """{"format":"thunk-replay","version":1,"preferences":{},"seed":1,"game":5}""", "\"game\" is the number 5" },
+        { """{"format":"thunk-replay","version":1,"preferences":{},"seed":1,"game":"g","designs":"d","designsSource":"s","scene":"S","recordedAt":false}""", "\"recordedAt\" is false" },
     };
 
     [Theory]

@@ -92,5 +92,5 @@ public sealed class ReplayBackend : IBackend, IFrameWatcher
     {
     }
 
-    private static string Describe(string? name) => name is null ? "nothing (a gameplay tap or no press)" : $"\"{name}\"";
+    private static string Describe(string? name) => name is null ? "nothing (a gameplay tap or no press)" : $"\"{ReplayHeader.Prefix(name)}\"";
 }
