@@ -9,27 +9,16 @@ namespace Thunk.Platform.Desktop;
 /// One resizable native window through raylib showing the portrait canvas letterboxed, with sound and
 /// vibration; the keys, buttons and gamepads it reads are <see cref="DesktopInput"/>'s. Escape does not close
 /// the window; F11 toggles borderless fullscreen. Closing the window sets <see cref="CloseRequested"/>.
-/// The first window fits the screen it opens on (portrait, at most <see cref="ScreenShare"/> of its height); later
-/// ones open where and as large as the last one closed, fullscreen included, when a settings file is given. While the
-/// window is in the background or minimised it draws <see cref="UnfocusedFrameRate"/> frames a second; losing the
-/// focus or being minimised is reported once, as <see cref="InputFrame.FocusLost"/>, and only by a window that has had
-/// the focus (one that opens behind another does not start paused).
+/// Where the window opens, the letterbox and the focus edges are <see cref="WindowLayout"/>'s and
+/// <see cref="WindowFocus"/>'s; this applies them through raylib. While the window is in the background or minimised
+/// it draws <see cref="WindowLayout.UnfocusedFrameRate"/> frames a second.
 /// </summary>
 public sealed class DesktopBackend : IWindowBackend
 {
-    public const int MinimumWindowSize = 64;
-    public const int MaximumWindowSize = 16384;
-
-    /// <summary>Frames a second while the window is unfocused or minimised: enough to notice a return, little CPU.</summary>
-    public const int UnfocusedFrameRate = 10;
-
-    /// <summary>The share of the screen's height a window that fits the screen takes.</summary>
-    public const float ScreenShare = 0.9f;
-
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly DesktopRenderer renderer;
     private readonly RaylibAudio audio;
-    private readonly DesktopDevice device = new();
+    private readonly ShakeOnlyDevice device = new();
     private readonly DesktopInput input = new();
     private readonly Func<Vector2, Vector2?> toCanvas;
     private readonly int focusedFrameRate;
@@ -37,19 +26,19 @@ public sealed class DesktopBackend : IWindowBackend
     private Engine? lastDrawn;
     private bool drawingSlowly;
     private WindowSettings windowed;
-    private bool hadFocus;
+    private WindowFocus focus;
     private bool disposed;
 
     /// <summary>Opens the window and the audio device; throws <see cref="NoDisplayException"/> when no display can be reached.</summary>
-    public DesktopBackend(DesktopOptions options)
+    public DesktopBackend(WindowOptions options)
     {
-        if (options.Width is < MinimumWindowSize or > MaximumWindowSize || options.Height is < MinimumWindowSize or > MaximumWindowSize)
-            throw new ArgumentOutOfRangeException(nameof(options), $"The window size {options.Width}x{options.Height} is outside {MinimumWindowSize}..{MaximumWindowSize} pixels a side.");
+        if (options.Width is { } w && !WindowLayout.IsAllowedSize(w) || options.Height is { } h && !WindowLayout.IsAllowedSize(h))
+            throw new ArgumentOutOfRangeException(nameof(options), $"The window size {options.Width}x{options.Height} is outside {WindowLayout.MinimumWindowSize}..{WindowLayout.MaximumWindowSize} pixels a side.");
         Options = options;
         // Asking fontconfig starts a process, and the glyphs take a while to draw: both run while the window opens.
         var font = TextRenderer.Prepare();
         NativeDiagnostics.Install();
-        var remembered = options.Width is null && options.SettingsPath is not null ? WindowSettings.Load(options.SettingsPath, options.Diagnostics) : null;
+        var remembered = options.RememberedPath is { } path ? WindowSettings.Load(path, options.Diagnostics) : null;
         // Held until GLFW has its own connection, so the display server does not reset in between.
         using (NativeDiagnostics.ConnectToDisplay()
             ?? throw new NoDisplayException("No display is available for the window (DISPLAY is unset or unreachable); run under xvfb-run or use --headless."))
@@ -59,12 +48,12 @@ public sealed class DesktopBackend : IWindowBackend
             if (options.VSync)
                 flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(options.Width ?? 540, options.Height ?? 960, options.Title);
+            Raylib.InitWindow(options.Width ?? Presentation.CanvasWidth, options.Height ?? Presentation.CanvasHeight, options.Title);
         }
         if (!Raylib.IsWindowReady())
             throw new NoDisplayException("The window could not be opened (no usable OpenGL display).");
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(MinimumWindowSize, MinimumWindowSize);
+        Raylib.SetWindowMinSize(WindowLayout.MinimumWindowSize, WindowLayout.MinimumWindowSize);
         if (options.Icon is { } icon)
             SetIcon(icon);
         windowed = Place(options, remembered);
@@ -75,63 +64,25 @@ public sealed class DesktopBackend : IWindowBackend
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         focusedFrameRate = options.VSync ? 2 * Math.Max(refresh, 60) : 60;
         Raylib.SetTargetFPS(focusedFrameRate);
-        toCanvas = static p => WindowToCanvas(p, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        toCanvas = static p => WindowLayout.WindowToCanvas(p, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         renderer = new DesktopRenderer(font);
         audio = new RaylibAudio();
     }
 
-    /// <summary>Sizes and places the hidden window: the size asked for, else where the last run left it, else fitting the screen.</summary>
-    private static WindowSettings Place(DesktopOptions options, WindowSettings? remembered)
+    /// <summary>Sizes and places the hidden window where <see cref="WindowLayout.Place"/> says.</summary>
+    private static WindowSettings Place(WindowOptions options, WindowSettings? remembered)
     {
-        int monitor = Raylib.GetCurrentMonitor();
+        var place = WindowLayout.Place(options, remembered, Screen(Raylib.GetCurrentMonitor()), Enumerable.Range(0, Raylib.GetMonitorCount()).Select(Screen));
+        Raylib.SetWindowSize(place.Width, place.Height);
+        Raylib.SetWindowPosition(place.X, place.Y);
+        return place;
+    }
+
+    private static ScreenArea Screen(int monitor)
+    {
         var at = Raylib.GetMonitorPosition(monitor);
-        int screenWidth = Raylib.GetMonitorWidth(monitor), screenHeight = Raylib.GetMonitorHeight(monitor);
-        int width, height;
-        if (options.Width is { } w && options.Height is { } h)
-        {
-            (width, height) = (w, h);
-        }
-        else if (remembered is not null && OnSomeScreen(remembered))
-        {
-            Raylib.SetWindowSize(remembered.Width, remembered.Height);
-            Raylib.SetWindowPosition(remembered.X, remembered.Y);
-            return remembered with { Fullscreen = false };
-        }
-        else
-        {
-            (width, height) = FitScreen(screenWidth, screenHeight);
-        }
-        Raylib.SetWindowSize(width, height);
-        int x = (int)at.X + Math.Max(0, (screenWidth - width) / 2), y = (int)at.Y + Math.Max(0, (screenHeight - height) / 2);
-        Raylib.SetWindowPosition(x, y);
-        return new WindowSettings(x, y, width, height, false);
-    }
-
-    /// <summary>The portrait window that fits a screen of this size: the canvas's shape, at most <see cref="ScreenShare"/> of it, never above the canvas's own size.</summary>
-    public static (int Width, int Height) FitScreen(int screenWidth, int screenHeight)
-    {
-        var canvas = Presentation.CanvasSize;
-        if (screenWidth <= 0 || screenHeight <= 0)
-            return ((int)canvas.X, (int)canvas.Y);
-        float scale = MathF.Min(1f, MathF.Min(screenHeight * ScreenShare / canvas.Y, screenWidth * ScreenShare / canvas.X));
-        int width = Math.Max(MinimumWindowSize, (int)MathF.Floor(canvas.X * scale));
-        int height = Math.Max(MinimumWindowSize, (int)MathF.Floor(canvas.Y * scale));
-        return (width, height);
-    }
-
-    /// <summary>A remembered window whose title bar lands on one of today's screens and that fits it (a screen may have gone or shrunk since).</summary>
-    private static bool OnSomeScreen(WindowSettings window)
-    {
-        for (int m = 0; m < Raylib.GetMonitorCount(); m++)
-        {
-            var at = Raylib.GetMonitorPosition(m);
-            int w = Raylib.GetMonitorWidth(m), h = Raylib.GetMonitorHeight(m);
-            if (window.X + window.Width > at.X + 32 && window.X < at.X + w - 32 && window.Y >= at.Y - 8 && window.Y < at.Y + h - 32 &&
-                window.Width <= w && window.Height <= h)
-                return true;
-        }
-        return false;
+        return new ScreenArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
     }
 
     private static unsafe void SetIcon(Sprite icon)
@@ -158,7 +109,7 @@ public sealed class DesktopBackend : IWindowBackend
         return new WindowSettings((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
     }
 
-    public DesktopOptions Options { get; }
+    public WindowOptions Options { get; }
 
     public IAudioOutput Audio => audio;
 
@@ -176,14 +127,12 @@ public sealed class DesktopBackend : IWindowBackend
         double delta = lastFrameAt < 0 ? 1.0 / 60.0 : now - lastFrameAt;
         lastFrameAt = now;
 
-        bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
-        bool focusLost = hadFocus && !focused;
-        hadFocus = focused;
+        bool focusLost = focus.Next(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
         // In the background the game draws slowly; the pause on focus loss is the game's, through FocusLost.
-        if (!focused != drawingSlowly)
+        if (focus.InBackground != drawingSlowly)
         {
-            drawingSlowly = !focused;
-            Raylib.SetTargetFPS(drawingSlowly ? UnfocusedFrameRate : focusedFrameRate);
+            drawingSlowly = focus.InBackground;
+            Raylib.SetTargetFPS(drawingSlowly ? WindowLayout.UnfocusedFrameRate : focusedFrameRate);
         }
         input = this.input.Read(toCanvas, focusLost);
         if (this.input.FullscreenToggled)
@@ -194,13 +143,6 @@ public sealed class DesktopBackend : IWindowBackend
             Raylib.ToggleBorderlessWindowed();
         }
         return delta;
-    }
-
-    /// <summary>A window pixel position in canvas units (y from the top), through the letterbox.</summary>
-    public static Vector2 WindowToCanvas(Vector2 window, int windowWidth, int windowHeight)
-    {
-        var (origin, scale) = DesktopRenderer.Letterbox(windowWidth, windowHeight);
-        return (window - origin) / scale;
     }
 
     public void Present(Engine engine)
@@ -250,7 +192,7 @@ public sealed class DesktopBackend : IWindowBackend
             return;
         disposed = true;
         // A size given for one run is not remembered.
-        if (Options.SettingsPath is { } path && Options.Width is null)
+        if (Options.RememberedPath is { } path)
         {
             var last = IsFullscreen ? windowed with { Fullscreen = true } : CurrentWindow();
             last.Save(path, Options.Diagnostics);

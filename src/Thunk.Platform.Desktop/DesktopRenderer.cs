@@ -15,13 +15,6 @@ internal sealed unsafe class DesktopRenderer : IDisposable
 {
     private const int SweepEveryFrames = 600;
 
-    private static readonly Colour PressedTint = new(0.78f, 0.74f, 0.7f);
-
-    // The focus ring: gold, a little outside the button, in reference units.
-    private static readonly Color FocusRingColour = new(255, 206, 84, 255);
-    private const float FocusRingGap = 5f;
-    private const float FocusRingWidth = 4f;
-
     private readonly List<SpriteTexture> textures = new();
     private readonly ConditionalWeakTable<Sprite, SpriteTexture> textureOf = new();
     private readonly TextRenderer text;
@@ -29,19 +22,10 @@ internal sealed unsafe class DesktopRenderer : IDisposable
 
     public DesktopRenderer(Task<FontAtlas?> font) => text = new TextRenderer(font);
 
-    /// <summary>Where the canvas sits in the window: top-left corner in window pixels and window pixels per canvas unit.</summary>
-    public static (Vector2 Origin, float Scale) Letterbox(int windowWidth, int windowHeight)
-    {
-        var canvas = Presentation.CanvasSize;
-        float scale = MathF.Max(MathF.Min(windowWidth / canvas.X, windowHeight / canvas.Y), 0.01f);
-        var origin = new Vector2(MathF.Round((windowWidth - canvas.X * scale) * 0.5f), MathF.Round((windowHeight - canvas.Y * scale) * 0.5f));
-        return (origin, scale);
-    }
-
     public void Draw(Engine engine)
     {
         var presentation = engine.Presentation;
-        var (origin, scale) = Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var (origin, scale) = WindowLayout.Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var canvas = Presentation.CanvasSize;
 
         Raylib.ClearBackground(Color.Black);
@@ -134,11 +118,7 @@ internal sealed unsafe class DesktopRenderer : IDisposable
             var image = rect.Image;
             if (image is not null && image.IsActiveAndEnabled && size.X > 0f && size.Y > 0f)
             {
-                var colour = image.Colour;
-                if (rect.Button is { Interactable: false } button)
-                    colour = Multiply(colour, button.DisabledTint);
-                else if (rect.Button is not null && rect.Button == ui.PressedButton)
-                    colour = Multiply(colour, PressedTint);
+                var colour = UiLook.ImageColour(rect, ui);
                 var dest = new Rectangle(topLeft.X, topLeft.Y, size.X, size.Y);
                 if (image.Sprite is { } sprite)
                     Raylib.DrawTexturePro(TextureOf(sprite), new Rectangle(0f, 0f, sprite.Width, sprite.Height), dest, Vector2.Zero, 0f, ToColor(colour));
@@ -161,24 +141,22 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         var rect = ui.ElementAt(index);
         bool clipped = ui.TryGetClip(index, out var at, out var extent);
         Scissor(origin, scale, clipped ? at : Vector2.Zero, clipped ? extent : Presentation.CanvasSize);
-        var (topLeft, size) = rect.ScreenRect;
-        float gap = FocusRingGap * rect.CanvasScale.Y;
-        float width = FocusRingWidth * rect.CanvasScale.Y;
-        var ring = new Rectangle(topLeft.X - gap, topLeft.Y - gap, size.X + 2f * gap, size.Y + 2f * gap);
-        Raylib.DrawRectangleRoundedLinesEx(ring, 0.3f, 8, width, FocusRingColour);
+        var (topLeft, size, width) = UiLook.FocusRing(rect);
+        var ring = new Rectangle(topLeft.X, topLeft.Y, size.X, size.Y);
+        Raylib.DrawRectangleRoundedLinesEx(ring, UiLook.FocusRingRoundness, UiLook.FocusRingSegments, width, ToColor(UiLook.FocusRingColour));
     }
 
-    /// <summary>A thin strip along the top of the canvas, over the game, small enough not to hide play.</summary>
+    /// <summary>The notice strip of <see cref="UiLook"/>, over the game.</summary>
     private static void DrawNotice(string notice, Vector2 origin, float scale)
     {
-        const int height = 22;
-        const int size = 16;
+        const int height = UiLook.NoticeHeight;
+        const int size = UiLook.NoticeTextSize;
         var canvas = Presentation.CanvasSize;
         // The last UI element may have left a scroll view's clip in place.
         Scissor(origin, scale, Vector2.Zero, canvas);
-        Raylib.DrawRectangle(0, 0, (int)canvas.X, height, new Color(150, 20, 20, 220));
+        Raylib.DrawRectangle(0, 0, (int)canvas.X, height, ToColor(UiLook.NoticeColour));
         int width = Raylib.MeasureText(notice, size);
-        Raylib.DrawText(notice, ((int)canvas.X - width) / 2, (height - size) / 2, size, Color.White);
+        Raylib.DrawText(notice, ((int)canvas.X - width) / 2, (height - size) / 2, size, ToColor(UiLook.NoticeTextColour));
     }
 
     /// <summary>Limits drawing to a box of the canvas (canvas units, y from the top), inside the letterbox.</summary>
@@ -234,8 +212,6 @@ internal sealed unsafe class DesktopRenderer : IDisposable
 
     internal static Color ToColor(Colour c) =>
         new(Sprite.ToByte(c.R), Sprite.ToByte(c.G), Sprite.ToByte(c.B), Sprite.ToByte(c.A));
-
-    private static Colour Multiply(Colour a, Colour b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
     public void Dispose()
     {

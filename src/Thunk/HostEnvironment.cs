@@ -12,7 +12,7 @@ internal sealed class HostEnvironment
 
     public Func<string, string?> GetVariable { get; init; } = Environment.GetEnvironmentVariable;
 
-    public Func<DesktopOptions, IWindowBackend> OpenWindow { get; init; } = static o => new DesktopBackend(o);
+    public Func<WindowOptions, IWindowBackend> OpenWindow { get; init; } = static o => new DesktopBackend(o);
 
     /// <summary>Fills the build list, once per run: the game's scenes from the level designs, then the drawing check's test pattern.</summary>
     public Action<SceneLoader, IReadOnlyList<LevelDesign>> AddScenes { get; init; } = static (scenes, designs) =>

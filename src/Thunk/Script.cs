@@ -9,8 +9,8 @@ namespace Thunk;
 internal sealed record Script(string Source, IReadOnlyList<ScriptCommand> Commands)
 {
     /// <summary>The portrait reference canvas that tap positions are given in (y from the top).</summary>
-    public const float CanvasWidth = 540f;
-    public const float CanvasHeight = 960f;
+    public const float CanvasWidth = Presentation.CanvasWidth;
+    public const float CanvasHeight = Presentation.CanvasHeight;
 }
 
 /// <summary>One script line: its number and text for messages.</summary>

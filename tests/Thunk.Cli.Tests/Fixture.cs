@@ -1,7 +1,6 @@
 using System.Numerics;
 using Thunk.Game.Content.Levels;
 using Thunk.Platform;
-using Thunk.Platform.Desktop;
 
 namespace Thunk.Cli.Tests;
 
@@ -125,7 +124,7 @@ internal static class Fixture
 /// <summary>A window that opens nothing: counts frames and records screenshots.</summary>
 internal sealed class FakeWindow : IWindowBackend
 {
-    public DesktopOptions? Options { get; private set; }
+    public WindowOptions? Options { get; private set; }
 
     public List<(string Path, int Frame)> Screenshots { get; } = new();
 
@@ -141,7 +140,7 @@ internal sealed class FakeWindow : IWindowBackend
 
     public int? CloseAfter { get; set; }
 
-    public FakeWindow Open(DesktopOptions options)
+    public FakeWindow Open(WindowOptions options)
     {
         Options = options;
         return this;
@@ -157,5 +156,13 @@ internal sealed class FakeWindow : IWindowBackend
 
     public void SaveScreenshot(string path) => Screenshots.Add((path, Presented));
 
-    public void Dispose() => Disposed = true;
+    /// <summary>Closing throws, as a window whose settings cannot be kept or whose device hangs up may.</summary>
+    public bool DisposeFails { get; init; }
+
+    public void Dispose()
+    {
+        Disposed = true;
+        if (DisposeFails)
+            throw new IOException("the window would not close");
+    }
 }

@@ -1,5 +1,4 @@
 using Thunk.Platform;
-using Thunk.Platform.Desktop;
 
 namespace Thunk.Cli.Tests;
 
@@ -97,19 +96,40 @@ public sealed class RunTests : IDisposable
         Assert.Contains(message, result.Err);
     }
 
-    [Fact]
-    public void AWindowThatCannotOpenIsOneClearLine()
+    [Theory]
+    // No display is the machine's state: one clear line and a code of its own.
+    [InlineData(true, 4, "thunk: cannot open the window: No display is available for the window.")]
+    // Any other fault while the window is set up is the game's, and says where it stopped.
+    [InlineData(false, 3, "thunk: the game stopped on an error while starting: System.InvalidOperationException: the window's set-up broke")]
+    public void AWindowThatCannotOpenIsNoDisplayOnlyWhenTheBackendSaysSo(bool noDisplay, int exit, string said)
     {
         var environment = new HostEnvironment
         {
             AddScenes = Fixture.AddTo,
-            OpenWindow = _ => throw new NoDisplayException("No display is available for the window."),
+            OpenWindow = _ => throw (noDisplay
+                ? new NoDisplayException("No display is available for the window.")
+                : new InvalidOperationException("the window's set-up broke")),
         };
         var result = cli.Run(["--frames", "3", "--data-dir", cli.DataDir], environment: environment);
 
-        // Not the crash code 3: no display has a code of its own.
-        Assert.Equal(4, result.Exit);
-        Assert.Equal("thunk: cannot open the window: No display is available for the window.", result.Err.Trim());
+        Assert.Equal(exit, result.Exit);
+        Assert.StartsWith(said, result.Err.Trim(), StringComparison.Ordinal);
+        if (noDisplay)
+            Assert.Single(result.ErrLines);
+    }
+
+    [Fact]
+    public void AWindowThatFailsToCloseStillLeavesTheReplayAndTheStoredPreferencesClosed()
+    {
+        var window = new FakeWindow { DisposeFails = true };
+        string script = cli.WriteScript("pref set CharacterSelected 9\nframes 3\n");
+
+        var result = cli.Run(["--script", script, "--data-dir", cli.DataDir], environment: Fixture.Environment(window));
+
+        Assert.True(result.Exit == 0, result.Err);
+        Assert.Contains("thunk: the window could not be closed: the window would not close", result.Err, StringComparison.Ordinal);
+        Assert.Equal(["9"], cli.Script("pref get CharacterSelected\n").OutLines);
+        Assert.True(new FileInfo(Path.Combine(cli.DataDir, "last-session.replay")).Length > 0);
     }
 
     [Fact]

@@ -1,4 +1,4 @@
-using Thunk.Platform.Desktop;
+using Thunk.Platform;
 
 namespace Thunk.Cli.Tests;
 
@@ -50,6 +50,37 @@ public sealed class WindowSettingsTests : IDisposable
     [InlineData(500, 2000, 450, 800)]
     public void AFittingWindowIsPortraitAndAtMostNinetyPercentOfTheScreen(int screenWidth, int screenHeight, int width, int height)
     {
-        Assert.Equal((width, height), DesktopBackend.FitScreen(screenWidth, screenHeight));
+        Assert.Equal((width, height), WindowLayout.FitScreen(screenWidth, screenHeight));
+    }
+
+    /// <summary>Two screens side by side: a 1920x1080 one at the origin and a 1280x1024 one right of it.</summary>
+    private static readonly ScreenArea[] Screens = [new(0, 0, 1920, 1080), new(1920, 0, 1280, 1024)];
+
+    [Theory]
+    // A size asked for is centred on the current screen, whatever was remembered.
+    [InlineData(400, 600, 100, 100, 300, 500, 760, 240, 400, 600)]
+    // A remembered window on the second screen comes back where it was, fullscreen or not.
+    [InlineData(null, null, 2000, 10, 500, 900, 2000, 10, 500, 900)]
+    // One whose screen has gone, or that no longer fits any screen, gives way to a window fitting the current one.
+    [InlineData(null, null, 4000, 10, 500, 900, 690, 60, 540, 960)]
+    [InlineData(null, null, 0, 0, 2000, 1100, 690, 60, 540, 960)]
+    public void TheWindowOpensAtTheSizeAskedForElseWhereItWasElseFittingTheScreen(
+        int? width, int? height, int rememberedX, int rememberedY, int rememberedWidth, int rememberedHeight, int x, int y, int placedWidth, int placedHeight)
+    {
+        var remembered = new WindowSettings(rememberedX, rememberedY, rememberedWidth, rememberedHeight, true);
+        var placed = WindowLayout.Place(new WindowOptions { Width = width, Height = height }, remembered, Screens[0], Screens);
+        Assert.Equal(new WindowSettings(x, y, placedWidth, placedHeight, false), placed);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 0f, 0f, 1f)]
+    [InlineData(800, 600, 231f, 0f, 0.625f)]
+    [InlineData(1080, 2400, 0f, 240f, 2f)]
+    public void TheCanvasIsLetterboxedCentredAndWindowPixelsMapBackToIt(int windowWidth, int windowHeight, float originX, float originY, float scale)
+    {
+        var (origin, s) = WindowLayout.Letterbox(windowWidth, windowHeight);
+        Assert.Equal((originX, originY, scale), (origin.X, origin.Y, s));
+        var corner = origin + Presentation.CanvasSize * scale;
+        Assert.Equal(Presentation.CanvasSize, WindowLayout.WindowToCanvas(corner, windowWidth, windowHeight));
     }
 }

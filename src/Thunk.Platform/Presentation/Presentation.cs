@@ -11,7 +11,11 @@ namespace Thunk.Platform;
 public sealed class Presentation
 {
     /// <summary>The portrait logical canvas every window shows, letterboxed; canvas units are its pixels.</summary>
-    public static readonly Vector2 CanvasSize = new(540f, 960f);
+    public static readonly Vector2 CanvasSize = new(CanvasWidth, CanvasHeight);
+
+    public const int CanvasWidth = 540;
+
+    public const int CanvasHeight = 960;
 
     private readonly Engine engine;
     private readonly FastList<Camera> cameras = new(4);

@@ -16,8 +16,6 @@ namespace Thunk.Platform;
 public sealed class UiSystem
 {
     private readonly FastList<Canvas> canvases = new(4);
-    /// <summary>Reference units a held button drops.</summary>
-    private const float PressedDrop = 3f;
 
     private readonly FastList<UiRect> elements = new(256);
     private readonly FastList<ElementPlace> places = new(256);
@@ -471,7 +469,7 @@ public sealed class UiSystem
             rect.Place(min, size, scale);
             // A button held down sits a little lower, with everything on it.
             if (PressedButton is not null && rect.Button == PressedButton)
-                rect.Nudge(new Vector2(0f, -PressedDrop * scale.Y));
+                rect.Nudge(new Vector2(0f, -UiLook.PressedDrop * scale.Y));
             // Outside the clip nothing of it can show or be hit: skip it and what is under it.
             if (inherited.Clipped && !inherited.Overlaps(rect.CanvasMin, rect.CanvasMin + rect.CanvasSize))
                 continue;

@@ -1,7 +1,7 @@
-namespace Thunk.Platform.Desktop;
+namespace Thunk.Platform;
 
-/// <summary>How the window opens.</summary>
-public sealed record DesktopOptions
+/// <summary>How a window backend opens its window.</summary>
+public sealed record WindowOptions
 {
     /// <summary>The window's size for this run; null for the size the last run closed at, or one that fits the screen.</summary>
     public int? Width { get; init; }
@@ -21,4 +21,7 @@ public sealed record DesktopOptions
 
     /// <summary>Where a settings file that cannot be read or written is reported.</summary>
     public TextWriter Diagnostics { get; init; } = TextWriter.Null;
+
+    /// <summary>The settings file to read at the start: only when no size is given for this run (a size given for one run is not remembered either).</summary>
+    public string? RememberedPath => Width is null ? SettingsPath : null;
 }

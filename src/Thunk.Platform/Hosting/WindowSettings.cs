@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Thunk.Platform.Desktop;
+namespace Thunk.Platform;
 
 /// <summary>
 /// Where the window was and how big when the last run closed it, kept in a small file of the platform's own beside
@@ -25,8 +25,7 @@ public sealed record WindowSettings(int X, int Y, int Width, int Height, bool Fu
                 root.GetProperty("x").GetInt32(), root.GetProperty("y").GetInt32(),
                 root.GetProperty("width").GetInt32(), root.GetProperty("height").GetInt32(),
                 root.GetProperty("fullscreen").GetBoolean());
-            if (settings.Width < DesktopBackend.MinimumWindowSize || settings.Width > DesktopBackend.MaximumWindowSize ||
-                settings.Height < DesktopBackend.MinimumWindowSize || settings.Height > DesktopBackend.MaximumWindowSize)
+            if (!WindowLayout.IsAllowedSize(settings.Width) || !WindowLayout.IsAllowedSize(settings.Height))
             {
                 diagnostics.WriteLine($"thunk: {path}: the window size {settings.Width}x{settings.Height} is out of range; the window fits the screen instead");
                 return null;

@@ -1,0 +1,12 @@
+namespace Thunk.Platform;
+
+/// <summary>
+/// The device of a desktop window: no rumble (raylib 5.5's desktop build has none, its SetGamepadVibration only logs
+/// that it is unavailable), so vibration is the engine's camera shake alone; the calls are counted.
+/// </summary>
+public sealed class ShakeOnlyDevice : IDevice
+{
+    public int VibrationCount { get; private set; }
+
+    public void Vibrate() => VibrationCount++;
+}
