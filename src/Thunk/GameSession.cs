@@ -62,15 +62,6 @@ internal sealed class GameSession : IDisposable
             foreach (var (key, value) in replay.Header.Preferences)
                 preferences.SetInt(key, value);
         }
-        try
-        {
-            // A replay watched in a window keeps no log by default: the data folder's thunk.log is the player's last session.
-            log = GameLogOutput.Open(options.LogPath, options.Headless || replay is not null, dataDirectory, stdout, stderr);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new BadInputException($"--log: cannot write {options.LogPath}: {e.Message}");
-        }
         if (!options.Headless)
         {
             Window = environment.OpenWindow(new WindowOptions
@@ -81,6 +72,16 @@ internal sealed class GameSession : IDisposable
                 Icon = GameArt.WindowIcon,
                 Diagnostics = stderr,
             });
+        }
+        // Opened once the window is: a run that cannot open its window leaves no log and no data folder behind.
+        try
+        {
+            // A replay watched in a window keeps no log by default: the data folder's thunk.log is the player's last session.
+            log = GameLogOutput.Open(options.LogPath, options.Headless || replay is not null, dataDirectory, stdout, stderr);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new BadInputException($"--log: cannot write {options.LogPath}: {e.Message}");
         }
         IBackend backend = (IBackend?)Window ?? new HeadlessBackend(options.FrameRate ?? CommandLine.DefaultFrameRate);
         #pragma warning disable RS0030 // a window run is seeded by the clock; its replay records the seed

@@ -185,8 +185,8 @@ internal static class Program
 
     private static void CheckDataDirectory(string? directory)
     {
-        if (directory is not null && File.Exists(directory))
-            throw new BadInputException($"--data-dir: \"{directory}\" is a file, not a folder");
+        if (directory is not null && DataFolder.CannotMake(directory) is { } problem)
+            throw new BadInputException($"--data-dir: \"{directory}\" cannot be the data folder: {problem}");
     }
 
     private static void CheckScreenshotPath(string? path) => CheckFolderOf("--screenshot", path);

@@ -236,6 +236,33 @@ public sealed class HostileInputTests : IDisposable
     }
 
     [Fact]
+    public void ADataFolderThatCannotBeMadeIsSaidOnceAndExitsTwo()
+    {
+        string file = Path.Combine(cli.Folder, "a-file");
+        File.WriteAllText(file, "");
+        foreach (var (folder, problem) in new[] { (file, "it is a file, not a folder"), (Path.Combine(file, "thunk"), $"\"{file}\" is a file, not a folder") })
+        {
+            var result = cli.Run(["--frames", "3", "--data-dir", folder]);
+            Assert.Equal(2, result.Exit);
+            Assert.Equal($"thunk: --data-dir: \"{folder}\" cannot be the data folder: {problem}", Assert.Single(result.ErrLines));
+        }
+    }
+
+    [Fact]
+    public void ARunThatCannotOpenItsWindowLeavesNoDataFolderBehind()
+    {
+        var environment = new HostEnvironment
+        {
+            AddScenes = Fixture.AddTo,
+            OpenWindow = _ => throw new NoDisplayException("No display is available for the window."),
+        };
+        var result = cli.Run(["--frames", "3", "--data-dir", cli.DataDir], environment: environment);
+
+        Assert.Equal(4, result.Exit);
+        Assert.False(Directory.Exists(cli.DataDir));
+    }
+
+    [Fact]
     public void ASecondGameOnTheFolderLeavesTheFirstOnesLogAndReplayAlone()
     {
         Directory.CreateDirectory(cli.DataDir);

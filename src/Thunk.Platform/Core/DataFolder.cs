@@ -6,6 +6,33 @@ namespace Thunk.Platform;
 /// </summary>
 public static class DataFolder
 {
+    /// <summary>
+    /// Why no folder can be made at <paramref name="folder"/> (or used there), in words for the player, or null when it
+    /// can. Nothing is made: a run that never gets as far as saving leaves no folder behind.
+    /// </summary>
+    public static string? CannotMake(string folder)
+    {
+        string full = Path.GetFullPath(folder);
+        string? existing = full;
+        while (existing is not null && !Directory.Exists(existing))
+        {
+            string what = existing == full ? "it" : $"\"{existing}\"";
+            if (File.Exists(existing))
+                return $"{what} is a file, not a folder";
+            if (new FileInfo(existing).LinkTarget is not null)
+                return $"{what} is a link that leads nowhere";
+            existing = Path.GetDirectoryName(existing);
+        }
+        if (existing is null || !Posix.Available)
+            return null;
+        int error = Posix.CanWriteIn(existing);
+        if (error == 0)
+            return null;
+        return existing == full
+            ? $"the folder cannot be written ({Posix.ErrorText(error)})"
+            : $"no folder can be made in \"{existing}\" ({Posix.ErrorText(error)})";
+    }
+
     /// <summary>Why nothing may be saved in <paramref name="folder"/>, in one line for the player, or null when it may.</summary>
     public static string? Refusal(string folder)
     {

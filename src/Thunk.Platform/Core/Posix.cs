@@ -113,6 +113,9 @@ internal static unsafe partial class Posix
         return (*(uint*)(buffer + StatxOwnerOffset), *(ushort*)(buffer + StatxModeOffset) & 0xFFF);
     }
 
+    /// <summary>Whether this process may make entries in the folder (access W_OK|X_OK); 0 or the errno.</summary>
+    public static int CanWriteIn(string folder) => access(folder, 2 | 1) == 0 ? 0 : Marshal.GetLastPInvokeError();
+
     /// <summary>The user this process acts as.</summary>
     public static uint EffectiveUser => geteuid();
 
@@ -163,6 +166,9 @@ internal static unsafe partial class Posix
 
     [LibraryImport("libc")]
     private static partial uint geteuid();
+
+    [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int access(string path, int mode);
 
     [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int open(string path, int flags, int mode);
