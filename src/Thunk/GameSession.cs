@@ -100,6 +100,8 @@ internal sealed class GameSession : IDisposable
         });
         for (int i = 0; i < run.BuildList.Count; i++)
             Engine.Scenes.Add(run.BuildList[i]);
+        if (log is OutputFile.OutputText logFile)
+            Engine.Notices.Watch(logFile.File);
         Host = new GameLoop(Engine, backend, options.Frames, environment.Interrupted);
         if (replay is null && (options.RecordPath is not null || Window is not null))
         {
@@ -109,6 +111,8 @@ internal sealed class GameSession : IDisposable
                 ? SessionRecording.Record(options.RecordPath, header, stderr)
                 : SessionRecording.LastSession(dataDirectory, header, stderr);
             Host.Watcher = Recording?.Writer;
+            if (Recording is not null)
+                Engine.Notices.Watch(Recording.Output);
         }
         Host.Watcher ??= Replayer;
         Engine.LoadSceneNow(startScene);

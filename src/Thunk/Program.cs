@@ -147,8 +147,8 @@ internal static class Program
             stderr.WriteLine($"thunk: interrupted after frame {host.FramesRun}");
             return ExitCodes.Interrupted;
         }
-        if (options.ScreenshotPath is not null)
-            window?.SaveScreenshot(options.ScreenshotPath);
+        if (options.ScreenshotPath is not null && window is not null)
+            Screenshots.Save(window, options.ScreenshotPath, stderr);
         return failures > 0 ? ExitCodes.ExpectationFailed : ExitCodes.Done;
     }
 

@@ -89,3 +89,19 @@ internal sealed class SessionRecording : IDisposable
 
     public void Dispose() => Writer.Dispose();
 }
+
+/// <summary>A screenshot is one more file the game writes: one that cannot be written is said, and play goes on.</summary>
+internal static class Screenshots
+{
+    public static void Save(IWindowBackend window, string path, TextWriter stderr)
+    {
+        try
+        {
+            window.SaveScreenshot(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"thunk: the screenshot {path} could not be written ({e.Message}); play goes on");
+        }
+    }
+}

@@ -314,6 +314,16 @@ public sealed class HostileInputTests : IDisposable
             line = Assert.Single(logged.ErrLines);
             Assert.StartsWith($"thunk: the game log {full}/game.log could not be written (No space left on device)", line);
             Assert.Equal(1, new PreferenceStore(cli.DataDir, TextWriter.Null).GetInt("AudioMode"));
+
+            // In a window the player sees it too, for a few seconds, and plays on.
+            var window = new NoticeWindow { SlowFrame = (10, OutputFile.FlushEvery * 3) };
+            var environment = new HostEnvironment { AddScenes = Fixture.AddTo, OpenWindow = _ => window };
+            var watched = cli.Run(["--script", cli.WriteScript("seconds 8\n"), "--data-dir", cli.DataDir, "--log", Path.Combine(full, "window.log")], environment: environment);
+            Assert.True(watched.Exit == 0, watched.Err);
+            Assert.Single(watched.ErrLines);
+            int shown = window.Notices.Count(n => n == "Cannot write the game log");
+            Assert.InRange(shown, 355, 362);
+            Assert.Null(window.Notices[^1]);
         }
         finally
         {
@@ -371,7 +381,15 @@ internal sealed class NoticeWindow : IWindowBackend
         return 1.0 / 60.0;
     }
 
-    public void Present(Engine engine) => Notices.Add(engine.Notice);
+    /// <summary>Frames run faster than real time; one frame may take this long, so that real-time work gets done in it.</summary>
+    public (int Frame, TimeSpan Length)? SlowFrame { get; init; }
+
+    public void Present(Engine engine)
+    {
+        Notices.Add(engine.Notice);
+        if (SlowFrame is { } slow && Notices.Count == slow.Frame)
+            Thread.Sleep(slow.Length);
+    }
 
     public void SaveScreenshot(string path)
     {

@@ -47,6 +47,7 @@ public sealed class OutputFile : IDisposable
         this.file = file;
         this.held = held;
         this.diagnostics = diagnostics;
+        Notice = $"Cannot write {what}";
         timer = new Timer(static o => ((OutputFile)o!).WriteOut(), this, FlushEvery, FlushEvery);
     }
 
@@ -54,6 +55,9 @@ public sealed class OutputFile : IDisposable
 
     /// <summary>What the file is, in words for messages ("the game log").</summary>
     public string What { get; }
+
+    /// <summary>The line to show over the game once writing has stopped ("Cannot write the game log").</summary>
+    public string Notice { get; }
 
     /// <summary>Why writing stopped, or null while all is written.</summary>
     public string? Failure => failure;
@@ -107,6 +111,36 @@ public sealed class OutputFile : IDisposable
         }
     }
 
+    /// <summary>
+    /// Writes a whole small file (settings, a screenshot) the same careful way: a fresh file of a name of its own, written
+    /// and then renamed over <paramref name="path"/>, so a link there is replaced and a failure leaves the old file.
+    /// </summary>
+    /// <exception cref="IOException">It could not be written; nothing of it is left.</exception>
+    /// <exception cref="UnauthorizedAccessException">The folder may not be written.</exception>
+    public static void Replace(string path, ReadOnlySpan<byte> bytes)
+    {
+        string full = System.IO.Path.GetFullPath(path);
+        string temp = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(full)!, $".{System.IO.Path.GetFileName(full)}.{Environment.ProcessId}-{Interlocked.Increment(ref tempCounter)}.tmp");
+        try
+        {
+            using (var handle = File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                RandomAccess.Write(handle, bytes, 0);
+            File.Move(temp, full, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                // Nothing more can be done about a temp file that will not go.
+            }
+            throw;
+        }
+    }
+
     /// <summary>Adds bytes to the file. Allocates nothing once the buffer has grown to a frame's needs.</summary>
     public void Write(ReadOnlySpan<byte> bytes)
     {
@@ -155,7 +189,7 @@ public sealed class OutputFile : IDisposable
     }
 
     /// <summary>A text writer over this file; disposing it disposes the file.</summary>
-    public TextWriter AsText() => new Text(this);
+    public OutputText AsText() => new(this);
 
     /// <summary>Writes what is left, says once if writing failed, and closes the file. Never throws.</summary>
     public void Dispose()
@@ -279,8 +313,10 @@ public sealed class OutputFile : IDisposable
     }
 
     /// <summary>The file as a text writer, for the log.</summary>
-    private sealed class Text(OutputFile output) : TextWriter
+    public sealed class OutputText(OutputFile output) : TextWriter
     {
+        public OutputFile File => output;
+
         public override Encoding Encoding => Encoding.UTF8;
 
         public override void Write(char value) => output.Write([value]);
