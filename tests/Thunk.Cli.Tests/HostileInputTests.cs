@@ -121,6 +121,55 @@ public sealed class HostileInputTests : IDisposable
     }
 
     [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void AStoreAPlayerMayNotReadIsLeftAsItIsAndSaidSo()
+    {
+        // The game runs as a player who does not own the file; only root can arrange that, and root reads every file itself.
+        const string player = "thunkplayer";
+        if (Environment.UserName != "root" || !(Exec("id", player) == 0 || Exec("useradd", "-M", "-s", "/usr/sbin/nologin", player) == 0))
+            return;
+        Directory.CreateDirectory(cli.DataDir);
+        File.WriteAllText(PreferencesFile, "{\"CharacterSelected\": 9}");
+        File.SetUnixFileMode(PreferencesFile, UnixFileMode.None);
+        Assert.Equal(0, Exec("chown", player, cli.DataDir));
+        File.SetUnixFileMode(cli.Folder, (UnixFileMode)0b111_101_101);
+        string script = cli.WriteScript("pref set AudioMode 2\nframes 3\n");
+        File.SetUnixFileMode(script, (UnixFileMode)0b110_100_100);
+
+        var start = new System.Diagnostics.ProcessStartInfo("runuser", ["-u", player, "--", "env", $"HOME={cli.Folder}", $"DOTNET_CLI_HOME={cli.Folder}",
+            "dotnet", typeof(Program).Assembly.Location, "--headless", "--data-dir", cli.DataDir, "--script", script])
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        using var game = System.Diagnostics.Process.Start(start)!;
+        string err = game.StandardError.ReadToEnd();
+        game.WaitForExit();
+
+        Assert.True(game.ExitCode == 0, err);
+        var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"thunk: preferences {PreferencesFile} cannot be read (cannot open it: Permission denied); playing on without saving", line);
+        Assert.Equal("{\"CharacterSelected\": 9}", File.ReadAllText(PreferencesFile));
+        Assert.Equal(UnixFileMode.None, File.GetUnixFileMode(PreferencesFile));
+        Assert.Empty(Directory.GetFiles(cli.DataDir, "*.corrupt-*"));
+    }
+
+    private static int Exec(string program, params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(program, args) { RedirectStandardOutput = true, RedirectStandardError = true };
+        try
+        {
+            using var process = System.Diagnostics.Process.Start(start)!;
+            process.WaitForExit();
+            return process.ExitCode;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return -1;
+        }
+    }
+
+    [Fact]
     public void AFailedLastSaveIsReportedInOneLineNamingTheFileAndTheError()
     {
         // A folder where the lock file should be: every save of this data folder fails.
