@@ -99,6 +99,8 @@ internal static class Program
             if (options.RecordPath is not null && script is not null)
                 Replays.CheckRecordable(script);
             var replay = options.ReplayPath is null ? null : Replays.Load(options.ReplayPath, options.Until, designsFile, buildList);
+            if (replay is { CutShort: true })
+                stderr.WriteLine($"thunk: --replay: {options.ReplayPath} was cut short mid-line (a game stopped while writing it); it plays up to its last whole frame, {replay.FrameCount}");
             run = new CheckedRun(options, script, buildList, designsFile, replay);
             return null;
         }

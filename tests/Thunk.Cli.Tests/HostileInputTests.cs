@@ -312,6 +312,20 @@ public sealed class HostileInputTests : IDisposable
     }
 
     [Fact]
+    public void AReplayCutMidLineSaysSoAndPlaysToItsLastWholeFrame()
+    {
+        string replay = Path.Combine(cli.Folder, "cut.replay");
+        Assert.Equal(0, cli.Run(["--headless", "--frames", "30", "--data-dir", cli.DataDir, "--record", replay]).Exit);
+        string text = File.ReadAllText(replay);
+        File.WriteAllText(replay, text[..^1]);
+
+        var result = cli.Run(["--headless", "--replay", replay]);
+
+        Assert.True(result.Exit == 0, result.Err);
+        Assert.Equal($"thunk: --replay: {replay} was cut short mid-line (a game stopped while writing it); it plays up to its last whole frame, 29", Assert.Single(result.ErrLines));
+    }
+
+    [Fact]
     public void ASecondGameOnTheFolderLeavesTheFirstOnesLogAndReplayAlone()
     {
         Directory.CreateDirectory(cli.DataDir);
