@@ -133,6 +133,7 @@ internal sealed class GameSession : IDisposable
         Close($"the replay {Recording?.Path} could not be finished", Recording is { } recording ? recording.Dispose : null);
         Close("the window could not be closed", Window is { } window ? window.Dispose : null);
         Close("the log could not be closed", log is { } writer ? writer.Dispose : null);
+        Close("the replay played could not be closed", run.Replay is { } played ? played.Dispose : null);
         Close("the stored preferences could not be closed", preferences is { } store ? () => store.Close() : null);
         Close("the temporary data folder could not be removed", scratch is { } folder ? folder.Dispose : null);
     }
