@@ -326,6 +326,24 @@ public sealed class HostileInputTests : IDisposable
     }
 
     [Fact]
+    public void ALogGivenAsAFifoIsWrittenIntoNotReplaced()
+    {
+        string fifo = Path.Combine(cli.Folder, "log.fifo");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", fifo)!)
+            mkfifo.WaitForExit();
+        string? read = null;
+        var reader = new Thread(() => read = File.ReadAllText(fifo));
+        reader.Start();
+
+        var result = cli.Run(["--headless", "--frames", "3", "--scene", "Fixture", "--data-dir", cli.DataDir, "--log", fifo]);
+
+        Assert.True(result.Exit == 0, result.Err);
+        Assert.True(reader.Join(TimeSpan.FromSeconds(10)));
+        Assert.Equal("first frame\n", read);
+        Assert.Equal(0, Exec("test", "-p", fifo));
+    }
+
+    [Fact]
     public void ASecondGameOnTheFolderLeavesTheFirstOnesLogAndReplayAlone()
     {
         Directory.CreateDirectory(cli.DataDir);

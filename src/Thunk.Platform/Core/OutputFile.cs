@@ -62,6 +62,9 @@ public sealed class OutputFile : IDisposable
     /// <summary>Why writing stopped, or null while all is written.</summary>
     public string? Failure => failure;
 
+    /// <summary>A device or a FIFO, which has no offset to write at: written as a stream.</summary>
+    private FileStream? Streamed { get; init; }
+
     /// <summary>Bytes on the disk so far.</summary>
     public long BytesWritten => Interlocked.Read(ref written);
 
@@ -85,6 +88,12 @@ public sealed class OutputFile : IDisposable
                 return error == Posix.WouldBlock ? null
                     : throw new IOException($"cannot lock {full}.lock: {Posix.ErrorText(error)}");
             }
+        }
+        if (!exclusive && Posix.IsSpecial(full))
+        {
+            // A path given on purpose that names a device or a FIFO (--log /dev/stderr): written into, never replaced.
+            var device = File.OpenHandle(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
+            return new OutputFile(full, what, device, null, diagnostics) { Streamed = new FileStream(device, FileAccess.Write, 0) };
         }
         string temp = System.IO.Path.Combine(folder, $".{System.IO.Path.GetFileName(full)}.{Environment.ProcessId}-{Interlocked.Increment(ref tempCounter)}.tmp");
         SafeFileHandle? handle = null;
@@ -200,12 +209,21 @@ public sealed class OutputFile : IDisposable
                 return;
         }
         timer.Dispose();
-        WriteOut();
-        lock (gate)
-            disposed = true;
-        lock (diskGate)
-            file.Dispose();
-        held?.Dispose();
+        try
+        {
+            WriteOut();
+        }
+        finally
+        {
+            lock (gate)
+                disposed = true;
+            lock (diskGate)
+            {
+                Streamed?.Dispose();
+                file.Dispose();
+            }
+            held?.Dispose();
+        }
         ReportFailure();
     }
 
@@ -241,10 +259,13 @@ public sealed class OutputFile : IDisposable
             }
             try
             {
-                RandomAccess.Write(file, chunk.AsSpan(0, length), written);
+                if (Streamed is not null)
+                    Streamed.Write(chunk, 0, length);
+                else
+                    RandomAccess.Write(file, chunk.AsSpan(0, length), written);
                 Interlocked.Add(ref written, length);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
             {
                 // On Unix the error's code is the errno: its text alone, without the temp name the handle was opened by.
                 failure = e.HResult is > 0 and < 4096 ? Posix.ErrorText(e.HResult) : e.Message;

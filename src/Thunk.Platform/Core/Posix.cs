@@ -27,6 +27,7 @@ internal static unsafe partial class Posix
     private const int StatxOwnerOffset = 20;
     private const int TypeMask = 0xF000;
     private const int RegularFile = 0x8000;
+    private const int DirectoryType = 0x4000;
     private const int StatxBytes = 256;
     private const int StatxModeOffset = 28;
     private const int StatxSizeOffset = 40;
@@ -115,6 +116,18 @@ internal static unsafe partial class Posix
 
     /// <summary>Whether this process may make entries in the folder (access W_OK|X_OK); 0 or the errno.</summary>
     public static int CanWriteIn(string folder) => access(folder, 2 | 1) == 0 ? 0 : Marshal.GetLastPInvokeError();
+
+    /// <summary>Whether what is at path (a link followed) is a device, a FIFO or a socket, not a file or a folder; Linux only, else false.</summary>
+    public static bool IsSpecial(string path)
+    {
+        if (!OperatingSystem.IsLinux())
+            return false;
+        byte* buffer = stackalloc byte[StatxBytes];
+        if (statx(AtCurrentFolder, path, 0, StatxType, buffer) != 0)
+            return false;
+        int type = *(ushort*)(buffer + StatxModeOffset) & TypeMask;
+        return type is not (RegularFile or DirectoryType);
+    }
 
     /// <summary>The user this process acts as.</summary>
     public static uint EffectiveUser => geteuid();
