@@ -1,5 +1,6 @@
 #!/bin/sh
-# Prints the figures measured outside BenchmarkDotNet: the flying knife's and the target's evenness on screen at
+# Prints the figures measured outside BenchmarkDotNet: the heavy play frame against its bare Aether anchor at 0, 12,
+# 24, 48 and 96 stuck knives (one interleaved run: game frame, anchor, ratio); the flying knife's and the target's evenness on screen at
 # 60, 75, 120 and 144 Hz; the cold start of the built game (median of 7 runs); and the peak memory of a 20 s
 # window run (a tap a second) beside that of a bare raylib window with the game's flags, the floor under it.
 # The window figures need an X display: Xvfb is started when DISPLAY is unset.
@@ -9,6 +10,7 @@ dotnet build src/Thunk -c Release -v quiet -nologo >/dev/null
 dotnet build bench/Thunk.Bench -c Release -v quiet -nologo >/dev/null
 bench=bench/Thunk.Bench/bin/Release/net10.0/Thunk.Bench.dll
 game=src/Thunk/bin/Release/net10.0/Thunk
+dotnet "$bench" --frame-ratio 15 5000
 dotnet "$bench" --flight
 started=""
 if [ -z "$DISPLAY" ]; then

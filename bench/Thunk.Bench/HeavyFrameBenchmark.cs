@@ -4,43 +4,37 @@ using Thunk.Platform;
 namespace Thunk.Bench;
 
 /// <summary>
-/// The heaviest play frame (<see cref="HeavyPlayState"/>) against bare Aether steps: of copies of the same bodies
-/// (one body per stuck knife, each carried round the target), and of what the engine needs, one moving body carrying
-/// the stuck knives' fixtures. Each engine frame is exactly one fixed step long, so it carries exactly one physics step.
+/// The heavy play frame (<see cref="HeavyPlayState"/>, 24 knives stuck, a countdown that cannot run out) against its
+/// bare Aether anchor (<see cref="FrameAnchor"/>), frame for frame at 60 Hz into 50 Hz steps. The ratios at every crowd,
+/// interleaved in one process, are <c>Thunk.Bench --frame-ratio</c>'s.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
 public class HeavyFrameBenchmark
 {
     private Engine engine = null!;
-    private BareWorld sameBodies = null!;
-    private BareWorld oneMovingBody = null!;
-    private double step;
+    private FrameAnchor anchor = null!;
+    private long frames;
 
     [GlobalSetup]
     public void Setup()
     {
         engine = HeavyPlayState.Start();
-        step = engine.Time.FixedStep;
         var trunk = HeavyPlayState.Trunk(engine, HeavyPlayState.LevelIndex).GetComponent<Body2D>()!;
-        // About the level's turning speed: 3.9° a step at 50 steps a second.
-        sameBodies = new BareWorld(trunk, 195f, oneMovingBody: false);
-        oneMovingBody = new BareWorld(trunk, 195f, oneMovingBody: true);
-        // Lines the clock up with the steps, so each frame of one fixed step runs exactly one.
-        engine.RunFrame((1.0 - engine.PhysicsAlpha) * step + 1e-9, default);
-        engine.RunFrame(step, default);
-        if (engine.PhysicsAlpha > 1e-3f)
-            throw new InvalidOperationException("A frame of one fixed step should run exactly one physics step.");
+        anchor = new FrameAnchor(engine, trunk, HeavyPlayState.Design);
     }
 
     [Benchmark(Baseline = true)]
-    public void BareStepOneMovingBody() => oneMovingBody.Step((float)step);
+    public void Anchor() => anchor.RunFrame(HeavyPlayState.Frame);
 
     [Benchmark]
-    public void BareStepSameBodies() => sameBodies.Step((float)step);
-
-    [Benchmark]
-    public void HeavyFrame() => engine.RunFrame(step, default);
+    public void HeavyFrame()
+    {
+        // The countdown is wound back well before it could run out (900 s is 54,000 frames); rare enough to cost nothing.
+        if (++frames % 20_000 == 0)
+            HeavyPlayState.WindClock(engine);
+        engine.RunFrame(HeavyPlayState.Frame, default);
+    }
 
     /// <summary>The UI layout pass of that frame alone.</summary>
     [Benchmark]

@@ -10,8 +10,10 @@ namespace Thunk.Platform.Desktop;
 /// vibration; the keys, buttons and gamepads it reads are <see cref="DesktopInput"/>'s. Escape does not close
 /// the window; F11 toggles borderless fullscreen. Closing the window sets <see cref="CloseRequested"/>.
 /// Where the window opens, the letterbox and the focus edges are <see cref="WindowLayout"/>'s and
-/// <see cref="WindowFocus"/>'s; this applies them through raylib. While the window is in the background or minimised
-/// it draws <see cref="WindowLayout.UnfocusedFrameRate"/> frames a second.
+/// <see cref="WindowFocus"/>'s; this applies them through raylib. The window counts as in the background when raylib
+/// says it is unfocused or minimised, or <see cref="X11WindowState"/> saw it out of sight or lose the focus since the
+/// last frame (under a window manager raylib misses a minimise). In the background it draws
+/// <see cref="WindowLayout.UnfocusedFrameRate"/> frames a second.
 /// </summary>
 public sealed class DesktopBackend : IWindowBackend
 {
@@ -27,6 +29,7 @@ public sealed class DesktopBackend : IWindowBackend
     private bool drawingSlowly;
     private WindowSettings windowed;
     private WindowFocus focus;
+    private readonly X11WindowState? windowState;
     private bool disposed;
 
     /// <summary>Opens the window and the audio device; throws <see cref="NoDisplayException"/> when no display can be reached.</summary>
@@ -38,6 +41,8 @@ public sealed class DesktopBackend : IWindowBackend
         // Asking fontconfig starts a process, and the glyphs take a while to draw: both run while the window opens.
         var font = TextRenderer.Prepare();
         NativeDiagnostics.Install();
+        if (options.DisplayLost is { } displayLost)
+            NativeDiagnostics.OnDisplayLost(displayLost);
         var remembered = options.RememberedPath is { } path ? WindowSettings.Load(path, options.Diagnostics) : null;
         // Held until GLFW has its own connection, so the display server does not reset in between.
         using (NativeDiagnostics.ConnectToDisplay()
@@ -58,6 +63,7 @@ public sealed class DesktopBackend : IWindowBackend
             SetIcon(icon);
         windowed = Place(options, remembered);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        windowState = X11WindowState.Open();
         if (remembered is { Fullscreen: true })
             Raylib.ToggleBorderlessWindowed();
 
@@ -127,7 +133,9 @@ public sealed class DesktopBackend : IWindowBackend
         double delta = lastFrameAt < 0 ? 1.0 / 60.0 : now - lastFrameAt;
         lastFrameAt = now;
 
-        bool focusLost = focus.Next(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
+        windowState?.Poll(now);
+        bool outOfSight = Raylib.IsWindowMinimized() || (windowState?.TakeAway() ?? false);
+        bool focusLost = focus.Next(Raylib.IsWindowFocused() && !outOfSight);
         // In the background the game draws slowly; the pause on focus loss is the game's, through FocusLost.
         if (focus.InBackground != drawingSlowly)
         {
@@ -198,6 +206,7 @@ public sealed class DesktopBackend : IWindowBackend
             last.Save(path, Options.Diagnostics);
         }
         input.Dispose();
+        windowState?.Dispose();
         renderer.Dispose();
         audio.Dispose();
         Raylib.CloseWindow();

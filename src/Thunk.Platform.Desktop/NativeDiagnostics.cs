@@ -48,6 +48,44 @@ internal static unsafe partial class NativeDiagnostics
         return null;
     }
 
+    private static Func<int>? displayLost;
+    private static int losingDisplay;
+
+    /// <summary>
+    /// Has a lost display connection (the X server went away) run <paramref name="handler"/> and end the process with
+    /// its code, instead of Xlib's exit with 1. Xlib calls this from whichever call found the connection gone, on the
+    /// game's thread, between two frames or in a frame's drawing, never inside the engine's frame.
+    /// </summary>
+    public static void OnDisplayLost(Func<int> handler)
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libX11.so.6", out var x11))
+            return;
+        if (NativeLibrary.TryGetExport(x11, "XSetIOErrorHandler", out var set))
+        {
+            displayLost = handler;
+            ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, int>, nint>)set)(&DisplayConnectionLost);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int DisplayConnectionLost(nint display)
+    {
+        // Every connection of ours fails at once; the first one closes the run.
+        if (Interlocked.Exchange(ref losingDisplay, 1) != 0)
+            Thread.Sleep(Timeout.Infinite);
+        int code = 1;
+        try
+        {
+            code = displayLost?.Invoke() ?? 1;
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"thunk: closing after the display was lost failed: {e.Message}");
+        }
+        Environment.Exit(code);
+        return 0;
+    }
+
     [LibraryImport("libc", EntryPoint = "vsnprintf")]
     private static partial int FormatMessage(byte* buffer, nuint size, sbyte* format, sbyte* args);
 

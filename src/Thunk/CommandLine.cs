@@ -31,6 +31,8 @@ internal sealed record RunOptions
 
     public string? LevelsPath { get; init; }
 
+    public string? MenuPath { get; init; }
+
     /// <summary>Where the game log goes: a file, or "-" for standard output; null for the default.</summary>
     public string? LogPath { get; init; }
 
@@ -96,6 +98,8 @@ internal static class CommandLine
             (o, v) => o with { ScreenshotPath = RequireText("--screenshot", v) }),
         new("--levels", "FILE", "play these level designs instead of the built-in ones (the same JSON format), checked at start-up",
             (o, v) => o with { LevelsPath = RequireText("--levels", v) }),
+        new("--menu", "FILE", "give the main menu's level menu the entries in FILE (a JSON array of {\"label\", \"unlocked\", \"interactable\"}), checked at start-up",
+            (o, v) => o with { MenuPath = RequireText("--menu", v) }),
         new("--log", "FILE", "write the game log to FILE, emptied at launch (\"-\": standard output; default: thunk.log in the data folder for a window run, none headless)",
             (o, v) => o with { LogPath = RequireText("--log", v) }),
         new("--record", "FILE", "record the run as a replay in FILE: seed, designs, start scene, preferences, then each frame's time and input",
@@ -185,11 +189,12 @@ internal static class CommandLine
         text.AppendLine("  fullscreen           F11");
         text.AppendLine();
         text.AppendLine("Script commands (one a line, # starts a comment):");
-        text.AppendLine("  frames N | seconds S | tap [X Y] | secondary | escape [down|up] | click NAME");
-        text.AppendLine("  key K | wheel N | drag X1 Y1 X2 Y2 | load NAME | pref set KEY VALUE | pref get KEY | pref list | timescale X | dump [NAME]");
-        text.AppendLine("  expect NAME.Component.field OP VALUE | expect NAME active|inactive | screenshot FILE");
+        text.AppendLine("  frames N | seconds S | until CHECK [within N] | tap [X Y] | secondary | escape [down|up] | click NAME");
+        text.AppendLine("  call NAME.Component.Method | key K | wheel N | drag X1 Y1 X2 Y2 | load NAME | pref set KEY VALUE | pref get KEY | pref list");
+        text.AppendLine("  timescale X | volume X | dump [NAME] | expect NAME.Component.field OP VALUE | expect NAME active|inactive | screenshot FILE");
+        text.AppendLine("  (NAME may pick one of several objects of a name: Knife[2], Trunk/Knife, Trunk/Knife[0])");
         text.AppendLine();
-        text.AppendLine("Exit codes: 0 done, 1 a check failed, 2 bad input, 3 the game stopped on an error, 4 no display for the window, 130 interrupted.");
+        text.AppendLine("Exit codes: 0 done, 1 a check failed, 2 bad input (or a script command refused), 3 the game stopped on an error, 4 no display for the window, 5 the connection to the display was lost (saved as when the window closes), 130 interrupted (Ctrl+C, SIGTERM or SIGHUP).");
         text.AppendLine("See README.md for the script language.");
         return text.ToString();
     }

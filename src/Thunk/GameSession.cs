@@ -71,6 +71,7 @@ internal sealed class GameSession : IDisposable
                 SettingsPath = Path.Combine(dataDirectory, WindowSettings.FileName),
                 Icon = GameArt.WindowIcon,
                 Diagnostics = stderr,
+                DisplayLost = LoseDisplay,
             });
         }
         // Opened once the window is: a run that cannot open its window leaves no log and no data folder behind.
@@ -95,7 +96,8 @@ internal sealed class GameSession : IDisposable
             Random = new GameRandom(seed),
             Preferences = preferences,
             Log = new GameLog(log),
-            Audio = Window?.Audio,
+            // Recorded on the way to the sound card too, so a window run's dumps show what sounded.
+            Audio = Window is null ? null : new HeadlessAudio(Window.Audio),
             Device = Window?.Device,
         });
         for (int i = 0; i < run.BuildList.Count; i++)
@@ -124,14 +126,29 @@ internal sealed class GameSession : IDisposable
         : Host.FramesRun == 0 ? "before the first frame"
         : $"after frame {Host.FramesRun}";
 
-    public void Dispose()
+    public void Dispose() => Close(withWindow: true);
+
+    /// <summary>
+    /// The display went away under the window: the run ends as if the window had been closed, with everything but the
+    /// window (which is gone) closed as usual, the replay kept whole up to the last frame, and a code of its own.
+    /// </summary>
+    private int LoseDisplay()
+    {
+        string frame = Host is null ? "before the first frame" : $"after frame {Host.FramesRun}";
+        stderr.WriteLine($"thunk: the connection to the display was lost {frame}; the game ends as if the window had been closed");
+        Close(withWindow: false);
+        stderr.Flush();
+        return ExitCodes.DisplayLost;
+    }
+
+    private void Close(bool withWindow)
     {
         if (disposed)
             return;
         disposed = true;
         // The engine holds nothing to release: its sounds and textures are the window's.
         Close($"the replay {Recording?.Path} could not be finished", Recording is { } recording ? recording.Dispose : null);
-        Close("the window could not be closed", Window is { } window ? window.Dispose : null);
+        Close("the window could not be closed", withWindow && Window is { } window ? window.Dispose : null);
         Close("the log could not be closed", log is { } writer ? writer.Dispose : null);
         Close("the replay played could not be closed", run.Replay is { } played ? played.Dispose : null);
         Close("the stored preferences could not be closed", preferences is { } store ? () => store.Close() : null);

@@ -14,6 +14,7 @@ internal static class ExitCodes
     public const int BadInput = 2;
     public const int GameError = 3;
     public const int NoDisplay = 4;
+    public const int DisplayLost = 5;
     public const int Interrupted = 130;
 }
 
@@ -23,9 +24,11 @@ internal static class Program
 
     private static int Main(string[] args)
     {
-        // The first Ctrl+C or SIGTERM ends the run after the current frame, so the preferences are saved; a second one kills.
+        // The first Ctrl+C, SIGTERM or SIGHUP (the terminal closing) ends the run after the current frame, so the
+        // preferences are saved; a second one kills.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal);
         return Run(args, Console.In, Console.Out, Console.Error, new HostEnvironment { Interrupted = static () => interrupted });
     }
 
@@ -88,8 +91,10 @@ internal static class Program
             if (!options.Headless)
                 _ = GameArt.DrawAhead();
             var designsFile = LoadLevelDesigns(options.LevelsPath);
+            if (options.MenuPath is { } menuPath)
+                designsFile = designsFile.WithMenu(ReadJson("--menu", menuPath, "no menu label"), menuPath);
             var buildList = new SceneLoader();
-            environment.AddScenes(buildList, designsFile.Designs);
+            designsFile.AddScenes(buildList, environment.AddScenes);
             CheckScene(options, buildList);
             CheckDataDirectory(options.DataDirectory);
             CheckScreenshotPath(options.ScreenshotPath);
@@ -122,6 +127,7 @@ internal static class Program
         var host = session.Host!;
         var window = session.Window;
         int failures = 0;
+        int refusals = 0;
         if (run.Replay is { } replay)
             host.RunFrames(options.Until ?? replay.FrameCount);
         if (run.Script is { } script)
@@ -129,6 +135,7 @@ internal static class Program
             var runner = new ScriptRunner(host, window, stdout, stderr, environment.Interrupted);
             runner.Run(script);
             failures = runner.Failures;
+            refusals = runner.Refusals;
         }
         else if (options.Frames is { } frames)
         {
@@ -151,7 +158,7 @@ internal static class Program
         }
         if (options.ScreenshotPath is not null && window is not null)
             Screenshots.Save(window, options.ScreenshotPath, stderr);
-        return failures > 0 ? ExitCodes.ExpectationFailed : ExitCodes.Done;
+        return refusals > 0 ? ExitCodes.BadInput : failures > 0 ? ExitCodes.ExpectationFailed : ExitCodes.Done;
     }
 
     /// <summary>Reads and checks the level designs before anything starts: the built-in ones, or a file given with --levels.</summary>
@@ -164,17 +171,23 @@ internal static class Program
                 string builtIn = LevelDesigns.BuiltInText();
                 return DesignsFile.BuiltIn(LevelDesigns.Parse(builtIn, LevelDesigns.FileName));
             }
-            byte[] bytes = InputFiles.Read("--levels", path);
-            var options = new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-            if (JsonText.FindLoneSurrogate(bytes, options) is { } surrogate)
-                throw new BadInputException($"{path}: {surrogate}, which no level design can hold");
-            string json = InputFiles.Decode(bytes);
+            string json = ReadJson("--levels", path, "no level design");
             return DesignsFile.Read(LevelDesigns.Parse(json, path), json, path);
         }
         catch (LevelDesignException e)
         {
             throw new BadInputException(e.Message);
         }
+    }
+
+    /// <summary>A JSON file's text, at most the size of any input file, without a lone surrogate (which <paramref name="holder"/> can hold).</summary>
+    private static string ReadJson(string option, string path, string holder)
+    {
+        byte[] bytes = InputFiles.Read(option, path);
+        var options = new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        if (JsonText.FindLoneSurrogate(bytes, options) is { } surrogate)
+            throw new BadInputException($"{path}: {surrogate}, which {holder} can hold");
+        return InputFiles.Decode(bytes);
     }
 
     private static void CheckScene(RunOptions options, SceneLoader buildList)

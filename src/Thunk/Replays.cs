@@ -42,7 +42,7 @@ internal static class Replays
         foreach (var command in script.Commands)
         {
             // Only what a replay holds or what leaves the game as it is; a new kind of command is refused until it is one of these.
-            if (command is not (FramesCommand or SecondsCommand or InputCommand or PrefGetCommand or PrefListCommand or DumpCommand
+            if (command is not (FramesCommand or SecondsCommand or UntilCommand or InputCommand or PrefGetCommand or PrefListCommand or DumpCommand
                 or ScreenshotCommand or ExpectActiveCommand or ExpectValueCommand))
                 problems.Add($"{script.Source}:{command.Line}: \"{command.Text}\" cannot be recorded: a replay holds only input and frame times; give the input instead (tap X Y for a click), or start with --scene and --data-dir");
         }

@@ -36,6 +36,13 @@ internal static class SceneDump
             json.WriteNumber("timeScale", engine.Time.TimeScale);
             json.WriteNumber("fixedStep", engine.Time.FixedStep);
             json.WriteString("scene", engine.Scenes.ActiveSceneName);
+            json.WritePropertyName("masterVolume");
+            WriteNumber(json, engine.Audio.MasterVolume);
+            json.WritePropertyName("gravity");
+            WriteValue(json, engine.Physics.Gravity, 0);
+            json.WriteNumber("physicsSteps", engine.Physics.StepsRun);
+            if (engine.Audio is HeadlessAudio audio)
+                WriteSounds(json, audio, engine.Time.FrameCount);
             if (only is not null)
             {
                 json.WritePropertyName("object");
@@ -97,6 +104,17 @@ internal static class SceneDump
                 WriteMember(json, member, component, 1);
             }
             json.WriteEndObject();
+            var state = Members.PrivateState(component.GetType());
+            if (state.Length > 0)
+            {
+                json.WriteStartObject("private");
+                foreach (var field in state)
+                {
+                    json.WritePropertyName(field.Name);
+                    WriteMember(json, field, component, 1);
+                }
+                json.WriteEndObject();
+            }
             json.WriteEndObject();
         }
         json.WriteEndArray();
@@ -109,6 +127,34 @@ internal static class SceneDump
                 WriteObject(json, child);
         }
         json.WriteEndArray();
+        json.WriteEndObject();
+    }
+
+    /// <summary>What sounded in the frame just run, and how often each source, clip and volume sounded in the whole run.</summary>
+    private static void WriteSounds(Utf8JsonWriter json, HeadlessAudio audio, long frame)
+    {
+        json.WriteStartObject("sounds");
+        json.WriteStartArray("frame");
+        foreach (var sound in audio.SoundsOf(frame))
+            WriteSound(json, sound.Source, sound.Clip, sound.Volume, null);
+        json.WriteEndArray();
+        json.WriteNumber("count", audio.PlayCount);
+        json.WriteStartArray("total");
+        foreach (var ((source, clip, volume), count) in audio.Totals)
+            WriteSound(json, source, clip, volume, count);
+        json.WriteEndArray();
+        json.WriteEndObject();
+    }
+
+    private static void WriteSound(Utf8JsonWriter json, string source, string clip, float volume, int? count)
+    {
+        json.WriteStartObject();
+        json.WriteString("source", source);
+        json.WriteString("clip", clip);
+        json.WritePropertyName("volume");
+        WriteNumber(json, volume);
+        if (count is { } n)
+            json.WriteNumber("count", n);
         json.WriteEndObject();
     }
 

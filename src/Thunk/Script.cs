@@ -43,6 +43,14 @@ internal sealed record ExpectActiveCommand(int Line, string Text, string ObjectN
 
 internal sealed record ExpectValueCommand(int Line, string Text, MemberPath Path, CompareOp Op, ExpectedValue Expected) : ScriptCommand(Line, Text);
 
+/// <summary>A handler of a component, called between frames: Path's one member is the method.</summary>
+internal sealed record CallCommand(int Line, string Text, MemberPath Path) : ScriptCommand(Line, Text);
+
+internal sealed record VolumeCommand(int Line, string Text, float Volume) : ScriptCommand(Line, Text);
+
+/// <summary>Frames run one by one until the condition (an expect command) holds, at most Limit of them.</summary>
+internal sealed record UntilCommand(int Line, string Text, ScriptCommand Condition, int Limit) : ScriptCommand(Line, Text);
+
 /// <summary>NAME.Component.member[.member…]: an object by name, a component by its type's short name, a chain of members.</summary>
 internal sealed record MemberPath(string ObjectName, string Component, string[] Members)
 {
@@ -223,6 +231,14 @@ internal static class ScriptParser
             case "timescale":
                 Arity("timescale X", args, 1);
                 return new TimeScaleCommand(line, text, (float)NonNegative("timescale", t[1], GameTime.MaxTimeScale));
+            case "call":
+                Arity("call NAME.Component.Method", args, 1);
+                return Call(line, text, t[1]);
+            case "volume":
+                Arity("volume X", args, 1);
+                return new VolumeCommand(line, text, (float)NonNegative("volume", t[1], 1));
+            case "until":
+                return Until(line, text, t, args);
             case "dump":
                 if (args > 1)
                     throw new FormatException("dump takes at most one object name: dump [NAME]");
@@ -233,7 +249,7 @@ internal static class ScriptParser
             case "expect":
                 return Expect(line, text, t, args);
             default:
-                throw new FormatException($"unknown command \"{t[0].Text}\" (commands: frames, seconds, tap, secondary, escape, unfocus, wheel, key, drag, click, load, pref, timescale, dump, expect, screenshot)");
+                throw new FormatException($"unknown command \"{t[0].Text}\" (commands: frames, seconds, until, tap, secondary, escape, unfocus, wheel, key, drag, click, call, load, pref, timescale, volume, dump, expect, screenshot)");
         }
     }
 
@@ -368,13 +384,38 @@ internal static class ScriptParser
         throw new FormatException("expected pref set KEY VALUE, pref get KEY or pref list");
     }
 
-    private static ScriptCommand Expect(int line, string text, List<Token> t, int args)
+    /// <summary>Frames an <c>until</c> runs at most when the line gives no <c>within N</c>: a minute at 60 frames a second.</summary>
+    public const int DefaultUntilLimit = 3600;
+
+    private static ScriptCommand Until(int line, string text, List<Token> t, int args)
+    {
+        int limit = DefaultUntilLimit;
+        if (args >= 2 && !t[^2].Quoted && t[^2].Text == "within")
+        {
+            limit = WholeNumber("until … within", t[^1]);
+            t = t[..^2];
+            args -= 2;
+        }
+        if (args is not (2 or 3))
+            throw new FormatException("expected until NAME.Component.field OP VALUE [within N], or until NAME active|inactive [within N]");
+        return new UntilCommand(line, text, Expect(line, text, t, args, "until"), limit);
+    }
+
+    private static ScriptCommand Call(int line, string text, Token token)
+    {
+        var path = ParsePath(token, "call");
+        if (path.Members.Length != 1)
+            throw new FormatException($"call: \"{token.Text}\" is not NAME.Component.Method (one method name after the component)");
+        return new CallCommand(line, text, path);
+    }
+
+    private static ScriptCommand Expect(int line, string text, List<Token> t, int args, string what = "expect")
     {
         if (args == 2 && !t[2].Quoted && t[2].Text is "active" or "inactive")
             return new ExpectActiveCommand(line, text, t[1].Text, t[2].Text == "active");
         if (args != 3)
-            throw new FormatException("expected expect NAME.Component.field OP VALUE, or expect NAME active|inactive");
-        var path = ParsePath(t[1]);
+            throw new FormatException($"expected {what} NAME.Component.field OP VALUE, or {what} NAME active|inactive");
+        var path = ParsePath(t[1], what);
         var op = t[2].Text switch
         {
             "==" => CompareOp.Equal,
@@ -383,15 +424,15 @@ internal static class ScriptParser
             "<=" => CompareOp.LessOrEqual,
             ">" => CompareOp.Greater,
             ">=" => CompareOp.GreaterOrEqual,
-            _ => throw new FormatException($"expect: \"{t[2].Text}\" is not one of == != < <= > >="),
+            _ => throw new FormatException($"{what}: \"{t[2].Text}\" is not one of == != < <= > >="),
         };
-        var value = ParseValue(t[3]);
+        var value = ParseValue(t[3], what);
         if (op is not (CompareOp.Equal or CompareOp.NotEqual) && value.Kind != ValueKind.Number)
-            throw new FormatException($"expect: {t[2].Text} compares numbers only, and {t[3].Text} is not one");
+            throw new FormatException($"{what}: {t[2].Text} compares numbers only, and {t[3].Text} is not one");
         return new ExpectValueCommand(line, text, path, op, value);
     }
 
-    internal static MemberPath ParsePath(Token token)
+    internal static MemberPath ParsePath(Token token, string what = "expect")
     {
         string name;
         string rest;
@@ -400,7 +441,7 @@ internal static class ScriptParser
             name = token.Text[..token.LeadingQuotedLength];
             rest = token.Text[token.LeadingQuotedLength..];
             if (!rest.StartsWith('.'))
-                throw new FormatException($"expect: after the quoted name \"{name}\" comes .Component.field");
+                throw new FormatException($"{what}: after the quoted name \"{name}\" comes .Component.{(what == "call" ? "Method" : "field")}");
             rest = rest[1..];
         }
         else
@@ -411,11 +452,11 @@ internal static class ScriptParser
         }
         var parts = rest.Split('.');
         if (name.Length == 0 || parts.Length < 2)
-            throw new FormatException($"expect: \"{token.Text}\" is not NAME.Component.field (quote a name with spaces or dots: \"Main Camera\".Camera.OrthographicSize)");
+            throw new FormatException($"{what}: \"{token.Text}\" is not NAME.Component.{(what == "call" ? "Method" : "field")} (quote a name with spaces or dots: \"Main Camera\".Camera.OrthographicSize)");
         foreach (var part in parts)
         {
             if (!IsIdentifier(part))
-                throw new FormatException($"expect: \"{part}\" in \"{token.Text}\" is not a component or field name");
+                throw new FormatException($"{what}: \"{part}\" in \"{token.Text}\" is not a component or {(what == "call" ? "method" : "field")} name");
         }
         return new MemberPath(name, parts[0], parts[1..]);
     }
@@ -432,7 +473,7 @@ internal static class ScriptParser
         return true;
     }
 
-    private static ExpectedValue ParseValue(Token token)
+    private static ExpectedValue ParseValue(Token token, string what)
     {
         if (token.Quoted)
             return new ExpectedValue(ValueKind.Text, Text: token.Text);
@@ -447,6 +488,6 @@ internal static class ScriptParser
         }
         if (double.TryParse(token.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out double x) && double.IsFinite(x))
             return new ExpectedValue(ValueKind.Number, Number: x);
-        throw new FormatException($"expect: {token.Text} is not a number, true, false, null or a text in double quotes");
+        throw new FormatException($"{what}: {token.Text} is not a number, true, false, null or a text in double quotes");
     }
 }

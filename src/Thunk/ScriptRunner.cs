@@ -28,6 +28,9 @@ internal sealed class ScriptRunner
 
     public int Failures { get; private set; }
 
+    /// <summary>Commands refused while running (a call of something that is not a handler, a click after the game quit): bad input, exit 2.</summary>
+    public int Refusals { get; private set; }
+
     private Engine Engine => host.Engine;
 
     public void Run(Script script)
@@ -63,10 +66,22 @@ internal sealed class ScriptRunner
                     host.QueueInput(frame);
                 break;
             case ClickCommand c:
-                Click(source, c);
+                if (!RefuseIfEnded(source, c))
+                    Click(source, c);
+                break;
+            case CallCommand c:
+                if (!RefuseIfEnded(source, c))
+                    Call(source, c);
                 break;
             case LoadCommand c:
-                Engine.LoadSceneNow(c.Scene);
+                if (!RefuseIfEnded(source, c))
+                    Engine.LoadSceneNow(c.Scene);
+                break;
+            case UntilCommand c:
+                Until(source, c);
+                break;
+            case VolumeCommand c:
+                Engine.Audio.MasterVolume = c.Volume;
                 break;
             case PrefSetCommand c:
                 Engine.Preferences.SetInt(c.Key, c.Value);
@@ -75,7 +90,7 @@ internal sealed class ScriptRunner
                 stdout.WriteLine(Engine.Preferences.GetInt(c.Key).ToString(CultureInfo.InvariantCulture));
                 break;
             case PrefListCommand:
-                stdout.WriteLine(PreferencesJson(Engine.Preferences));
+                stdout.WriteLine(PreferencesLine(Engine.Preferences));
                 break;
             case TimeScaleCommand c:
                 Engine.Time.TimeScale = c.Scale;
@@ -106,6 +121,86 @@ internal sealed class ScriptRunner
             host.RunFrames(count);
     }
 
+    /// <summary>
+    /// Once the run has ended nothing may reach the game's components any more: a click, a call or a load would run
+    /// handlers of a scene that no frame will ever run (and a loaded one would never get its first activations).
+    /// </summary>
+    private bool RefuseIfEnded(string source, ScriptCommand command)
+    {
+        if (!host.Ended)
+            return false;
+        Refuse(source, command, $"{host.EndReason} after frame {host.FramesRun}; nothing reaches the game after that");
+        return true;
+    }
+
+    /// <summary>Frames one by one until the condition holds; not holding after the limit, or when the run ends, is a failed check.</summary>
+    private void Until(string source, UntilCommand c)
+    {
+        string? problem = Check(c.Condition);
+        int ran = 0;
+        while (problem is not null && ran < c.Limit && host.RunFrame())
+        {
+            ran++;
+            problem = Check(c.Condition);
+        }
+        if (problem is null)
+            return;
+        if (ran < c.Limit && host.Ended)
+            Fail(source, c, $"{host.EndReason} after frame {host.FramesRun}, {ran} {(ran == 1 ? "frame" : "frames")} in, before it held: {problem}");
+        else
+            Fail(source, c, $"it did not hold within {c.Limit} {(c.Limit == 1 ? "frame" : "frames")}: {problem}");
+    }
+
+    private string? Check(ScriptCommand condition) => condition switch
+    {
+        ExpectActiveCommand e => Expectations.CheckActive(Engine, e.ObjectName, e.Active),
+        ExpectValueCommand e => Expectations.CheckValue(Engine, e.Path, e.Op, e.Expected),
+        _ => throw new InvalidOperationException($"no check for {condition.GetType().Name}"),
+    };
+
+    /// <summary>Calls a handler of a component between frames, as a control bound to it would; never before its first activation.</summary>
+    private void Call(string source, CallCommand c)
+    {
+        var path = c.Path;
+        var o = Expectations.FindAny(Engine, path.ObjectName);
+        if (o is null)
+        {
+            Fail(source, c, "cannot call: " + Expectations.Missing(Engine, path.ObjectName));
+            return;
+        }
+        if (Expectations.Part(o, path.Component) is not Component component)
+        {
+            Fail(source, c, $"cannot call: \"{o.Name}\" has no {path.Component} component");
+            return;
+        }
+        string method = path.Members[0];
+        var handlers = Members.Handlers(component.GetType());
+        var handler = Array.Find(handlers, h => h.Name == method);
+        if (handler is null)
+        {
+            var names = handlers.Select(h => h.Name).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToArray();
+            Refuse(source, c, $"{component.GetType().Name} has no handler \"{method}\" ({(names.Length == 0 ? "it has none" : "its handlers: " + string.Join(", ", names))}; a handler takes nothing and returns nothing)");
+            return;
+        }
+        // Live components have all had their first activation after this. A switched-off one on an active object is
+        // called as the controls bound to it call it (the pause panel's sound switch is one); one on an object that
+        // has never been active is out of reach of every control, and of scripts too.
+        Engine.RunDueFirstActivations();
+        if (!Engine.HasHadFirstActivation(component) && !o.ActiveInHierarchy)
+        {
+            Fail(source, c, $"cannot call: the {component.GetType().Name} of \"{o.Name}\" has not had its first activation (its object is inactive)");
+            return;
+        }
+        try
+        {
+            handler.Invoke(component, null);
+        }
+        catch (System.Reflection.TargetInvocationException e) when (e.InnerException is not null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+        }
+    }
+
     /// <summary>Once the run has ended, frame commands run nothing; say so once.</summary>
     private bool NoteIfEnded(string source, ScriptCommand command)
     {
@@ -121,6 +216,8 @@ internal sealed class ScriptRunner
 
     private void Click(string source, ClickCommand c)
     {
+        // A click between frames is still a click of the next frame's order: first activations due come first.
+        Engine.RunDueFirstActivations();
         string? problem = null;
         Button? button = null;
         var o = Engine.Find(c.ObjectName);
@@ -183,6 +280,11 @@ internal sealed class ScriptRunner
         return false;
     }
 
+    /// <summary>What <c>pref list</c> prints: "prefs " and then the JSON object, so it can never be taken for a dump.</summary>
+    internal const string PreferencesPrefix = "prefs ";
+
+    internal static string PreferencesLine(PreferenceStore preferences) => PreferencesPrefix + PreferencesJson(preferences);
+
     /// <summary>Every stored preference as one JSON object, keys in ordinal order.</summary>
     internal static string PreferencesJson(PreferenceStore preferences)
     {
@@ -206,7 +308,7 @@ internal sealed class ScriptRunner
             only = Expectations.FindAny(Engine, c.ObjectName);
             if (only is null)
             {
-                Fail(source, c, $"there is no object named \"{c.ObjectName}\" in the scene");
+                Fail(source, c, Expectations.Missing(Engine, c.ObjectName));
                 return;
             }
         }
@@ -217,6 +319,12 @@ internal sealed class ScriptRunner
     {
         if (problem is not null)
             Fail(source, c, problem);
+    }
+
+    private void Refuse(string source, ScriptCommand c, string problem)
+    {
+        Refusals++;
+        stderr.WriteLine($"{source}:{c.Line}: refused: {c.Text} (at frame {host.FramesRun}): {problem}");
     }
 
     private void Fail(string source, ScriptCommand c, string problem)

@@ -42,7 +42,23 @@ internal sealed class Counter : Component, IFrameHandler
     /// <summary>Quits the game when Escape goes down.</summary>
     public bool QuitOnEscape { get; set; }
 
-    protected override void OnFirstActivation() => Engine.Log.Write("first frame");
+    /// <summary>Set on first activation: a handler run before it would find it missing.</summary>
+    private List<string>? started;
+
+    protected override void OnFirstActivation()
+    {
+        started = [];
+        Engine.Log.Write("first frame");
+    }
+
+    /// <summary>Handlers a script may call; <see cref="Add"/> takes a value, so it is none.</summary>
+    public void Bump() => started!.Add("bump");
+
+    internal void Reset() => Clicks = 0;
+
+    public void Add(int n) => Clicks += n;
+
+    public int Bumps => started?.Count ?? -1;
 
     public void OnFrame()
     {
@@ -78,6 +94,7 @@ internal static class Fixture
     {
         scenes.Add(new SceneDefinition("Fixture", BuildFixture));
         scenes.Add(new SceneDefinition("Second", e => e.CreateObject("Other")));
+        scenes.Add(new SceneDefinition("Crowd", BuildCrowd));
     }
 
     private static void BuildFixture(Engine e)
@@ -95,7 +112,13 @@ internal static class Fixture
         counter.Other = child;
 
         var play = e.CreateObject("Play Button");
-        play.AddComponent<Button>().AddClickHandler(() => counter.Clicks++);
+        var beep = play.AddComponent(new AudioSource { Clip = new AudioClip("Beep", new float[16]) });
+        play.AddComponent<Button>().AddClickHandler(() =>
+        {
+            counter.Clicks++;
+            counter.Bump();
+            beep.Play();
+        });
 
         var locked = e.CreateObject("Locked");
         locked.AddComponent<Button>().Interactable = false;
@@ -112,6 +135,16 @@ internal static class Fixture
 
         var next = e.CreateObject("Next");
         next.AddComponent<Button>().AddClickHandler(() => e.Scenes.Load("Second"));
+    }
+
+    /// <summary>Three objects named Knife: two in the trunk (the second switched off) and one waiting at the top.</summary>
+    private static void BuildCrowd(Engine e)
+    {
+        var trunk = e.CreateObject("Trunk");
+        e.CreateObject("Knife", trunk.Transform).Transform.LocalPosition = new Vector3(1f, 0f, 0f);
+        e.CreateObject("Knife", trunk.Transform).Transform.LocalPosition = new Vector3(2f, 0f, 0f);
+        trunk.Transform.GetChild(1).SceneObject.SetActive(false);
+        e.CreateObject("Knife").Transform.LocalPosition = new Vector3(3f, 0f, 0f);
     }
 
     public static HostEnvironment Environment(FakeWindow? window = null) => new()

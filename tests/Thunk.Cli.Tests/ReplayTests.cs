@@ -17,6 +17,7 @@ internal sealed class Fragile : Component, IFrameHandler
 }
 
 /// <summary>Recording runs of the real game and playing them back through the command line.</summary>
+[Collection(RealGame.Collection)]
 public sealed class ReplayTests : IDisposable
 {
     private const string End = "dump\npref list\n";

@@ -42,6 +42,14 @@ public sealed class ScriptTests : IDisposable
         { "key space", "up, down, left, right, tab, backtab, pageup, pagedown, home, end, enter" },
         { "drag 10 10 20", "drag X1 Y1 X2 Y2" },
         { "drag 10 10 20 961", "outside" },
+        { "call Counter.Counter", "call: \"Counter.Counter\" is not NAME.Component.Method" },
+        { "call Counter.Counter.Bump.Twice", "one method name" },
+        { "call Counter.Counter.Bump now", "call NAME.Component.Method" },
+        { "volume 1.5", "volume: 1.5 is not from 0 to 1" },
+        { "volume loud", "\"loud\"" },
+        { "until Counter.Counter.Frames == 3 within soon", "\"soon\"" },
+        { "until Counter.Counter.Frames ~ 3", "until: \"~\"" },
+        { "until Counter", "until NAME.Component.field OP VALUE [within N]" },
     };
 
     [Theory]
@@ -105,6 +113,18 @@ public sealed class ScriptTests : IDisposable
         Assert.False(fields.TryGetProperty("Callback", out _));
         Assert.False(fields.TryGetProperty("hidden", out _));
         Assert.False(fields.TryGetProperty("SceneObject", out _));
+
+        // Private state of plain values under a key of its own; references and the engine's own components keep theirs out.
+        var state = component.GetProperty("private");
+        Assert.Equal(["hidden"], state.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(7, state.GetProperty("hidden").GetInt32());
+        var engineComponents = objects[2].GetProperty("components").EnumerateArray().ToArray();
+        Assert.Equal(["AudioSource", "Button"], engineComponents.Select(c => c.GetProperty("type").GetString()));
+        Assert.All(engineComponents, c => Assert.False(c.TryGetProperty("private", out _)));
+
+        Assert.Equal(1f, dump.GetProperty("masterVolume").GetSingle());
+        Assert.Equal([0f, -9.81f], dump.GetProperty("gravity").EnumerateArray().Select(e => e.GetSingle()));
+        Assert.Equal(2, dump.GetProperty("physicsSteps").GetInt32());
     }
 
     [Fact]
@@ -115,6 +135,36 @@ public sealed class ScriptTests : IDisposable
         var dump = Assert.Single(result.Dumps);
         Assert.Equal("Parent", dump.GetProperty("object").GetProperty("name").GetString());
         Assert.Contains(":2: ", Assert.Single(result.ErrLines));
+    }
+
+    [Fact]
+    public void AnIndexOrAPathPicksOneOfSeveralObjectsOfOneName()
+    {
+        var result = cli.Script("""
+            dump Knife
+            dump Knife[0]
+            dump Knife[1]
+            dump Knife[2]
+            dump Trunk/Knife[1]
+            dump /Knife
+            dump Trunk/Knife
+            expect Knife[1] inactive
+            expect Trunk/Knife[1].Transform.Position.X == 2
+            dump Knife[3]
+            dump Trunk/Knife[2]
+            dump Nowhere/Knife
+            dump Knife[x]
+            """, "--scene", "Crowd");
+        Assert.Equal(1, result.Exit);
+        float[] x = result.Dumps.Select(d => d.GetProperty("object").GetProperty("position")[0].GetSingle()).ToArray();
+        // A plain name is the first active one; an index counts in dump order, inactive ones too.
+        Assert.Equal([1f, 1f, 2f, 3f, 2f, 3f, 1f], x);
+        var errors = result.ErrLines;
+        Assert.Equal(4, errors.Length);
+        Assert.EndsWith("\"Knife[3]\" asks for match 3 from 0, and 3 objects match \"Knife\"", errors[0]);
+        Assert.EndsWith("and 2 objects match \"Trunk/Knife\"", errors[1]);
+        Assert.EndsWith("there is no object named \"Nowhere/Knife\" or at the path \"Nowhere/Knife\" in the scene", errors[2]);
+        Assert.EndsWith("there is no object named \"Knife[x]\" in the scene", errors[3]);
     }
 
     [Fact]
@@ -233,6 +283,112 @@ public sealed class ScriptTests : IDisposable
     }
 
     [Fact]
+    public void UntilRunsFramesTillTheConditionHoldsAndFailsPastItsLimit()
+    {
+        var result = cli.Script("""
+            until Counter.Counter.Frames == 5
+            expect Counter.Counter.Frames == 5
+            until Counter.Counter.Frames >= 2
+            expect Counter.Counter.Frames == 5
+            until Counter.Counter.Frames == 100 within 10
+            expect Counter.Counter.Frames == 15
+            until Hidden active within 3
+            tap
+            until Counter.Counter.Taps == 1 within 0
+            until Counter.Counter.Taps == 1 within 1
+            dump
+            """);
+        Assert.Equal(1, result.Exit);
+        var errors = result.ErrLines;
+        Assert.Equal(3, errors.Length);
+        Assert.EndsWith(":5: failed: until Counter.Counter.Frames == 100 within 10 (at frame 15): it did not hold within 10 frames: found 15", errors[0]);
+        Assert.EndsWith(":7: failed: until Hidden active within 3 (at frame 18): it did not hold within 3 frames: it is inactive", errors[1]);
+        Assert.Contains(":9: failed: until Counter.Counter.Taps == 1 within 0 (at frame 18): it did not hold within 0 frames", errors[2]);
+        Assert.Equal(19, Assert.Single(result.Dumps).GetProperty("frame").GetInt32());
+    }
+
+    [Fact]
+    public void CallRunsAHandlerAndRefusesWhatIsNone()
+    {
+        var result = cli.Script("""
+            call Counter.Counter.Bump
+            call Counter.Counter.Bump
+            expect Counter.Counter.Bumps == 2
+            click "Play Button"
+            call Counter.Counter.Reset
+            expect Counter.Counter.Clicks == 0
+            call Counter.Counter.Add
+            call Counter.Counter.OnFrame
+            call Counter.Counter.Nope
+            call Nowhere.Counter.Bump
+            call Counter.Button.Click
+            call Hidden.Button.Click
+            frames 1
+            expect Counter.Counter.Frames == 1
+            """);
+        Assert.Equal(2, result.Exit);
+        var errors = result.ErrLines;
+        Assert.Equal(6, errors.Length);
+        string handlers = "(its handlers: Bump, Reset; a handler takes nothing and returns nothing)";
+        Assert.EndsWith(":7: refused: call Counter.Counter.Add (at frame 0): Counter has no handler \"Add\" " + handlers, errors[0]);
+        Assert.EndsWith(":8: refused: call Counter.Counter.OnFrame (at frame 0): Counter has no handler \"OnFrame\" " + handlers, errors[1]);
+        Assert.Contains(":9: refused: ", errors[2]);
+        Assert.EndsWith(":10: failed: call Nowhere.Counter.Bump (at frame 0): cannot call: there is no object named \"Nowhere\" in the scene", errors[3]);
+        Assert.EndsWith("cannot call: \"Counter\" has no Button component", errors[4]);
+        Assert.EndsWith(":12: failed: call Hidden.Button.Click (at frame 0): cannot call: the Button of \"Hidden\" has not had its first activation (its object is inactive)", errors[5]);
+    }
+
+    [Fact]
+    public void NoClickOrCallReachesAComponentBeforeItsFirstActivation()
+    {
+        // The button's handler needs what the counter's first activation sets up; no frame has run yet.
+        var result = cli.Script("click \"Play Button\"\ncall Counter.Counter.Bump\nexpect Counter.Counter.Bumps == 2\n", "--log", "-");
+        Assert.True(result.Exit == 0, result.Err);
+        Assert.Equal(["first frame"], result.OutLines);
+    }
+
+    [Fact]
+    public void VolumeAndTheSoundsPlayedShowInTheDump()
+    {
+        var result = cli.Script("""
+            click "Play Button"
+            frames 1
+            click "Play Button"
+            volume 0.5
+            click "Play Button"
+            dump
+            frames 1
+            dump Counter
+            """);
+        Assert.True(result.Exit == 0, result.Err);
+        var dumps = result.Dumps;
+        Assert.Equal(0.5f, dumps[0].GetProperty("masterVolume").GetSingle());
+        var sounds = dumps[0].GetProperty("sounds");
+        // A play between frames belongs to the frame before it.
+        Assert.Equal([("Play Button", "Beep", 1f), ("Play Button", "Beep", 0.5f)], sounds.GetProperty("frame").EnumerateArray().Select(Sound));
+        Assert.Equal(3, sounds.GetProperty("count").GetInt32());
+        Assert.Equal([("Play Button", "Beep", 1f, 2), ("Play Button", "Beep", 0.5f, 1)],
+            sounds.GetProperty("total").EnumerateArray().Select(s => (s.GetProperty("source").GetString(), s.GetProperty("clip").GetString(), s.GetProperty("volume").GetSingle(), s.GetProperty("count").GetInt32())));
+        Assert.Empty(dumps[1].GetProperty("sounds").GetProperty("frame").EnumerateArray());
+        Assert.Equal(3, dumps[1].GetProperty("sounds").GetProperty("count").GetInt32());
+
+        static (string?, string?, float) Sound(JsonElement s) => (s.GetProperty("source").GetString(), s.GetProperty("clip").GetString(), s.GetProperty("volume").GetSingle());
+    }
+
+    [Fact]
+    public void PrefListIsOneLineThatNoToolTakesForADump()
+    {
+        var result = cli.Script("pref set b 2\npref set a -1\npref list\n");
+        Assert.True(result.Exit == 0, result.Err);
+        string line = Assert.Single(result.OutLines);
+        Assert.Empty(result.Dumps);
+        Assert.StartsWith("prefs ", line);
+        var stored = JsonSerializer.Deserialize<Dictionary<string, int>>(line["prefs ".Length..]);
+        Assert.Equal(new Dictionary<string, int> { ["a"] = -1, ["b"] = 2 }, stored);
+        Assert.Equal("prefs {\"a\":-1,\"b\":2}", line);
+    }
+
+    [Fact]
     public void ClickRunsTheButtonsHandlersAndRefusesWhatCannotBeClicked()
     {
         var result = cli.Script("""
@@ -332,6 +488,31 @@ public sealed class ScriptTests : IDisposable
         var dump = JsonDocument.Parse(stdout.ToString().Split('\n').Single(l => l.StartsWith('{'))).RootElement;
         Assert.Equal(1, dump.GetProperty("frame").GetInt32());
         Assert.Contains("the game quit after frame 1", stderr.ToString());
+    }
+
+    [Fact]
+    public void AfterTheGameQuitNothingReachesItAndTheChecksStillRun()
+    {
+        var env = Fixture.Environment();
+        string script = cli.WriteScript("escape down\nframes 3\nload Fixture\nclick Counter\ncall Counter.Counter.Bump\nexpect Counter.Counter.Frames == 1\ndump\n");
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var quitting = new HostEnvironment
+        {
+            AddScenes = (scenes, designs) =>
+            {
+                env.AddScenes(scenes, designs);
+                scenes.Add(new SceneDefinition("Quitting", e => e.CreateObject("Counter").AddComponent<Counter>().QuitOnEscape = true));
+            },
+        };
+        int exit = Program.Run(["--headless", "--scene", "Quitting", "--script", script, "--data-dir", cli.DataDir], TextReader.Null, stdout, stderr, quitting);
+        Assert.Equal(2, exit);
+        var errors = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(3, errors.Length);
+        for (int i = 0; i < 3; i++)
+            Assert.Contains($"script.txt:{i + 3}: refused: ", errors[i]);
+        Assert.EndsWith("(at frame 1): the game quit after frame 1; nothing reaches the game after that", errors[0]);
+        Assert.Contains("\"scene\":\"Quitting\"", stdout.ToString());
     }
 
     [Fact]

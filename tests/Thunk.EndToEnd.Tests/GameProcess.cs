@@ -24,13 +24,38 @@ public sealed class PointerFactAttribute : FactAttribute
     }
 }
 
+/// <summary>Like <see cref="PointerFactAttribute"/>, for a theory whose cases may need openbox and wmctrl too.</summary>
+public sealed class PointerTheoryAttribute : TheoryAttribute
+{
+    public PointerTheoryAttribute()
+    {
+        if (GameProcess.FindOnPath("xvfb-run") is null || GameProcess.FindOnPath("xdotool") is null)
+            Skip = "xvfb-run or xdotool is not on PATH (install the xvfb, xauth and xdotool packages to run window tests).";
+        else if (GameProcess.FindOnPath("openbox") is null || GameProcess.FindOnPath("wmctrl") is null)
+            Skip = "openbox or wmctrl is not on PATH (install them to run the window tests under a window manager).";
+    }
+}
+
 /// <summary>
 /// Runs the built game (Thunk.dll next to this test assembly, or the file THUNK_EXE names) in a window
-/// on a virtual display and reports what it wrote and how it ended.
+/// on a virtual display and reports what it wrote and how it ended. With THUNK_TEST_WM=openbox every run has
+/// openbox managing the display, as a player's desktop has a window manager; without it, none.
 /// </summary>
 internal static class GameProcess
 {
     public const string Screen = "-screen 0 1024x1024x24";
+
+    /// <summary>The window tests run under a window manager (THUNK_TEST_WM=openbox).</summary>
+    public static bool UnderWindowManager => Environment.GetEnvironmentVariable("THUNK_TEST_WM") == "openbox";
+
+    /// <summary>Shell lines that start openbox on the display and wait until it manages it.</summary>
+    private const string StartWindowManager = """
+        openbox >/dev/null 2>"${TMPDIR:-/tmp}/openbox-$$.log" &
+        for i in $(seq 300); do wmctrl -m >/dev/null 2>&1 && break; sleep 0.1; done
+        wmctrl -m >/dev/null 2>&1 || { echo "openbox did not start:" >&2; cat "${TMPDIR:-/tmp}/openbox-$$.log" >&2; exit 3; }
+        rm -f "${TMPDIR:-/tmp}/openbox-$$.log"
+
+        """;
 
     public static string GameDll
     {
@@ -56,9 +81,12 @@ internal static class GameProcess
         return null;
     }
 
-    /// <summary>Runs the game under xvfb-run with these options; the display server's own output goes to <paramref name="serverLog"/> when given.</summary>
+    /// <summary>
+    /// Runs the game under xvfb-run with these options; the display server's own output goes to <paramref name="serverLog"/>
+    /// when given. Openbox manages the display when <paramref name="windowManager"/> says so, else when THUNK_TEST_WM does.
+    /// </summary>
     public static Result RunInWindow(IEnumerable<string> gameArguments, IDictionary<string, string>? environment = null, TimeSpan? timeout = null,
-        string serverArguments = Screen, string? serverLog = null)
+        string serverArguments = Screen, string? serverLog = null, bool? windowManager = null)
     {
         var start = NewStart("xvfb-run", environment);
         if (serverLog is not null)
@@ -66,18 +94,26 @@ internal static class GameProcess
             start.ArgumentList.Add("-e");
             start.ArgumentList.Add(serverLog);
         }
-        foreach (var a in new[] { "-a", "-s", serverArguments, "dotnet", GameDll })
+        string[] command = windowManager ?? UnderWindowManager
+            ? ["sh", "-c", StartWindowManager + "exec dotnet \"$@\"", "sh", GameDll]
+            : ["dotnet", GameDll];
+        foreach (var a in new[] { "-a", "-s", serverArguments }.Concat(command))
             start.ArgumentList.Add(a);
         foreach (var a in gameArguments)
             start.ArgumentList.Add(a);
         return Run(start, timeout ?? TimeSpan.FromSeconds(90));
     }
 
-    /// <summary>Runs a shell script under xvfb-run; in it, <c>dotnet "$GAME_DLL"</c> starts the game.</summary>
-    public static Result RunScriptInWindow(string script, TimeSpan? timeout = null, string screen = Screen)
+    /// <summary>
+    /// Runs a shell script under xvfb-run; in it, <c>dotnet "$GAME_DLL"</c> starts the game. Openbox manages the
+    /// display when <paramref name="windowManager"/> says so, else when THUNK_TEST_WM does.
+    /// </summary>
+    public static Result RunScriptInWindow(string script, TimeSpan? timeout = null, string screen = Screen, bool? windowManager = null)
     {
         var start = NewStart("xvfb-run", null);
         start.Environment["GAME_DLL"] = GameDll;
+        if (windowManager ?? UnderWindowManager)
+            script = StartWindowManager + script;
         foreach (var a in new[] { "-a", "-s", screen, "sh", "-c", script })
             start.ArgumentList.Add(a);
         return Run(start, timeout ?? TimeSpan.FromSeconds(90));

@@ -159,6 +159,8 @@ public sealed partial class InputWindowTests : IDisposable
             window=$(timeout 30 xdotool search --sync --onlyvisible --name 'Thunk' | head -n 1)
             sleep 1
             xdotool windowsize "$window" 400 720 windowmove "$window" 60 30
+            sleep 0.5
+            xdotool getwindowgeometry "$window"
             wait $game || exit 1
             dotnet "$GAME_DLL" --scene Tamsel --data-dir "{{DataDir}}" --script "{{second}}" --screenshot "{{shot}}" &
             game=$!
@@ -170,9 +172,13 @@ public sealed partial class InputWindowTests : IDisposable
         Assert.True(run.ExitCode == 0 && File.Exists(shot), run.ToString());
         var image = PngImage.Load(shot);
         Assert.Equal((400, 720), (image.Width, image.Height));
-        var position = PositionLine().Match(run.Output);
-        Assert.True(position.Success, run.ToString());
-        Assert.Equal((60, 30), (int.Parse(position.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(position.Groups[2].Value, CultureInfo.InvariantCulture)));
+        // Where the moved window was, and where the next one opened: the same place (a window manager's frame
+        // puts the window below and right of the point it was moved to, so the first place is read, not assumed).
+        var positions = PositionLine().Matches(run.Output).Select(m => (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture))).ToList();
+        Assert.True(positions.Count == 2, run.ToString());
+        Assert.Equal(positions[0], positions[1]);
+        if (!GameProcess.UnderWindowManager)
+            Assert.Equal((60, 30), positions[0]);
         Assert.True(File.Exists(Path.Combine(DataDir, "window.json")));
     }
 

@@ -24,7 +24,7 @@ public sealed class PauseWindowTests : IDisposable
     }
 
     /// <summary>Starts the game with its script in the background, waits for its window and runs the xdotool lines.</summary>
-    private GameProcess.Result RunWithPlayer(string gameScript, string player) =>
+    private GameProcess.Result RunWithPlayer(string gameScript, string player, bool? windowManager = null) =>
         GameProcess.RunScriptInWindow($$"""
             dotnet "$GAME_DLL" --scene Tamsel --data-dir "{{Path.Combine(Folder, "data")}}" --script "{{gameScript}}" --window 540x960 &
             game=$!
@@ -32,7 +32,7 @@ public sealed class PauseWindowTests : IDisposable
             [ -n "$window" ] || { echo "the game window did not appear" >&2; kill $game; exit 3; }
             {{player}}
             wait $game
-            """);
+            """, windowManager: windowManager);
 
     [PointerFact]
     public void EscapeShowsThePanelAndAClickOnResumeGoesOn()
@@ -73,26 +73,54 @@ public sealed class PauseWindowTests : IDisposable
         Assert.True(gold > 100, $"only {gold} gold pixels where the title PAUSED should be");
     }
 
-    [PointerFact]
-    public void LosingTheFocusPausesAndTheGameStaysPaused()
+    /// <summary>What a player does to leave the game and come back, with the window manager it needs (or none).</summary>
+    public static TheoryData<string, bool, string> GoingAway => new()
+    {
+        // Without a window manager, unmapping the window is what minimising comes to.
+        { "unmapped with no window manager", false, """
+            xdotool windowunmap "$window"
+            sleep 0.5
+            xdotool windowmap "$window"
+            """ },
+        // The window goes iconic (WM_STATE Iconic, _NET_WM_STATE_HIDDEN) and is unmapped, then comes back.
+        { "minimised", true, """
+            xdotool windowminimize "$window"
+            sleep 0.7
+            wmctrl -i -a "$window"
+            """ },
+        // Another window takes the focus; the game stays in sight behind it.
+        { "another window", true, """
+            xmessage -geometry +600+100 -title Other "another window" &
+            other=$(timeout 10 xdotool search --sync --onlyvisible --name '^Other$' | head -n 1)
+            wmctrl -i -a "$other"
+            sleep 0.7
+            wmctrl -i -a "$window"
+            """ },
+        // Another workspace: the game's frame is hidden, and it comes back with the first.
+        { "another workspace", true, """
+            wmctrl -s 1
+            sleep 0.7
+            wmctrl -s 0
+            wmctrl -i -a "$window"
+            """ },
+    };
+
+    [PointerTheory]
+    [MemberData(nameof(GoingAway))]
+    public void LeavingTheGameAndComingBackFindsItPaused(string what, bool windowManager, string player)
     {
         var script = Script("focus.thunk", """
             seconds 1
             expect PauseMenu.PauseMenuScript.IsPaused == false
-            seconds 4
+            seconds 5
             expect PauseMenu.PauseMenuScript.IsPaused == true
             expect CloseButton active
             expect NavigationBar inactive
             """);
-        // Unmapping the window, as minimising does, takes the keyboard focus away from it; then it comes back.
         // The player waits well past the script's first check: on a loaded machine the first frames come late.
-        var run = RunWithPlayer(script, """
-            sleep 2.5
-            xdotool windowunmap "$window"
-            sleep 0.5
-            xdotool windowmap "$window"
-            """);
-        Assert.True(run.ExitCode == 0, run.ToString());
+        // Under a window manager the game is given the focus first, as a player's click would.
+        var run = RunWithPlayer(script, (windowManager ? "wmctrl -i -a \"$window\"\n" : "") + "sleep 2.5\n" + player, windowManager);
+        Assert.True(run.ExitCode == 0, $"{what}: {run}");
     }
 
     [DisplayFact]

@@ -49,8 +49,10 @@ public sealed class ReplayWindowTests : IDisposable
         Assert.Equal(played[^1], replayed[^1]);
     }
 
+    /// <summary>The stored preferences, from the file or from a <c>pref list</c> line ("prefs " and the JSON object).</summary>
     private static Dictionary<string, int> Parse(string json) =>
-        JsonSerializer.Deserialize<Dictionary<string, int>>(json) ?? throw new InvalidDataException("no preferences: " + json);
+        JsonSerializer.Deserialize<Dictionary<string, int>>(json.StartsWith("prefs ", StringComparison.Ordinal) ? json["prefs ".Length..] : json)
+        ?? throw new InvalidDataException("no preferences: " + json);
 
     private static GameProcess.Result RunHeadless(string[] arguments)
     {

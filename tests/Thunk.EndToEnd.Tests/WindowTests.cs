@@ -148,7 +148,7 @@ public sealed class WindowTests : IDisposable
     {
         var log = Path.Combine(Folder, "server.log");
         var run = GameProcess.RunInWindow(["--scene", "TestPattern", "--frames", "10", "--window", "540x960"],
-            serverArguments: "-audit 2 " + GameProcess.Screen, serverLog: log);
+            serverArguments: "-audit 2 " + GameProcess.Screen, serverLog: log, windowManager: false);
         Assert.True(run.ExitCode == 0, run.ToString());
 
         var trail = File.ReadAllLines(log).Where(l => l.StartsWith("AUDIT:", StringComparison.Ordinal)).ToList();
@@ -181,4 +181,61 @@ public sealed class WindowTests : IDisposable
     }
 
     private static int ToByte(float channel) => (int)MathF.Round(channel * 255f);
+
+    /// <summary>
+    /// The display server going away under a window run (a remote session dropped, a desktop logging out) ends it as
+    /// the window closing would: the stored preferences saved, the session replay kept whole so that it plays back,
+    /// one line said, and a code of its own.
+    /// </summary>
+    [PointerFact]
+    public void LosingTheDisplayEndsTheRunAsClosingTheWindowDoes()
+    {
+        string data = Path.Combine(Folder, "data");
+        string script = Path.Combine(Folder, "lost.thunk");
+        File.WriteAllText(script, "pref set CharacterSelected 7\nseconds 60\n");
+        // The display server is a sibling of this shell, both started by xvfb-run.
+        var run = GameProcess.RunScriptInWindow($$"""
+            dotnet "$GAME_DLL" --scene Tamsel --data-dir "{{data}}" --script "{{script}}" --window 540x960 &
+            game=$!
+            window=$(timeout 30 xdotool search --sync --onlyvisible --name 'Thunk' | head -n 1)
+            [ -n "$window" ] || { echo "the game window did not appear" >&2; kill $game; exit 3; }
+            sleep 2
+            kill "$(pgrep -P "$(ps -o ppid= -p $$ | tr -d ' ')" Xvfb)"
+            wait $game
+            echo "game ended with $?"
+            dotnet "$GAME_DLL" --headless --replay "{{data}}/last-session.replay"
+            echo "replay played with $?"
+            """);
+
+        Assert.True(run.Output.Contains("game ended with 5", StringComparison.Ordinal), run.ToString());
+        Assert.Contains("thunk: the connection to the display was lost after frame ", run.Errors, StringComparison.Ordinal);
+        Assert.Contains("replay played with 0", run.Output, StringComparison.Ordinal);
+        Assert.Contains("\"CharacterSelected\": 7", File.ReadAllText(Path.Combine(data, "preferences.json")), StringComparison.Ordinal);
+        Assert.True(File.ReadAllLines(Path.Combine(data, "last-session.replay")).Length > 30, "the replay kept fewer than 30 lines");
+    }
+
+    /// <summary>A terminal closing (SIGHUP) ends a run as SIGTERM does: after the current frame, the preferences saved.</summary>
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("HUP")]
+    public void ATerminalClosingEndsTheRunAsSigtermDoes(string signal)
+    {
+        if (GameProcess.FindOnPath("xvfb-run") is null)
+            return;
+        string data = Path.Combine(Folder, "data");
+        string script = Path.Combine(Folder, "long.thunk");
+        File.WriteAllText(script, "pref set CharacterSelected 4\nframes 100000000\n");
+        var run = GameProcess.RunScriptInWindow($$"""
+            dotnet "$GAME_DLL" --headless --data-dir "{{data}}" --script "{{script}}" &
+            game=$!
+            sleep 3
+            kill -{{signal}} $game
+            wait $game
+            echo "ended with $?"
+            """);
+
+        Assert.True(run.Output.Contains("ended with 130", StringComparison.Ordinal), run.ToString());
+        Assert.Contains("thunk: interrupted after frame ", run.Errors, StringComparison.Ordinal);
+        Assert.Contains("\"CharacterSelected\": 4", File.ReadAllText(Path.Combine(data, "preferences.json")), StringComparison.Ordinal);
+    }
 }

@@ -105,13 +105,14 @@ public sealed class GameControllerTests
     }
 
     [Fact]
-    public void AWinStartedBeforeALoseStillGoesOn()
+    public void AWinStartedBeforeALoseStillGoesOnAndStaysWon()
     {
         var play = new PlayWorld(new PlayOptions { SceneKnifeCount = 0 }, e => e.Preferences.SetInt(PrefKeys.CharacterSelected, 144));
         play.UntilFirstKnife();
         play.Tap();
         play.HitTrunk();
         play.Controller.StartGameOverSequence(false);
+        Assert.Equal((true, false, false), (play.Controller.Won, play.Controller.Lost, play.RestartButton.ActiveSelf));
         play.World.Seconds(0.6);
         Assert.Equal(2, play.Builds);
     }

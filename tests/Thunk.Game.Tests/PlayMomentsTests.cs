@@ -9,6 +9,74 @@ public sealed class PlayMomentsTests
 {
     private static readonly IReadOnlyList<LevelDesign> Shipped = LevelDesigns.Load();
 
+    /// <summary>
+    /// The watcher's edges over scripted plays, each written "frame:edge" in the order seen. A straight or impulse knife
+    /// takes its tap in its frame handler, after the watcher has read the frame, so its throw shows a frame later; a
+    /// trigger knife takes it in the frame's first physics step.
+    /// </summary>
+    public static TheoryData<string, int, int[], int, string> WatchedPlays => new()
+    {
+        // Four straight knives win level 1: each throw, each knife stuck, the last one breaking the log and winning.
+        { "won", 0, [40, 80, 120, 160], 240, "41:thrown 56:stuck 81:thrown 97:stuck 121:thrown 136:stuck 161:thrown 176:stuck+broken+won" },
+        // A tap on a knife in flight greys an icon but throws nothing.
+        { "tap in flight", 0, [40, 45], 80, "41:thrown 56:stuck" },
+        { "trigger knife", 1, [40], 80, "40:thrown 56:stuck" },
+        // No throw: the countdown runs out, and only once.
+        { "time up", 0, [], 60 * 17, "TIME" },
+        // The first throw meets the obstacle at the log's bottom; the countdown running out later loses nothing more.
+        { "knife on knife", -1, [40], 60 * 17, "41:thrown KNIFE" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WatchedPlays))]
+    public void TheWatcherGivesEachEdgeOnceInTheFrameItHappens(string play, int index, int[] taps, int frames, string expected)
+    {
+        var designs = Shipped.ToArray();
+        if (index < 0)
+        {
+            designs[0] = designs[0] with
+            {
+                Rotation = new RotationDesign(RotationMode.Timed, 0, [new RotationStep(0f, 5f)]),
+                Obstacles = [0f],
+            };
+            index = 0;
+        }
+        var replay = new Replay(designs, index, taps);
+        var watch = replay.Object("Moments").GetComponent<PlayWatch>()!;
+        var timer = replay.Trunk.SceneObject.GetComponent<Timer>()!;
+        var restart = replay.Object("RestartButton");
+        var seen = new List<string>();
+        for (int frame = 0; frame < frames; frame++)
+        {
+            int before = replay.Trunk.ChildCount;
+            replay.Run(1);
+            // A knife stuck is one more child of the log, unless it broke the log and every child went.
+            bool stuck = replay.Trunk.ChildCount > before || (watch.Broken && replay.Trunk.ChildCount == 0);
+            if (stuck != watch.Stuck)
+                seen.Add($"{frame}:stuck out of step");
+            var edges = new List<string>();
+            if (watch.Thrown)
+                edges.Add("thrown");
+            if (watch.Stuck)
+                edges.Add("stuck");
+            if (watch.Broken)
+                edges.Add("broken");
+            if (watch.Won)
+                edges.Add("won");
+            if (edges.Count > 0)
+                seen.Add($"{frame}:{string.Join('+', edges)}");
+            // A loss is pinned to what the play components show in that frame: the restart button, and the countdown.
+            if (watch.TimeUp)
+                seen.Add(restart.ActiveSelf && timer.timeLeft <= 0f && !seenLoss(seen) ? "TIME" : $"{frame}:time up out of step");
+            if (watch.LostByKnife)
+                seen.Add(restart.ActiveSelf && timer.timeLeft > 0f && !seenLoss(seen) ? "KNIFE" : $"{frame}:lost out of step");
+        }
+
+        Assert.Equal(expected, string.Join(' ', seen));
+
+        static bool seenLoss(List<string> seen) => seen.Contains("TIME") || seen.Contains("KNIFE");
+    }
+
     [Fact]
     public void RunningOutOfTimeShowsTimesUpAndPlaysTheFailureSoundOnce()
     {
@@ -63,8 +131,9 @@ public sealed class PlayMomentsTests
         var burst = play.Object(WinBurst.BurstName);
         Assert.Equal(7, CountChildrenWith<ChunkFlight>(burst.Transform));
         Assert.False(play.Trunk.SceneObject.GetComponent<SpriteRenderer>()!.Enabled);
-        Assert.False(play.Object("StraightLine").ActiveSelf);
-        Assert.False(play.Object("BentLine").ActiveSelf);
+        // The winning hit leaves the indicators as the throw left them; the moment only draws them out of sight.
+        Assert.Equal((true, false), (play.Object("StraightLine").ActiveSelf, play.Object("BentLine").ActiveSelf));
+        Assert.All(new[] { "StraightLine", "BentLine" }, name => Assert.Equal(0f, play.Object(name).GetComponent<SpriteRenderer>()!.Colour.A));
         Assert.Equal(1, play.Plays("WinSound", "Win"));
         Assert.Equal(taps.Count, play.Plays("ThrowSound", "Throw"));
         var knives = play.Game.FindAllWithTag("Knife");
@@ -78,6 +147,74 @@ public sealed class PlayMomentsTests
             Assert.True(Vector3Distance(burst.Transform.GetChild(i).Position, start[i]) > 0.3f, "every chunk flies off");
         Assert.Equal(at, play.Trunk.Position);
         Assert.Equal(1, play.Plays("WinSound", "Win"));
+    }
+
+    [Fact]
+    public void ASpawnerLevelIsWonWithAMomentOfItsOwnAndStaysWonWhenTheTimeRunsOutJustAfter()
+    {
+        int index = Shipped.First(d => d.Spawner).Level - 1;
+        var taps = LevelBot.Play(Shipped, index).Taps;
+        var first = new Replay(Shipped, index, taps);
+        var health = first.Trunk.SceneObject.GetComponent<TrunkHealth>()!;
+        first.RunUntil(() => health.health == 1, 60 * 20);
+        float left = first.Trunk.SceneObject.GetComponent<Timer>()!.timeLeft;
+
+        // The same throws, with a countdown that runs out a tenth of a second after the winning hit: well inside the
+        // half second before the next level.
+        var designs = Shipped.ToArray();
+        designs[index] = designs[index] with { Countdown = designs[index].Countdown - left + 0.1f };
+        var play = new Replay(designs, index, taps);
+        health = play.Trunk.SceneObject.GetComponent<TrunkHealth>()!;
+        var timer = play.Trunk.SceneObject.GetComponent<Timer>()!;
+        play.RunUntil(() => health.health == 1, 60 * 20);
+        int stuck = play.Trunk.ChildCount;
+        float atWin = timer.timeLeft;
+        Assert.InRange(atWin, 0.05f, 0.15f);
+
+        // No break: the knives stay in the log; but the fanfare, the message and the slow moment are there.
+        play.Run(2);
+        Assert.Equal(stuck, play.Trunk.ChildCount);
+        Assert.Equal("   YOU WIN!", play.Object("TextMessage").GetComponent<TextLabel>()!.Text);
+        Assert.Equal(1, play.Plays("WinSound", "Win"));
+        Assert.True(play.Game.Time.TimeScale < 1f, "the win plays in slow motion for a moment");
+
+        var restart = play.Object("RestartButton");
+        var timeUp = play.Object("TimeUp");
+        play.RunUntil(() =>
+        {
+            Assert.False(restart.ActiveSelf || timeUp.ActiveSelf, "a won level is never lost");
+            return play.Game.Preferences.GetInt(PrefKeys.CharacterSelected) == index + 1;
+        }, 60 * 3);
+        Assert.Equal(atWin, timer.timeLeft);
+        Assert.Equal("", timer.timer.Text);
+        play.Run(2);
+        Assert.NotNull(play.Game.Find("Level " + (index + 2)));
+        Assert.Equal(1, play.Plays("WinSound", "Win"));
+    }
+
+    [Fact]
+    public void AFailedTriggerKnifeFallsWhileTheWaitingOneStaysWhereItWasSpawned()
+    {
+        int index = Shipped.First(d => d.Knife == KnifeKind.Trigger && !d.Spawner).Level - 1;
+        var designs = Shipped.ToArray();
+        designs[index] = designs[index] with
+        {
+            Rotation = new RotationDesign(RotationMode.Timed, 0, [new RotationStep(0f, 5f)]),
+            Obstacles = [0f],
+        };
+        var play = new Replay(designs, index);
+        play.Run(40);
+        var knife = play.Game.FindAllWithTag("Knife").Single(k => k.GetComponent<Knife>() is not null);
+        float spawnedAt = knife.Transform.Position.Y;
+        play.Run(120);
+        Assert.Equal(spawnedAt, knife.Transform.Position.Y);
+
+        play.Tap();
+        var restart = play.Object("RestartButton");
+        play.RunUntil(() => restart.ActiveSelf, 60);
+        float failedAt = knife.Transform.Position.Y;
+        play.Run(30);
+        Assert.True(knife.Transform.Position.Y < failedAt - 0.5f, $"the failed knife hangs at {knife.Transform.Position.Y} (failed at {failedAt})");
     }
 
     [Fact]

@@ -41,6 +41,39 @@ public sealed class LifecycleTests
         Assert.DoesNotContain("a:first", r.Log.Skip(2));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AHandlerThatSwitchesLaterOnesChangesTheSameWalk(bool byObject)
+    {
+        // The walk passes over components that do not run; one that a handler earlier in it switches off is not
+        // called, one it switches on is, in the same frame, as before any steady frames were walked.
+        var world = new TestWorld();
+        Probe a = null!, b = null!, c = null!;
+        world.Add("a", o => a = o.AddComponent<Probe>());
+        world.Add("b", o => b = o.AddComponent<Probe>());
+        world.Add("c", o => c = o.AddComponent<Probe>());
+        world.Frames(3);
+        Switch(c, false);
+        world.Frames(3);
+        Assert.Equal((6, 6, 3), (a.FrameCalls, b.FrameCalls, c.FrameCalls));
+
+        a.OnFrameDo = _ => { Switch(b, false); Switch(c, true); };
+        world.Frames(1);
+        Assert.Equal((7, 6, 4), (a.FrameCalls, b.FrameCalls, c.FrameCalls));
+        a.OnFrameDo = null;
+        world.Frames(2);
+        Assert.Equal((9, 6, 6), (a.FrameCalls, b.FrameCalls, c.FrameCalls));
+
+        void Switch(Probe p, bool on)
+        {
+            if (byObject)
+                p.SceneObject.SetActive(on);
+            else
+                p.Enabled = on;
+        }
+    }
+
     [Fact]
     public void DisabledComponentFirstActivatesWhenSwitchedOn()
     {

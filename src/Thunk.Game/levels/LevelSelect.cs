@@ -38,6 +38,8 @@ public sealed class LevelSelect : Component, IFrameHandler
 
     public SceneObject CanvasUi2 = null!;
 
+    private int slotsVersion = -1;
+    private SceneObject?[]? slotsFilled;
     private int labelIndex = int.MinValue;
     private string labelText = "";
 
@@ -56,10 +58,15 @@ public sealed class LevelSelect : Component, IFrameHandler
     {
         LevelText.Text = LevelLabel();
 
-        // Children added after first activation have no slot.
-        int slots = Math.Min(Transform.ChildCount, characterList.Length);
-        for (int i = 0; i < slots; i++)
-            characterList[i] = Transform.GetChild(i).SceneObject;
+        // Children added after first activation have no slot. The slots change only with the hierarchy.
+        if (Engine.HierarchyVersion != slotsVersion || slotsFilled != characterList)
+        {
+            slotsVersion = Engine.HierarchyVersion;
+            slotsFilled = characterList;
+            int slots = Math.Min(Transform.ChildCount, characterList.Length);
+            for (int i = 0; i < slots; i++)
+                characterList[i] = Transform.GetChild(i).SceneObject;
+        }
 
         if (Slot(index) is { IsDestroyed: false } level)
             level.SetActive(true);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Thunk.Platform;
 
 namespace Thunk.Game;
@@ -11,6 +12,9 @@ public sealed class TrunkRotate : Component, IPhysicsStepHandler
     /// <summary>Degrees turned in each physics step.</summary>
     private float speed = -1.5f;
 
+    private float turnDegrees = float.NaN;
+    private Quaternion turn;
+
     [EditorSet]
     internal RotationElement[] rotationPattern = [];
 
@@ -23,7 +27,18 @@ public sealed class TrunkRotate : Component, IPhysicsStepHandler
 
     protected override void OnFirstActivation() => StartRoutine(nameof(PlayRotationPattern));
 
-    public void OnPhysicsStep() => Transform.Rotate(0f, 0f, speed);
+    public void OnPhysicsStep() => Transform.LocalRotation = Transform.LocalRotation * Turn(speed);
+
+    /// <summary>The rotation of one step's turn, as <see cref="Transform.Rotate(float, float, float)"/> makes it; worked out again only for a new speed.</summary>
+    private Quaternion Turn(float degrees)
+    {
+        if (degrees != turnDegrees)
+        {
+            turnDegrees = degrees;
+            turn = Transform.FromEuler(new Vector3(0f, 0f, degrees));
+        }
+        return turn;
+    }
 
     private IEnumerator<Wait> PlayRotationPattern()
     {

@@ -59,6 +59,9 @@ public sealed class GameController : Component, IFrameHandler
     /// </summary>
     public bool Lost { get; private set; }
 
+    /// <summary>The level play is won: the win sequence has started, and no lose can follow it.</summary>
+    public bool Won { get; private set; }
+
     protected override void OnCreate()
     {
         Instance = this;
@@ -114,12 +117,16 @@ public sealed class GameController : Component, IFrameHandler
         // every frame, and a routine per request would allocate every frame.
         if (!win)
         {
+            // A won level stays won: a countdown that runs out in the half second before the next level loses nothing.
+            if (Won)
+                return;
             Lost = true;
             GameUI.ShowRestartButton();
             return;
         }
         if (Lost)
             return;
+        Won = true;
         StartRoutine(GameOverSequenceCoroutine());
     }
 

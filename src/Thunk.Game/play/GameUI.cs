@@ -33,6 +33,9 @@ public sealed class GameUI : Component
 
     private int knifeIconIndexToChange;
 
+    /// <summary>The throw taps the knives have reported so far: one per icon greyed, and on past the last icon.</summary>
+    internal int ThrowTaps => knifeIconIndexToChange;
+
     protected override void OnFirstActivation()
     {
         Restart.SetActive(false);

@@ -5,16 +5,13 @@ namespace Thunk.Game;
 /// <summary>Plays the whoosh of a throw, once for each knife thrown.</summary>
 public sealed class ThrowSound : Component, IFrameHandler
 {
-    /// <summary>The indicator shown while a knife waits to be thrown.</summary>
-    public SceneObject BentLine = null!;
+    public PlayWatch Watch = null!;
 
     public AudioSource Source = null!;
 
-    private ThrowWatch watch;
-
     public void OnFrame()
     {
-        if (watch.Thrown(BentLine))
+        if (Watch.Thrown)
             Source.Play();
     }
 }

@@ -8,35 +8,20 @@ namespace Thunk.Game;
 /// </summary>
 public sealed class TimeUpMessage : Component, IFrameHandler
 {
-    public Timer Countdown = null!;
-
-    public TrunkHealth Target = null!;
+    public PlayWatch Watch = null!;
 
     /// <summary>Shown when the time is up; hidden on first activation.</summary>
     public SceneObject Panel = null!;
 
-    /// <summary>The restart button of the lose sequence: already showing means the level was lost some other way.</summary>
-    public SceneObject RestartButton = null!;
-
     public AudioSource FailSound = null!;
-
-    private bool lostBefore;
-    private bool shown;
 
     protected override void OnFirstActivation() => Panel.SetActive(false);
 
     public void OnFrame()
     {
-        if (shown)
+        if (!Watch.TimeUp)
             return;
-        // The same test the countdown makes before it starts the lose sequence.
-        if (Countdown.Flag && Countdown.timeLeft <= 0f && Target.health >= 0 && !lostBefore)
-        {
-            shown = true;
-            Panel.SetActive(true);
-            FailSound.Play();
-            return;
-        }
-        lostBefore = RestartButton.ActiveSelf;
+        Panel.SetActive(true);
+        FailSound.Play();
     }
 }

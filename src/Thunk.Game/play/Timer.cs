@@ -5,7 +5,8 @@ namespace Thunk.Game;
 
 /// <summary>
 /// The level's time limit: counts down in scaled game time, shows the whole seconds left, and loses the level
-/// play when it runs out before the target breaks. Needs <see cref="TrunkHealth"/> on the same scene object.
+/// play when it runs out before the target breaks or the level is won. Needs <see cref="TrunkHealth"/> on the same
+/// scene object.
 /// </summary>
 public sealed class Timer : Component, IFrameHandler
 {
@@ -34,9 +35,12 @@ public sealed class Timer : Component, IFrameHandler
     public void OnFrame()
     {
         int health = TrunkHealthScript.health;
-        if (health == 0)
+        // A win stops the countdown as the break does, also a win that breaks nothing (a spawner's level is won with
+        // a hit to spare).
+        bool won = GameController.Instance.Won;
+        if (health == 0 || won)
             timer.Text = "";
-        if (!Flag)
+        if (!Flag || won)
             return;
 
         if (timeLeft > 0f && health >= 1)

@@ -4,16 +4,17 @@ using Thunk.Platform;
 namespace Thunk.Game;
 
 /// <summary>
-/// Makes the break a moment worth seeing: once the target has broken, its picture gives way to the chunks of the break
-/// burst (<see cref="ChunkFlight"/>, cut from the unturned target, so turned here to the target's turn), the knives
-/// knocked loose fall away spinning, a win sound plays and the aim indicators go. The break itself, its burst and the
-/// win sequence's timing are the target's and the play controller's; this only shows and sounds them.
+/// Makes the win a moment worth seeing. Most wins break the target: its picture gives way to the chunks of the break
+/// burst (<see cref="ChunkFlight"/>, cut from the unturned target, so turned here to the target's turn) and the knives
+/// knocked loose fall away spinning. A win that breaks nothing has a moment of its own. Either way a win sound plays
+/// and the aim indicators fade from sight (their objects stay as the rules leave them). The break itself, its burst
+/// and the win sequence's timing are the target's and the play controller's; this only shows and sounds them.
 /// </summary>
 public sealed class WinBurst : Component, IFrameHandler
 {
-    public TrunkHealth Target = null!;
+    public PlayWatch Watch = null!;
 
-    public Timer Countdown = null!;
+    public TrunkHealth Target = null!;
 
     /// <summary>The target's own picture, hidden when it bursts.</summary>
     public SpriteRenderer TargetArt = null!;
@@ -24,6 +25,12 @@ public sealed class WinBurst : Component, IFrameHandler
 
     public AudioSource WinSound = null!;
 
+    /// <summary>What a win that breaks nothing shows at the target: its sparks and its slow moment.</summary>
+    public ObjectTemplate WinMoment = null!;
+
+    /// <summary>The message the break writes; a win without a break writes the same.</summary>
+    public TextLabel Message = null!;
+
     /// <summary>The level is the last one: winning it finishes the game.</summary>
     public bool LastLevel;
 
@@ -33,16 +40,28 @@ public sealed class WinBurst : Component, IFrameHandler
     /// <summary>The name of the object the break creates.</summary>
     public const string BurstName = "BreakBurst";
 
-    private bool burst;
+    private const string WinMessage = "   YOU WIN!";
 
     public void OnFrame()
     {
-        // The target breaks on the hit that brings its health to exactly 0 with time left, and the countdown stops
-        // then, so that pair of values holds from the break on and never without one.
-        if (burst || Target.health != 0 || !(Countdown.timeLeft > 0f))
+        bool broken = Watch.Broken;
+        if (!broken && !Watch.Won)
             return;
-        burst = true;
 
+        if (broken)
+            Burst();
+        else
+            OwnMoment();
+        // The win leaves the indicators as the rules leave them, on or off; the moment only draws them out of sight.
+        Hide(StraightLine);
+        Hide(BentLine);
+        WinSound.Play();
+        if (LastLevel)
+            EndingCard.MarkFinished(Engine);
+    }
+
+    private void Burst()
+    {
         TargetArt.Enabled = false;
         if (FindObject(BurstName) is { } pieces)
             TurnChunks(pieces.Transform, Target.Transform.ZRotation);
@@ -52,12 +71,22 @@ public sealed class WinBurst : Component, IFrameHandler
             if (knife.GetComponent<Body2D>() is { BodyType: BodyType2D.Dynamic } body)
                 body.GravityScale = 1f;
         }
+    }
 
-        StraightLine.SetActive(false);
-        BentLine.SetActive(false);
-        WinSound.Play();
-        if (LastLevel)
-            EndingCard.MarkFinished(Engine);
+    /// <summary>
+    /// A win that breaks nothing (a spawner's level is won with a hit to spare): the log keeps its knives, a shower of
+    /// sparks and the slow moment mark the win instead, and the message says it as the break would.
+    /// </summary>
+    private void OwnMoment()
+    {
+        Instantiate(WinMoment, Target.Transform.Position, Quaternion.Identity);
+        Message.Text = WinMessage;
+    }
+
+    private static void Hide(SceneObject indicator)
+    {
+        if (indicator.GetComponent<SpriteRenderer>() is { } art)
+            art.Colour = art.Colour.WithAlpha(0f);
     }
 
     /// <summary>The chunks are cut from the unturned target: turn their places and flights to the target's turn.</summary>

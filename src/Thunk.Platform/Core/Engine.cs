@@ -35,6 +35,7 @@ public sealed class Engine
     private readonly HandlerList<IFrameHandler> frameHandlers = new();
     private readonly HandlerList<IPhysicsStepHandler> stepHandlers = new();
     private int buildDepth;
+    private int runningVersion;
     private double accumulator;
     private bool anyDestroyed;
     private bool inFrame;
@@ -94,7 +95,10 @@ public sealed class Engine
     public int ObjectCount => objects.Count;
 
     /// <summary>Goes up whenever an object changes parent or gains or loses a component: lookups up the hierarchy kept since stay good until it moves.</summary>
-    internal int HierarchyVersion { get; private set; }
+    public int HierarchyVersion { get; private set; }
+
+    /// <summary>Goes up whenever a component starts, goes live or dormant, or is destroyed: what runs, or shows, may have changed.</summary>
+    internal int RunningVersion => runningVersion;
 
     public SceneObject ObjectAt(int index) => objects[index];
 
@@ -136,11 +140,7 @@ public sealed class Engine
 
         // 5. Frame handlers.
         RunPendingStarts();
-        for (int i = 0, n = frameHandlers.Count; i < n; i++)
-        {
-            if (frameHandlers.OwnerAt(i).IsRunning)
-                frameHandlers.HandlerAt(i).OnFrame();
-        }
+        RunFrameHandlers();
 
         // 6. Timed routines whose wait is over.
         Routines.ResumeDue();
@@ -189,11 +189,7 @@ public sealed class Engine
                 float step = Time.FixedStep;
                 RunPendingStarts();
                 Presentation.BeforePhysicsStep();
-                for (int i = 0, n = stepHandlers.Count; i < n; i++)
-                {
-                    if (stepHandlers.OwnerAt(i).IsRunning)
-                        stepHandlers.HandlerAt(i).OnPhysicsStep();
-                }
+                RunStepHandlers();
                 // One step sees a tap: a frame of several steps must not count it twice.
                 Input.StepSawTap();
                 Physics.Step(step);
@@ -218,6 +214,62 @@ public sealed class Engine
         PhysicsAlpha = (float)Math.Clamp(accumulator / Time.FixedStep, 0, 1);
     }
 
+    // The walks call, in registration order, every handler whose component runs. They go through the list of those
+    // that ran when the walk began; once a call changes what runs, the rest of the walk checks each component, as a
+    // walk of the whole list would. Components added meanwhile wait for the next walk.
+    private void RunFrameHandlers()
+    {
+        int n = frameHandlers.Count;
+        int version = runningVersion;
+        var running = frameHandlers.Running(version);
+        int last = -1;
+        for (int k = 0; k < running.Length && runningVersion == version; k++)
+        {
+            last = running[k];
+            frameHandlers.HandlerAt(last).OnFrame();
+        }
+        if (runningVersion == version)
+            return;
+        for (int i = last + 1; i < n; i++)
+        {
+            if (frameHandlers.OwnerAt(i).IsRunning)
+                frameHandlers.HandlerAt(i).OnFrame();
+        }
+    }
+
+    private void RunStepHandlers()
+    {
+        int n = stepHandlers.Count;
+        int version = runningVersion;
+        var running = stepHandlers.Running(version);
+        int last = -1;
+        for (int k = 0; k < running.Length && runningVersion == version; k++)
+        {
+            last = running[k];
+            stepHandlers.HandlerAt(last).OnPhysicsStep();
+        }
+        if (runningVersion == version)
+            return;
+        for (int i = last + 1; i < n; i++)
+        {
+            if (stepHandlers.OwnerAt(i).IsRunning)
+                stepHandlers.HandlerAt(i).OnPhysicsStep();
+        }
+    }
+    /// <summary>
+    /// Runs the first activations that are due, as a frame does before it touches any component. A caller that
+    /// reaches components between frames (a script's click or call) runs this first, so no handler ever runs on a
+    /// component that has not had its first activation.
+    /// </summary>
+    public void RunDueFirstActivations()
+    {
+        EnsureNotDrawing("run first activations");
+        RunPendingStarts();
+    }
+
+    /// <summary>The component has had its first activation (it has been live at least once).</summary>
+    public bool HasHadFirstActivation(Component component) => component.Started;
+
     private void RunPendingStarts()
     {
         if (pendingStart.Count == 0)
@@ -229,6 +281,7 @@ public sealed class Engine
             if (component.Started || !component.IsActiveAndEnabled)
                 continue;
             component.Started = true;
+            runningVersion++;
             component.OnFirstActivation();
         }
         pendingStart.Clear();
@@ -280,6 +333,7 @@ public sealed class Engine
         timedDestroy.Clear();
         frameHandlers.Clear();
         stepHandlers.Clear();
+        runningVersion++;
         Routines.Clear();
         Physics.Reset();
         Presentation.Reset();
@@ -355,6 +409,7 @@ public sealed class Engine
 
     internal void OnComponentLiveChanged(Component component, bool live)
     {
+        runningVersion++;
         if (!component.Created || component.IsDestroyed)
             return;
         if (live)
@@ -425,6 +480,7 @@ public sealed class Engine
         if (target.IsDestroyed)
             return;
         target.MarkDestroyed();
+        runningVersion++;
         target.Transform.DetachFromParentQuietly();
         anyDestroyed = true;
         frameHandlers.MarkDirty();

@@ -1,11 +1,17 @@
 namespace Thunk.Platform;
 
-/// <summary>A registration list of one handler kind: flat, appended at the end, compacted at end of frame.</summary>
+/// <summary>
+/// A registration list of one handler kind: flat, appended at the end, compacted at end of frame. Beside it, the
+/// places of the components that run, worked out again only after a component started, went live or dormant, or was
+/// destroyed (the engine's running version), so a walk passes over none of those that do not run.
+/// </summary>
 internal sealed class HandlerList<T>
     where T : class
 {
     private readonly FastList<Component> owners = new(64);
     private readonly FastList<T> handlers = new(64);
+    private readonly FastList<int> running = new(64);
+    private int runningFor = -1;
     private bool dirty;
 
     public int Count => owners.Count;
@@ -25,12 +31,29 @@ internal sealed class HandlerList<T>
 
     public void MarkDirty() => dirty = true;
 
+    /// <summary>The places, in order, of the components that run as of this running version.</summary>
+    public ReadOnlySpan<int> Running(int version)
+    {
+        if (version != runningFor)
+        {
+            runningFor = version;
+            running.Clear();
+            for (int i = 0; i < owners.Count; i++)
+            {
+                if (owners[i].IsRunning)
+                    running.Add(i);
+            }
+        }
+        return running.AsSpan();
+    }
+
     /// <summary>Drops destroyed components; done only at the end of a frame, never during a walk.</summary>
     public void Compact()
     {
         if (!dirty)
             return;
         dirty = false;
+        runningFor = -1;
         int kept = 0;
         var o = owners.AsSpan();
         var h = handlers.AsSpan();
@@ -53,6 +76,8 @@ internal sealed class HandlerList<T>
     {
         owners.Clear();
         handlers.Clear();
+        running.Clear();
+        runningFor = -1;
         dirty = false;
     }
 }

@@ -22,6 +22,13 @@ public sealed record WindowOptions
     /// <summary>Where a settings file that cannot be read or written is reported.</summary>
     public TextWriter Diagnostics { get; init; } = TextWriter.Null;
 
+    /// <summary>
+    /// Called once when the connection to the display is lost: the window is gone, and no call on it can return.
+    /// Closes what the run holds besides the window (the stored preferences, the log, the replay) and returns the exit
+    /// code; the process then ends with it. Null ends the process as the windowing system does.
+    /// </summary>
+    public Func<int>? DisplayLost { get; init; }
+
     /// <summary>The settings file to read at the start: only when no size is given for this run (a size given for one run is not remembered either).</summary>
     public string? RememberedPath => Width is null ? SettingsPath : null;
 }

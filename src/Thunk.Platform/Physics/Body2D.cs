@@ -38,6 +38,9 @@ public sealed class Body2D : Component
 
     internal float SyncedAngle { get; set; }
 
+    /// <summary>The transform's world version when its pose was last read for the sync; -1 before it ever was.</summary>
+    internal int SyncedWorldVersion { get; set; } = -1;
+
     /// <summary>The physics pose after the last sync or write-back; a different one after a step is written back.</summary>
     internal Vector2 NativePosition { get; set; }
 

@@ -55,7 +55,13 @@ public abstract class Collider2D : Component
     /// The frame a collider is placed in, the placements from the collider up to that frame (the sum of their
     /// versions), the frame's world scale, and the collider's own settings.
     /// </summary>
-    internal readonly record struct PlacementInputs(Transform? Frame, int Chain, Vector3 FrameScale, Vector2 Offset, Vector2 Size, bool Trigger);
+    internal readonly record struct PlacementInputs(Transform? Frame, int Chain, Vector3 FrameScale, Vector2 Offset, Vector2 Size, bool Trigger)
+    {
+        /// <summary>The same inputs, as the record's equality says, checked every step for every collider: the cheapest fields first.</summary>
+        public bool Same(in PlacementInputs other) =>
+            Chain == other.Chain && ReferenceEquals(Frame, other.Frame) && Trigger == other.Trigger &&
+            Offset.Equals(other.Offset) && Size.Equals(other.Size) && FrameScale.Equals(other.FrameScale);
+    }
 
     /// <summary>The shape in the body's frame: centre, angle, and size (box) or radius (circle, in X).</summary>
     internal readonly record struct ShapePlacement(Vector2 Centre, float Angle, Vector2 Extent, bool Trigger)

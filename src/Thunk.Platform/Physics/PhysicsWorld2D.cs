@@ -3,7 +3,6 @@ using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using AetherVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using BeginContactDelegate = nkast.Aether.Physics2D.Dynamics.BeginContactDelegate;
 using CollisionFilterDelegate = nkast.Aether.Physics2D.Dynamics.CollisionFilterDelegate;
-using System.Reflection;
 using Contact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
 using ContactManager = nkast.Aether.Physics2D.Dynamics.ContactManager;
 using Fixture = nkast.Aether.Physics2D.Dynamics.Fixture;
@@ -40,16 +39,6 @@ public sealed class PhysicsWorld2D
 {
     private static readonly AetherVector2 SuspensionAxis = new(0f, 1f);
 
-    /// <summary>
-    /// Aether's own search for the contacts of moved fixtures, which its <c>SetTransform</c> runs after moving a body.
-    /// Called on its own, it spares moving every fixture of the last teleported body a second time to the same
-    /// place (which changes nothing); where the package does not have it, that second move is made instead.
-    /// </summary>
-    private static readonly Action<ContactManager>? FindNewContacts =
-        typeof(ContactManager).GetMethod("FindNewContacts", BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes) is { } method
-            ? method.CreateDelegate<Action<ContactManager>>()
-            : null;
-
     private readonly FastList<Body2D> bodies = new(64);
     private readonly FastList<Body2D> riders = new(32);
     private readonly FastList<Collider2D> colliders = new(64);
@@ -62,7 +51,7 @@ public sealed class PhysicsWorld2D
     private int nextSerial;
     private int ownersVersion;
     private Vector2 gravity = new(0f, -9.81f);
-    private AetherBody? lastTeleported;
+    private bool anyTeleported;
     private World world;
 
     internal PhysicsWorld2D(Engine engine)
@@ -90,31 +79,30 @@ public sealed class PhysicsWorld2D
     /// <summary>Bodies in the simulation now (live Body2D components), riding ones included.</summary>
     public int BodyCount => bodies.Count + riders.Count;
 
+    /// <summary>Steps run since the engine started, over every scene: what tools look at.</summary>
+    public long StepsRun { get; private set; }
+
     /// <summary>Bodies that ride on another's Aether body now.</summary>
     internal int RiderCount => riders.Count;
 
     /// <summary>One step, run after the step handlers, so transforms they change count in this step.</summary>
     internal void Step(float dt)
     {
-        lastTeleported = null;
+        StepsRun++;
+        anyTeleported = false;
         UpdateRiders();
         SyncBodiesFromTransforms();
         RefreshColliders();
         RefreshJoints();
         ApplyMovesAndForces(dt);
 
-        // Teleports skip the contact search; one search for all of them lets this step see what they touch.
-        if (lastTeleported is not null)
+        // Teleports skip the contact search; one search for all of them lets this step see what they touch. It is
+        // the search Aether's own SetTransform runs after a move, through the broad phase's public call, so no
+        // fixture is moved a second time to the same place.
+        if (anyTeleported)
         {
-            if (FindNewContacts is { } search)
-            {
-                search(world.ContactManager);
-            }
-            else
-            {
-                var p = lastTeleported.Position;
-                lastTeleported.SetTransform(ref p, lastTeleported.Rotation);
-            }
+            var manager = world.ContactManager;
+            manager.BroadPhase.UpdatePairs(manager.OnBroadphaseCollision);
         }
 
         world.Step(dt);
@@ -169,6 +157,7 @@ public sealed class PhysicsWorld2D
         }
         body.SyncedPosition = body.NativePosition = position;
         body.SyncedAngle = body.NativeAngle = angle;
+        body.SyncedWorldVersion = body.Transform.WorldVersion;
         body.InWorld = true;
         bodies.Add(body);
         ownersVersion++;
@@ -327,6 +316,7 @@ public sealed class PhysicsWorld2D
             Teleport(native, position, angle);
             rider.SyncedPosition = rider.NativePosition = position;
             rider.SyncedAngle = rider.NativeAngle = angle;
+            rider.SyncedWorldVersion = rider.Transform.WorldVersion;
             bodies.Add(rider);
             ownersVersion++;
         }
@@ -378,13 +368,20 @@ public sealed class PhysicsWorld2D
     /// <summary>The placements from the rider up to its carrier: it follows the carrier only while none of them changes.</summary>
     private static int RideChainOf(Body2D rider, Body2D? carrier) => carrier is null ? -1 : ChainVersion(rider.Transform, carrier.Transform);
 
-    /// <summary>A transform pose that differs from the one last agreed with the world was moved by hand: put the body there.</summary>
+    /// <summary>
+    /// A transform pose that differs from the one last agreed with the world was moved by hand: put the body there.
+    /// A transform whose world placement has not changed since that pose was read is not read again.
+    /// </summary>
     private void SyncBodiesFromTransforms()
     {
         for (int i = 0; i < bodies.Count; i++)
         {
             var body = bodies[i];
-            Pose2D.Read(body.Transform, out var position, out float angle);
+            var transform = body.Transform;
+            if (transform.WorldVersion == body.SyncedWorldVersion)
+                continue;
+            Pose2D.Read(transform, out var position, out float angle);
+            body.SyncedWorldVersion = transform.WorldVersion;
             if (position == body.SyncedPosition && angle == body.SyncedAngle)
                 continue;
             Teleport(body.Native!, position, angle);
@@ -399,7 +396,7 @@ public sealed class PhysicsWorld2D
         native.SetTransformIgnoreContacts(ref p, angle);
         if (native.BodyType != AetherBodyType.Static)
             native.Awake = true;
-        lastTeleported = native;
+        anyTeleported = true;
     }
 
     private void RefreshColliders()
@@ -435,7 +432,7 @@ public sealed class PhysicsWorld2D
             }
             var inputs = new Collider2D.PlacementInputs(frame, ChainVersion(collider.Transform, frame), frame.LossyScale,
                 collider.Offset, collider.ShapeSize, collider.IsTrigger);
-            if (collider.Fixture is { } kept && kept.Body == target && inputs == collider.Placed)
+            if (collider.Fixture is { } kept && kept.Body == target && inputs.Same(collider.Placed))
                 continue;
             collider.Placed = inputs;
             var placement = Place(collider, frame);
@@ -660,6 +657,7 @@ public sealed class PhysicsWorld2D
         Teleport(body.Native, position, angle);
         body.SyncedPosition = body.NativePosition = position;
         body.SyncedAngle = body.NativeAngle = angle;
+        body.SyncedWorldVersion = body.Transform.WorldVersion;
     }
 
     private void WriteBack()
@@ -689,6 +687,7 @@ public sealed class PhysicsWorld2D
             Pose2D.Read(body.Transform, out var synced, out float syncedAngle);
             body.SyncedPosition = synced;
             body.SyncedAngle = syncedAngle;
+            body.SyncedWorldVersion = body.Transform.WorldVersion;
         }
     }
 

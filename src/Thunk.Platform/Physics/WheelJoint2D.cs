@@ -93,6 +93,15 @@ public sealed class WheelJoint2D : Component
     /// <summary>The joint is in force: the component is live and both of its bodies are in the world.</summary>
     public bool IsActive => Native is { Enabled: true, World: not null };
 
+    /// <summary>The physics world's joint is switched on: false before it first comes live and while it is off.</summary>
+    public bool JointEnabled => Native?.Enabled ?? false;
+
+    /// <summary>The motor speed the physics world's joint runs at, degrees per second (0 before it first comes live).</summary>
+    public float JointMotorSpeed => Native is { } native ? native.MotorSpeed / Pose2D.DegToRad : 0f;
+
+    /// <summary>The largest torque the physics world's joint's motor may apply (0 before it first comes live).</summary>
+    public float JointMaxMotorTorque => Native?.MaxMotorTorque ?? 0f;
+
     internal WheelJoint? Native { get; set; }
 
     /// <summary>The fixed body in the world that the joint holds to when there is no connected body.</summary>

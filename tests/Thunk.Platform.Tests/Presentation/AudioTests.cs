@@ -38,6 +38,36 @@ public sealed class AudioTests
             audio.Played);
     }
 
+    [Fact]
+    public void ALongRunKeepsTheLatestPlaysTheLastFramesAndCountsInBoundedMemory()
+    {
+        var world = new TestWorld();
+        AudioSource source = null!;
+        world.Add("Knife", o => (source = o.AddComponent<AudioSource>()).Clip = Hit);
+        var audio = world.Audio;
+
+        for (int frame = 0; frame < 5000; frame++)
+        {
+            world.Frames(1);
+            source.Play();
+            source.PlayOneShot(Fail, 0.5f);
+        }
+        audio.MasterVolume = 0.5f;
+        source.Play();
+
+        Assert.InRange(audio.Played.Count, 1, HeadlessAudio.HistoryLength);
+        Assert.Equal(new PlayedSound("Knife", "Hit", 0.5f, Restart: true), audio.Played[^1]);
+        Assert.Equal(10001, audio.PlayCount);
+        Assert.Equal(5000, audio.Totals[("Knife", "Hit", 1f)]);
+        Assert.Equal(5000, audio.Totals[("Knife", "Fail", 0.5f)]);
+        Assert.Equal(1, audio.Totals[("Knife", "Hit", 0.5f)]);
+        // The plays of the last frame, a play between frames counted with the frame before it; none for a frame without any.
+        long last = world.Engine.Time.FrameCount;
+        Assert.Equal([("Hit", 1f), ("Fail", 0.5f), ("Hit", 0.5f)], audio.SoundsOf(last).Select(p => (p.Clip, p.Volume)));
+        world.Frames(1);
+        Assert.Empty(audio.SoundsOf(last + 1));
+    }
+
     [Theory]
     [InlineData(-3f, 0f)]
     [InlineData(0.25f, 0.25f)]

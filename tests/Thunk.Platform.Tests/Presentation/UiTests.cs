@@ -66,6 +66,38 @@ public sealed class UiTests
         Assert.True(clicks ? counter.Taps == 0 : counter.Taps == 1, $"{situation}: {counter.Taps} taps");
     }
 
+    [Theory]
+    [InlineData("its size")]
+    [InlineData("its anchored position")]
+    [InlineData("its object's scale")]
+    [InlineData("its parent's layout group")]
+    [InlineData("a container above it without components, switched off")]
+    [InlineData("the canvas's reference resolution")]
+    public void ALayoutAfterSteadyFramesPlacesWhatChanged(string change)
+    {
+        // Steady frames keep the last places; each change below must be placed at the next frame's layout.
+        var world = new TestWorld();
+        var canvas = AddCanvas(world);
+        var container = world.Add("Container", o => o.Transform.SetParent(canvas.Transform, keepWorldPlacement: false));
+        var row = AddRect(world, container.Transform, "Row", new Vector2(0f, 0f), new Vector2(0f, 0f), Vector2.Zero, new Vector2(300f, 100f));
+        var group = row.SceneObject.AddComponent<UiLayoutGroup>();
+        var rect = AddRect(world, row.Transform, "Rect", new Vector2(0f, 0f), new Vector2(0f, 0f), Vector2.Zero, new Vector2(50f, 50f));
+        world.Frames(5);
+        var before = (rect.CanvasMin, rect.CanvasSize, world.Engine.Presentation.Ui.ElementCount);
+
+        switch (change)
+        {
+            case "its size": rect.Size = new Vector2(80f, 50f); break;
+            case "its anchored position": group.Enabled = false; world.Frames(1); before = (rect.CanvasMin, rect.CanvasSize, world.Engine.Presentation.Ui.ElementCount); rect.AnchoredPosition = new Vector2(7f, 0f); break;
+            case "its object's scale": rect.Transform.LocalScale = new Vector3(2f, 2f, 1f); break;
+            case "its parent's layout group": group.Padding = 20f; break;
+            case "a container above it without components, switched off": container.SetActive(false); break;
+            case "the canvas's reference resolution": canvas.GetComponent<Canvas>()!.ReferenceResolution = new Vector2(1080f, 1920f); break;
+        }
+        world.Frames(1);
+        Assert.NotEqual(before, (rect.CanvasMin, rect.CanvasSize, world.Engine.Presentation.Ui.ElementCount));
+    }
+
     [Fact]
     public void TopmostButtonTakesThePress()
     {

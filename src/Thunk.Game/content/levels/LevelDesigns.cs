@@ -15,12 +15,6 @@ public static class LevelDesigns
 {
     public const int LevelCount = 144;
 
-    /// <summary>The largest turning speed accepted, in degrees per physics step either way.</summary>
-    public const float MaxSpeed = 10f;
-
-    /// <summary>The largest motor speed accepted, in degrees per second either way (as fast as the fastest transform turn).</summary>
-    public const float MaxMotorSpeed = 500f;
-
     /// <summary>A coin's radius in world units.</summary>
     public const float CoinRadius = 0.3f;
 
@@ -45,15 +39,8 @@ public static class LevelDesigns
     private const string ResourceName = "Thunk.Game.content.levels.levels.json";
 
     private static readonly string[] EntryFields = ["level", "look", "health", "countdown", "rotation", "knife", "spawner", "coins", "gate", "obstacles", "boss"];
-    private static readonly string[] KnifeNames = ["straight", "trigger", "impulse"];
-    private static readonly string[] TimedFields = ["mode", "steps"];
-    private static readonly string[] TapFields = ["mode", "start", "steps"];
-    private static readonly string[] MotorFields = ["mode", "steps", "held"];
-    private static readonly string[] MotorTapFields = ["mode", "start", "steps", "held"];
     private static readonly string[] CoinFields = ["angle", "radius"];
     private static readonly string[] GateFields = ["required"];
-    private static readonly string[] TimedStepFields = ["speed", "duration"];
-    private static readonly string[] TapStepFields = ["speed"];
 
     /// <summary>The game's own level designs.</summary>
     /// <exception cref="LevelDesignException">The embedded file is missing or invalid.</exception>
@@ -140,10 +127,10 @@ public static class LevelDesigns
         var knife = KnifeKind.Straight;
         if (entry.TryGetProperty("knife", out var knifeElement))
         {
-            int kind = knifeElement.ValueKind == JsonValueKind.String ? Array.IndexOf(KnifeNames, knifeElement.GetString()) : -1;
-            if (kind < 0)
-                throw at.Field("knife", $"must be one of \"{string.Join("\", \"", KnifeNames)}\", found {Describe(knifeElement)}");
-            knife = (KnifeKind)kind;
+            string? name = knifeElement.ValueKind == JsonValueKind.String ? knifeElement.GetString() : null;
+            if (!KnifeKinds.TryNamed(name, out var kind))
+                throw at.Field("knife", $"must be one of {KnifeKinds.QuotedNames}, found {Describe(knifeElement)}");
+            knife = kind.Kind;
         }
 
         bool spawner = false;
@@ -289,33 +276,17 @@ public static class LevelDesigns
         else
             return;
         if (mode != needed)
-            throw at.Field("rotation.mode", $"must be \"{ModeName(needed)}\" on this tutorial level, found \"{ModeName(mode)}\"");
+            throw at.Field("rotation.mode", $"must be \"{RotationModes.Of(needed).Name}\" on this tutorial level, found \"{RotationModes.Of(mode).Name}\"");
     }
-
-    private static readonly string[] ModeNames = ["timed", "tap", "motor", "motor-tap"];
-
-    private static string ModeName(RotationMode mode) => ModeNames[(int)mode];
 
     private static RotationDesign ParseRotation(JsonElement rotation, Where at)
     {
         var modeElement = Required(rotation, "mode", "rotation.", at);
         string? modeName = modeElement.ValueKind == JsonValueKind.String ? modeElement.GetString() : null;
-        int modeIndex = modeName is null ? -1 : Array.IndexOf(ModeNames, modeName);
-        if (modeIndex < 0)
-            throw at.Field("rotation.mode", $"must be one of \"timed\", \"tap\", \"motor\", \"motor-tap\", found {Describe(modeElement)}");
-        var mode = (RotationMode)modeIndex;
-        bool tap = mode is RotationMode.Tap or RotationMode.MotorTap;
-        bool motor = mode is RotationMode.Motor or RotationMode.MotorTap;
-        string[] fields = mode switch
-        {
-            RotationMode.Timed => TimedFields,
-            RotationMode.Tap => TapFields,
-            RotationMode.Motor => MotorFields,
-            _ => MotorTapFields,
-        };
-        CheckFields(rotation, fields, "rotation.", at);
-        float maxSpeed = motor ? MaxMotorSpeed : MaxSpeed;
-        string unit = motor ? "degrees per second" : "degrees per physics step";
+        if (!RotationModes.TryNamed(modeName, out var mode))
+            throw at.Field("rotation.mode", $"must be one of {RotationModes.QuotedNames}, found {Describe(modeElement)}");
+        CheckFields(rotation, mode.Fields, "rotation.", at);
+        bool timed = mode.StepHas("duration");
 
         var stepsElement = Required(rotation, "steps", "rotation.", at);
         if (stepsElement.ValueKind != JsonValueKind.Array || stepsElement.GetArrayLength() == 0)
@@ -328,12 +299,12 @@ public static class LevelDesigns
             string path = $"rotation.steps[{i}]";
             if (step.ValueKind != JsonValueKind.Object)
                 throw at.Field(path, $"must be an object, found {Describe(step)}");
-            CheckFields(step, tap ? TapStepFields : TimedStepFields, path + ".", at);
+            CheckFields(step, mode.StepFields, path + ".", at);
             float speed = Number(step, "speed", path + ".", at);
-            if (!(MathF.Abs(speed) <= maxSpeed))
-                throw at.Field(path + ".speed", $"must be a number from {-maxSpeed} to {maxSpeed} ({unit}), found {Format(speed)}");
+            if (!(MathF.Abs(speed) <= mode.MaxSpeed))
+                throw at.Field(path + ".speed", $"must be a number from {-mode.MaxSpeed} to {mode.MaxSpeed} ({mode.Unit}), found {Format(speed)}");
             float duration = 0f;
-            if (!tap)
+            if (timed)
             {
                 duration = Number(step, "duration", path + ".", at);
                 if (!(duration > 0f))
@@ -343,20 +314,20 @@ public static class LevelDesigns
         }
 
         int start = 0;
-        if (tap)
+        if (mode.Has("start"))
         {
             start = Integer(rotation, "start", "rotation.", at);
             if (start < 0 || start >= steps.Length)
                 throw at.Field("rotation.start", $"must be a step of the pattern, 0 to {steps.Length - 1}, found {start}");
         }
         bool held = false;
-        if (motor && rotation.TryGetProperty("held", out var heldElement))
+        if (mode.Has("held") && rotation.TryGetProperty("held", out var heldElement))
         {
             if (heldElement.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
                 throw at.Field("rotation.held", $"must be true or false, found {Describe(heldElement)}");
             held = heldElement.GetBoolean();
         }
-        return new RotationDesign(mode, start, steps, held);
+        return new RotationDesign(mode.Mode, start, steps, held);
     }
 
     /// <summary>Refuses fields the format does not know, and fields given twice.</summary>

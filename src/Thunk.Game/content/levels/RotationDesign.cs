@@ -6,7 +6,9 @@ namespace Thunk.Game.Content.Levels;
 /// </summary>
 public sealed record RotationDesign(RotationMode Mode, int Start, IReadOnlyList<RotationStep> Steps, bool HeldAtStart = false)
 {
-    public bool ByMotor => Mode is RotationMode.Motor or RotationMode.MotorTap;
+    public RotationModeRow Row => RotationModes.Of(Mode);
 
-    public bool ByTap => Mode is RotationMode.Tap or RotationMode.MotorTap;
+    public bool ByMotor => Row.ByMotor;
+
+    public bool ByTap => Row.ByTap;
 }

@@ -31,43 +31,40 @@ internal static class PlayMoments
         return panel;
     }
 
-    /// <summary>Wires the moments to the level being played: its target, its countdown and the scene's indicators.</summary>
-    public static void Build(Engine engine, Transform root, LevelDesign current, SceneObject trunk, Lines lines, SceneObject timeUpPanel,
-        SceneObject restartButton, bool finishedGame)
+    /// <summary>Wires the moments to the level being played through one watcher of its controller, target and countdown.</summary>
+    public static void Build(Engine engine, Transform root, LevelDesign current, GameController controller, SceneObject trunk, Lines lines,
+        SceneObject timeUpPanel, bool finishedGame)
     {
         var health = trunk.GetComponent<TrunkHealth>()!;
         var timer = trunk.GetComponent<Timer>()!;
         var moments = engine.CreateObject("Moments");
+        // First on its object, so the moments after it read this frame's edges.
+        var watch = moments.AddComponent(new PlayWatch { Controller = controller, Target = health, Countdown = timer });
         var failSource = moments.AddComponent(new AudioSource { Clip = GameSounds.Fail });
-        moments.AddComponent(new TimeUpMessage
-        {
-            Countdown = timer,
-            Target = health,
-            Panel = timeUpPanel,
-            RestartButton = restartButton,
-            FailSound = failSource,
-        });
+        moments.AddComponent(new TimeUpMessage { Watch = watch, Panel = timeUpPanel, FailSound = failSource });
 
         var winSource = engine.CreateObject("WinSound", moments.Transform).AddComponent(new AudioSource { Clip = GameSounds.Win });
         moments.AddComponent(new WinBurst
         {
+            Watch = watch,
             Target = health,
-            Countdown = timer,
             TargetArt = trunk.GetComponent<SpriteRenderer>()!,
             StraightLine = lines.Straight,
             BentLine = lines.Bent,
             WinSound = winSource,
+            WinMoment = PlayAnimations.WinMomentTemplate(current.Look),
+            Message = engine.Find("TextMessage")!.GetComponent<TextLabel>()!,
             LastLevel = current.Level == LevelDesigns.LevelCount,
         });
 
         var throwSource = engine.CreateObject("ThrowSound", moments.Transform).AddComponent(new AudioSource { Clip = GameSounds.Throw });
-        moments.AddComponent(new ThrowSound { BentLine = lines.Bent, Source = throwSource });
+        moments.AddComponent(new ThrowSound { Watch = watch, Source = throwSource });
 
         if (current.Level == 1)
         {
             var hint = Ui(engine, "ThrowHint", root, BottomCentre, new Vector2(0f, 400f), new Vector2(400f, 50f));
             Label(hint, "TAP TO THROW", 34f, Gold);
-            moments.AddComponent(new ThrowHint { BentLine = lines.Bent, Hint = hint, RestartButton = restartButton });
+            moments.AddComponent(new ThrowHint { Watch = watch, Hint = hint });
         }
 
         if (current.Boss)

@@ -44,9 +44,16 @@ public sealed class Animator : Component
 
     public int TriggerCount { get; private set; }
 
+    /// <summary>The last state asked for by <see cref="Play"/>, and how many times it was called: what tests and tools look at.</summary>
+    public string LastPlayed { get; private set; } = "";
+
+    public int PlayCount { get; private set; }
+
     /// <summary>Plays a state from its start. Without a controller only the name is kept; an unknown state is reported and ignored.</summary>
     public void Play(string stateName)
     {
+        LastPlayed = stateName;
+        PlayCount++;
         if (Controller is null)
         {
             CurrentState = stateName;

@@ -9,10 +9,36 @@ public sealed class Button : Component
 {
     private readonly List<Action> clickHandlers = new();
 
-    public bool Interactable { get; set; } = true;
+    private bool interactable = true;
+    private bool isDefault;
+
+    // A change tells the UI that the buttons that can take the focus may have changed.
+    public bool Interactable
+    {
+        get => interactable;
+        set
+        {
+            if (interactable != value)
+            {
+                interactable = value;
+                UiSystem.Touch(this);
+            }
+        }
+    }
 
     /// <summary>The button Enter, Space and a gamepad's A press on its panel: it takes the keyboard focus when it shows.</summary>
-    public bool IsDefault { get; set; }
+    public bool IsDefault
+    {
+        get => isDefault;
+        set
+        {
+            if (isDefault != value)
+            {
+                isDefault = value;
+                UiSystem.Touch(this);
+            }
+        }
+    }
 
     /// <summary>Multiplies the colour of the image on the button's object while it is not interactable.</summary>
     public Colour DisabledTint { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);

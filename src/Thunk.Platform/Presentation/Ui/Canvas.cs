@@ -9,11 +9,36 @@ namespace Thunk.Platform;
 /// </summary>
 public sealed class Canvas : Component
 {
+    private Vector2 referenceResolution = Presentation.CanvasSize;
+    private int sortingOrder;
+
     /// <summary>The portrait reference resolution the layout is written for.</summary>
-    public Vector2 ReferenceResolution { get; set; } = Presentation.CanvasSize;
+    public Vector2 ReferenceResolution
+    {
+        get => referenceResolution;
+        set
+        {
+            if (referenceResolution != value)
+            {
+                referenceResolution = value;
+                UiSystem.Touch(this);
+            }
+        }
+    }
 
     /// <summary>Canvases with a higher order draw later, on top, and take pointer presses first.</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get => sortingOrder;
+        set
+        {
+            if (sortingOrder != value)
+            {
+                sortingOrder = value;
+                UiSystem.Touch(this);
+            }
+        }
+    }
 
     internal int Sequence { get; set; }
 

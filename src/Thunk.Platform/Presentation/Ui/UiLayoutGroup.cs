@@ -12,18 +12,91 @@ namespace Thunk.Platform;
 /// </summary>
 public sealed class UiLayoutGroup : Component
 {
-    public UiLayoutAxis Axis { get; set; } = UiLayoutAxis.Horizontal;
+    private UiLayoutAxis axis = UiLayoutAxis.Horizontal;
+    private float spacing;
+    private float padding;
+    private bool centred;
+    private int columns;
+    private Vector2 cellSize = new(100f, 100f);
 
-    public float Spacing { get; set; }
+    public UiLayoutAxis Axis
+    {
+        get => axis;
+        set
+        {
+            if (axis != value)
+            {
+                axis = value;
+                UiSystem.Touch(this);
+            }
+        }
+    }
 
-    public float Padding { get; set; }
+    public float Spacing
+    {
+        get => spacing;
+        set
+        {
+            if (spacing != value)
+            {
+                spacing = value;
+                UiSystem.Touch(this);
+            }
+        }
+    }
+
+    public float Padding
+    {
+        get => padding;
+        set
+        {
+            if (padding != value)
+            {
+                padding = value;
+                UiSystem.Touch(this);
+            }
+        }
+    }
 
     /// <summary>Centre the children as a block along the axis instead of starting at the leading edge.</summary>
-    public bool Centred { get; set; }
+    public bool Centred
+    {
+        get => centred;
+        set
+        {
+            if (centred != value)
+            {
+                centred = value;
+                UiSystem.Touch(this);
+            }
+        }
+    }
 
-    public int Columns { get; set; }
+    public int Columns
+    {
+        get => columns;
+        set
+        {
+            if (columns != value)
+            {
+                columns = value;
+                UiSystem.Touch(this);
+            }
+        }
+    }
 
-    public Vector2 CellSize { get; set; } = new(100f, 100f);
+    public Vector2 CellSize
+    {
+        get => cellSize;
+        set
+        {
+            if (cellSize != value)
+            {
+                cellSize = value;
+                UiSystem.Touch(this);
+            }
+        }
+    }
 
     internal void Arrange(UiRect own)
     {

@@ -12,13 +12,64 @@ namespace Thunk.Platform;
 /// </summary>
 public sealed class UiRect : Component
 {
-    public Vector2 Anchor { get; set; } = new(0.5f, 0.5f);
+    private Vector2 anchor = new(0.5f, 0.5f);
+    private Vector2 pivot = new(0.5f, 0.5f);
+    private Vector2 anchoredPosition;
+    private Vector2 size = new(100f, 100f);
+    private bool blocksPointer;
 
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    // A change tells the layout it has something to place again.
+    public Vector2 Anchor
+    {
+        get => anchor;
+        set
+        {
+            if (anchor != value)
+            {
+                anchor = value;
+                UiSystem.Touch(this);
+            }
+        }
+    }
 
-    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 Pivot
+    {
+        get => pivot;
+        set
+        {
+            if (pivot != value)
+            {
+                pivot = value;
+                UiSystem.Touch(this);
+            }
+        }
+    }
 
-    public Vector2 Size { get; set; } = new(100f, 100f);
+    public Vector2 AnchoredPosition
+    {
+        get => anchoredPosition;
+        set
+        {
+            if (anchoredPosition != value)
+            {
+                anchoredPosition = value;
+                UiSystem.Touch(this);
+            }
+        }
+    }
+
+    public Vector2 Size
+    {
+        get => size;
+        set
+        {
+            if (size != value)
+            {
+                size = value;
+                UiSystem.Touch(this);
+            }
+        }
+    }
 
     /// <summary>Bottom-left corner on the canvas (canvas units, y up), as of the last layout.</summary>
     public Vector2 CanvasMin { get; private set; }
@@ -52,7 +103,18 @@ public sealed class UiRect : Component
     /// it gets the press: neither a button nor the game as a tap (an overlay or a pause panel). A button drawn on top
     /// of it still takes its press.
     /// </summary>
-    public bool BlocksPointer { get; set; }
+    public bool BlocksPointer
+    {
+        get => blocksPointer;
+        set
+        {
+            if (blocksPointer != value)
+            {
+                blocksPointer = value;
+                UiSystem.Touch(this);
+            }
+        }
+    }
 
     /// <summary>A point in canvas units, y up, inside the rectangle (edges included).</summary>
     public bool Contains(Vector2 canvasPoint) =>
@@ -62,15 +124,28 @@ public sealed class UiRect : Component
     internal void Place(Vector2 parentMin, Vector2 parentSize, Vector2 parentScale)
     {
         var anchorPoint = parentMin + Anchor * parentSize;
-        var pivotPoint = WorldAnchor is not null && WorldAnchor.TryGetCanvasPoint(out var followed)
-            ? followed
-            : anchorPoint + AnchoredPosition * parentScale;
+        Followed = WorldAnchor is not null && WorldAnchor.TryGetCanvasPoint(out FollowedPoint);
+        var pivotPoint = Followed ? FollowedPoint : anchorPoint + AnchoredPosition * parentScale;
         var local = Transform.LocalScale;
         var scale = parentScale * new Vector2(local.X, local.Y);
-        var size = Size * scale;
+        var placed = Size * scale;
         CanvasScale = scale;
-        CanvasSize = size;
-        CanvasMin = pivotPoint - Pivot * size;
+        CanvasSize = placed;
+        CanvasMin = pivotPoint - Pivot * placed;
+    }
+
+    /// <summary>Whether the last layout held the pivot over a world point, and the point.</summary>
+    internal bool Followed;
+
+    internal Vector2 FollowedPoint;
+
+    /// <summary>The world anchor would place the pivot where the last layout did (or, as then, not at all).</summary>
+    internal bool FollowsAsPlaced()
+    {
+        if (WorldAnchor is null)
+            return true;
+        bool now = WorldAnchor.TryGetCanvasPoint(out var point);
+        return now == Followed && (!now || point == FollowedPoint);
     }
 
     internal void Nudge(Vector2 by) => CanvasMin += by;

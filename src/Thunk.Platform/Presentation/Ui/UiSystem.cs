@@ -12,6 +12,11 @@ namespace Thunk.Platform;
 /// never two of them. The press is tested against the layout of the last frame, the one the player saw.
 /// Under a <see cref="ScrollView"/> a press is the view's: it scrolls if it moves, and clicks the button it
 /// started on when released without moving; everything under a view is clipped to it.
+/// <para>
+/// A layout is done again only when something it places from may have changed since the last: the hierarchy or its
+/// components, what is live, a rectangle's, canvas's or layout group's settings, the local placement of a laid-out
+/// rectangle, the pressed button, the point a rectangle held over the world follows. Scroll views are placed at every layout.
+/// </para>
 /// </summary>
 public sealed class UiSystem
 {
@@ -32,6 +37,24 @@ public sealed class UiSystem
     private float pressOffset;
     private bool dragging;
     private Vector2 lastPointer;
+    private Button? pressedButton;
+
+    // What the last layout was placed from: see UpToDate.
+    private readonly FastList<Transform> placedTransforms = new(256);
+    private readonly FastList<int> placedVersions = new(256);
+    private readonly FastList<UiRect> anchored = new(8);
+    private int inputsVersion;
+    private int laidOutInputs = -1;
+    private int laidOutHierarchy = -1;
+    private int laidOutRunning = -1;
+    private bool placesEveryLayout = true;
+
+    // What the focus was last worked out from (see FocusInputsChanged), and what it gave.
+    private int layouts;
+    private (int Inputs, int Hierarchy, int Running, int Layouts) focusInputs = (-1, -1, -1, -1);
+    private int layerStart;
+    private Button? defaultButton;
+    private Button? checkedFocus;
 
     internal UiSystem()
     {
@@ -46,7 +69,18 @@ public sealed class UiSystem
     public int ClickCount { get; private set; }
 
     /// <summary>The button held down under the pointer, drawn pressed; null once the press is released or becomes a drag.</summary>
-    public Button? PressedButton { get; private set; }
+    public Button? PressedButton
+    {
+        get => pressedButton;
+        private set
+        {
+            if (pressedButton != value)
+            {
+                pressedButton = value;
+                inputsVersion++;
+            }
+        }
+    }
 
     /// <summary>The button or blocking rectangle that took this frame's primary press, or else its submit; null when none did.</summary>
     public UiRect? PressTaker { get; private set; }
@@ -218,9 +252,16 @@ public sealed class UiSystem
     /// <summary>Keeps the focus on a button that can take it: a default button that has just shown takes it, one that went leaves it to the next default. Returns the default.</summary>
     private Button? RefreshFocus(int start)
     {
-        var fallback = DefaultButton(start);
-        if (Focused is not null && IndexOfCandidate(Focused, start) < 0)
-            Focused = null;
+        FocusInputsChanged();
+        bool known = start == layerStart;
+        var fallback = known ? defaultButton : DefaultButton(start);
+        if (Focused is not null && !(known && Focused == checkedFocus))
+        {
+            if (IndexOfCandidate(Focused, start) < 0)
+                Focused = null;
+            else if (known)
+                checkedFocus = Focused;
+        }
         if (fallback != lastDefault)
         {
             lastDefault = fallback;
@@ -233,6 +274,30 @@ public sealed class UiSystem
 
     /// <summary>The draw index after the topmost blocking rectangle that shows: where the buttons that can take the focus begin.</summary>
     private int LayerStart()
+    {
+        FocusInputsChanged();
+        return layerStart;
+    }
+
+    /// <summary>
+    /// Works out again where the focusable buttons begin and the default among them, when anything they are found from
+    /// may have changed since: the layout, the hierarchy, what is live, a button's or blocking rectangle's settings.
+    /// </summary>
+    private bool FocusInputsChanged()
+    {
+        var now = canvases.Count > 0
+            ? (inputsVersion, canvases[0].Engine.HierarchyVersion, canvases[0].Engine.RunningVersion, layouts)
+            : (inputsVersion, -2, -2, layouts);
+        if (now == focusInputs)
+            return false;
+        focusInputs = now;
+        checkedFocus = null;
+        layerStart = FindLayerStart();
+        defaultButton = DefaultButton(layerStart);
+        return true;
+    }
+
+    private int FindLayerStart()
     {
         for (int i = elements.Count - 1; i >= 0; i--)
         {
@@ -408,12 +473,55 @@ public sealed class UiSystem
     /// <summary>Places every rectangle of the active canvases and rebuilds the draw order.</summary>
     internal void Layout()
     {
+        if (UpToDate())
+        {
+            RefreshFocus(LayerStart());
+            return;
+        }
         LayoutPass();
         // A scroll view that revealed a rectangle moved its content: place it again where it now is.
         if (relayout)
             LayoutPass();
+        if (canvases.Count > 0)
+        {
+            var engine = canvases[0].Engine;
+            laidOutHierarchy = engine.HierarchyVersion;
+            laidOutRunning = engine.RunningVersion;
+        }
+        laidOutInputs = inputsVersion;
         // The focus follows what is laid out now, so a panel that has just shown is drawn with its default focused.
         RefreshFocus(LayerStart());
+    }
+
+    /// <summary>A change to something a layout reads: placed again at the next layout.</summary>
+    internal static void Touch(Component changed)
+    {
+        if (changed.SceneObject is { } o)
+            o.Engine.Presentation.Ui.inputsVersion++;
+    }
+
+    /// <summary>Nothing the last layout placed from has changed since: its places stand.</summary>
+    private bool UpToDate()
+    {
+        if (placesEveryLayout || canvases.Count == 0 || laidOutInputs != inputsVersion)
+            return false;
+        var engine = canvases[0].Engine;
+        if (engine.HierarchyVersion != laidOutHierarchy || engine.RunningVersion != laidOutRunning)
+            return false;
+        var transforms = placedTransforms.AsSpan();
+        var versions = placedVersions.AsSpan();
+        for (int i = 0; i < versions.Length; i++)
+        {
+            if (transforms[i].LocalVersion != versions[i])
+                return false;
+        }
+        // A rectangle over a world point moves with the point, the camera and the shake: compare where it would go.
+        for (int i = 0; i < anchored.Count; i++)
+        {
+            if (!anchored[i].FollowsAsPlaced())
+                return false;
+        }
+        return true;
     }
 
     private void LayoutPass()
@@ -428,6 +536,11 @@ public sealed class UiSystem
         SortCanvases();
         elements.Clear();
         places.Clear();
+        placedTransforms.Clear();
+        placedVersions.Clear();
+        anchored.Clear();
+        placesEveryLayout = false;
+        layouts++;
         for (int i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
@@ -446,6 +559,8 @@ public sealed class UiSystem
                 own.PlaceAsRoot(min, size, scale);
                 elements.Add(own);
                 places.Add(ElementPlace.Unclipped);
+                placedTransforms.Add(own.Transform);
+                placedVersions.Add(own.Transform.LocalVersion);
                 ArrangeChildren(own);
             }
             LayoutChildren(canvas.Transform, min, size, scale, ElementPlace.Unclipped);
@@ -481,6 +596,12 @@ public sealed class UiSystem
                 view = null;
             elements.Add(rect);
             places.Add(inherited with { Own = view });
+            placedTransforms.Add(child);
+            placedVersions.Add(child.LocalVersion);
+            if (view is not null)
+                placesEveryLayout = true;
+            if (rect.WorldAnchor is not null)
+                anchored.Add(rect);
             ArrangeChildren(rect);
             if (view is null)
             {
@@ -522,9 +643,14 @@ public sealed class UiSystem
     {
         canvas.Sequence = canvasSequence++;
         canvases.Add(canvas);
+        inputsVersion++;
     }
 
-    internal void MarkRemoved() => anyRemoved = true;
+    internal void MarkRemoved()
+    {
+        anyRemoved = true;
+        inputsVersion++;
+    }
 
     internal void Reset()
     {
@@ -540,6 +666,11 @@ public sealed class UiSystem
         lastDefault = null;
         anyRemoved = false;
         canvasSequence = 0;
+        placedTransforms.Clear();
+        placedVersions.Clear();
+        anchored.Clear();
+        placesEveryLayout = true;
+        inputsVersion++;
     }
 
     /// <summary>Where a laid-out rectangle may show (its clip box, canvas units y up), the scroll view it lies under and the one it is.</summary>

@@ -261,7 +261,7 @@ public static class LevelBot
         private TrunkRotate2? tapTurn;
 
         // A log a motor turns on by taps and knives: its speed is read off its turn, once it has settled.
-        private readonly bool byMotorTaps = design.Rotation.Mode == RotationMode.MotorTap;
+        private readonly bool byMotorTaps = design.Rotation.ByMotor && design.Rotation.ByTap;
         private readonly float[] turns = new float[frames + 1];
         private int lastTap = -1000;
         private readonly HashSet<int> rejected = new();

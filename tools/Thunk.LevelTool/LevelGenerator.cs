@@ -67,80 +67,69 @@ public static class LevelGenerator
 
     private static float LeadingRoom(float speed) => LeadingRoomStill + LeadingRoomPerSpeed * MathF.Abs(speed);
 
-    public static string Generate(string json)
+    /// <summary>
+    /// The designs file rewritten by the rule. It is read through the game's own parser, so the rule sees what the
+    /// game plays; the file's own layout is kept, with every field the rule does not own written as it was.
+    /// </summary>
+    /// <exception cref="LevelDesignException">The file breaks a rule of the format.</exception>
+    public static string Generate(string json, string source)
     {
-        var root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
-            as JsonArray ?? throw new InvalidDataException("levels file must be an array");
+        var designs = LevelDesigns.Parse(json, source);
+        var root = (JsonArray)JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
         var text = new StringBuilder("[\n");
         for (int i = 0; i < root.Count; i++)
-        {
-            var entry = root[i] as JsonObject ?? throw new InvalidDataException($"level {i + 1} must be an object");
-            text.Append("  ").Append(Level(i + 1, entry)).Append(i + 1 < root.Count ? ",\n" : "\n");
-        }
+            text.Append("  ").Append(Level(designs[i], (JsonObject)root[i]!)).Append(i + 1 < root.Count ? ",\n" : "\n");
         return text.Append("]\n").ToString();
     }
 
-    private static string Level(int level, JsonObject entry)
+    private static string Level(LevelDesign design, JsonObject entry)
     {
-        var random = new Dice(level);
+        int level = design.Level;
         LevelTable.TryGet(level - 1, out var row);
         int stock = row.KnifeCount;
-        // A spawner gives a knife only while the target can take two more hits: its target is one hit stronger.
-        bool spawner = entry["spawner"] is JsonValue flag && flag.TryGetValue(out bool on) && on;
         float d = Difficulty(level);
         bool boss = IsBoss(level);
         string look = boss ? "Boss" : Woods[(level - 1) / 6 % Woods.Length];
 
-        string mode = entry["rotation"]?["mode"]?.GetValue<string>() ?? "timed";
-        string rotation;
-        bool motor = mode is "motor" or "motor-tap";
+        var mode = design.Rotation.Row;
+        bool motor = mode.ByMotor;
+        bool held = design.Rotation.HeldAtStart;
         float top = TopSpeed(level, motor);
-        // A motor turns its log by degrees per second; the rule thinks in degrees per physics step.
-        bool held = entry["rotation"]?["held"] is JsonValue heldValue && heldValue.TryGetValue(out bool isHeld) && isHeld;
-        if (mode == "timed")
-            rotation = TimedPattern(level, d, top, boss, random, mode, 1f, held);
-        else if (mode == "tap")
-            rotation = TapPattern(level, top, boss, random, mode, 1f, held);
-        else if (motor)
+        string rotation;
+        if (motor)
         {
-            // A log on a motor keeps the pattern its designer tuned to the joint, slowed where the stock needs room.
-            var pattern = entry["rotation"]!.DeepClone();
-            float designed = MaxSpeed(pattern, top * StepsPerSecond) / StepsPerSecond;
+            // A log on a motor keeps the pattern its designer tuned to the joint, slowed where the stock needs room;
+            // its speeds are degrees per second, the rule's degrees per physics step.
+            float designed = MaxSpeed(design.Rotation.Steps, top * StepsPerSecond) / StepsPerSecond;
             float scale = MathF.Min(1f, CrowdedTop(level, motor: true) / designed);
-            if (scale < 1f && pattern["steps"] is JsonArray motorSteps)
-            {
-                foreach (var step in motorSteps)
-                {
-                    if (step?["speed"] is JsonValue v && v.TryGetValue(out double speed))
-                        step["speed"] = MathF.Round((float)speed * scale, 1);
-                }
-            }
-            rotation = pattern.ToJsonString();
+            rotation = scale < 1f
+                ? Pattern(mode, design.Rotation.Start, design.Rotation.Steps.Select(s => (MathF.Round(s.Speed * scale, 1), s.Duration)).ToList(), held)
+                : entry["rotation"]!.ToJsonString();
             top = designed * scale;
         }
         else
         {
-            rotation = entry["rotation"]!.ToJsonString();
-            top = MaxSpeed(entry["rotation"]!, top);
+            var random = Stream(level, "rotation");
+            var steps = mode.ByTap ? TapPattern(level, top, boss, random) : TimedPattern(level, d, top, boss, random);
+            rotation = Pattern(mode, 0, steps, held);
         }
 
         // Stuck knives sweep coins up, so a level with coins starts with none in its log.
-        bool coins = entry["coins"] is JsonArray coinList && coinList.Count > 0;
-        var obstacles = coins ? [] : Obstacles(level, d, boss, stock, top, motor, random);
+        var obstacles = design.Coins.Count > 0 ? [] : Obstacles(level, d, boss, stock, top, motor, Stream(level, "obstacles"));
         // A motor's log takes a moment to settle after each change, so its knives get longer.
         float perKnife = (2.5f - 1.25f * d) * (motor ? 2.5f : 1f);
         float countdown = MathF.Max(6f + 1.1f * stock, 3.5f + perKnife * stock + 0.6f * obstacles.Count);
         countdown = MathF.Round(countdown * 2f) / 2f;
         // Never shorter than the file already gives: another designer may have tuned a level's time to its play.
-        if (entry["countdown"] is JsonValue given && given.TryGetValue(out double before))
-            countdown = MathF.Max(countdown, (float)before);
+        countdown = MathF.Max(countdown, design.Countdown);
 
         // The rule's own values, written where the file already has each field so a merge sees only values change.
         var own = new Dictionary<string, string>(StringComparer.Ordinal)
         {
             ["level"] = level.ToString(CultureInfo.InvariantCulture),
             ["look"] = $"\"{look}\"",
-            ["health"] = (spawner ? stock + 1 : stock).ToString(CultureInfo.InvariantCulture),
+            // A spawner gives a knife only while the target can take two more hits: its target is one hit stronger.
+            ["health"] = (design.Spawner ? stock + 1 : stock).ToString(CultureInfo.InvariantCulture),
             ["countdown"] = Number(countdown),
             ["rotation"] = rotation,
         };
@@ -166,11 +155,60 @@ public static class LevelGenerator
         return line.Append(" }").ToString();
     }
 
+    /// <summary>A rotation object as the mode's row lists its fields and its steps' fields.</summary>
+    private static string Pattern(RotationModeRow mode, int start, IReadOnlyList<(float Speed, float Duration)> steps, bool held)
+    {
+        var text = new StringBuilder("{ ");
+        foreach (string field in mode.Fields)
+        {
+            if (field == "held" && !held)
+                continue;
+            if (text.Length > 2)
+                text.Append(", ");
+            text.Append('"').Append(field).Append("\": ");
+            switch (field)
+            {
+                case "mode":
+                    text.Append('"').Append(mode.Name).Append('"');
+                    break;
+                case "start":
+                    text.Append(start.ToString(CultureInfo.InvariantCulture));
+                    break;
+                case "held":
+                    text.Append("true");
+                    break;
+                case "steps":
+                    text.Append("[ ");
+                    for (int i = 0; i < steps.Count; i++)
+                    {
+                        text.Append(i > 0 ? ", { " : "{ ");
+                        for (int f = 0; f < mode.StepFields.Length; f++)
+                        {
+                            string stepField = mode.StepFields[f];
+                            float value = stepField switch
+                            {
+                                "speed" => steps[i].Speed,
+                                "duration" => steps[i].Duration,
+                                _ => throw new InvalidOperationException($"the rule writes no step field \"{stepField}\" (mode \"{mode.Name}\")"),
+                            };
+                            text.Append(f > 0 ? ", \"" : "\"").Append(stepField).Append("\": ").Append(Number(value));
+                        }
+                        text.Append(" }");
+                    }
+                    text.Append(" ]");
+                    break;
+                default:
+                    throw new InvalidOperationException($"the rule writes no rotation field \"{field}\" (mode \"{mode.Name}\")");
+            }
+        }
+        return text.Append(" }").ToString();
+    }
+
     /// <summary>
     /// Levels 1 to 4 turn one way only (level 5's tutorial introduces changes of direction); from there on the
     /// patterns grow longer, change direction more often, and later stop dead now and then.
     /// </summary>
-    private static string TimedPattern(int level, float d, float top, bool boss, Dice random, string mode, float unit, bool held)
+    private static List<(float Speed, float Duration)> TimedPattern(int level, float d, float top, bool boss, Dice random)
     {
         var steps = new List<(float Speed, float Duration)>();
         if (level <= 3)
@@ -210,37 +248,21 @@ public static class LevelGenerator
                 steps.Add((speed, MathF.Max(0.7f, duration)));
             }
         }
-        var text = new StringBuilder("{ \"mode\": \"").Append(mode).Append("\", \"steps\": [ ");
-        for (int i = 0; i < steps.Count; i++)
-        {
-            if (i > 0)
-                text.Append(", ");
-            text.Append("{ \"speed\": ").Append(Number(steps[i].Speed * unit)).Append(", \"duration\": ").Append(Number(steps[i].Duration)).Append(" }");
-        }
-        text.Append(" ]");
-        if (held)
-            text.Append(", \"held\": true");
-        return text.Append(" }").ToString();
+        return steps;
     }
 
     /// <summary>Each throw moves a tap pattern on, so it alternates direction and gets longer with the level.</summary>
-    private static string TapPattern(int level, float top, bool boss, Dice random, string mode, float unit, bool held)
+    private static List<(float Speed, float Duration)> TapPattern(int level, float top, bool boss, Dice random)
     {
         int count = Math.Clamp(2 + (level - 1) / 40 + (boss ? 1 : 0), 2, 5);
         float sign = random.Next() < 0.5f ? -1f : 1f;
-        var text = new StringBuilder("{ \"mode\": \"").Append(mode).Append("\", \"start\": 0, \"steps\": [ ");
+        var steps = new List<(float Speed, float Duration)>();
         for (int i = 0; i < count; i++)
         {
-            if (i > 0)
-                text.Append(", ");
-            float speed = (i == 0 ? 1f : random.Range(0.65f, 1f)) * top * sign;
-            text.Append("{ \"speed\": ").Append(Number(speed * unit)).Append(" }");
+            steps.Add(((i == 0 ? 1f : random.Range(0.65f, 1f)) * top * sign, 0f));
             sign = -sign;
         }
-        text.Append(" ]");
-        if (held)
-            text.Append(", \"held\": true");
-        return text.Append(" }").ToString();
+        return steps;
     }
 
     /// <summary>
@@ -283,25 +305,37 @@ public static class LevelGenerator
         return false;
     }
 
-    private static float MaxSpeed(JsonNode rotation, float fallback)
+    private static float MaxSpeed(IReadOnlyList<RotationStep> steps, float fallback)
     {
-        if (rotation["steps"] is not JsonArray steps)
-            return fallback;
         float top = 0f;
         foreach (var step in steps)
-        {
-            if (step?["speed"] is JsonValue speed && speed.TryGetValue(out double value))
-                top = MathF.Max(top, MathF.Abs((float)value));
-        }
+            top = MathF.Max(top, MathF.Abs(step.Speed));
         return top > 0f ? top : fallback;
     }
 
     private static string Number(float value) => MathF.Round(value, 2).ToString("0.0#", CultureInfo.InvariantCulture);
 
-    /// <summary>A small generator of its own, seeded by the level, so each level's draw never depends on another's.</summary>
-    private sealed class Dice(int seed)
+    /// <summary>
+    /// A level's own random stream for one field, so a field's draws never depend on another field's or another level's:
+    /// a longer pattern leaves the obstacles as they were. The pattern's stream is seeded by the level alone.
+    /// </summary>
+    private static Dice Stream(int level, string field)
     {
-        private uint state = (uint)seed * 2654435761u + 0x6D2B79F5u;
+        uint salt = 0;
+        if (field != "rotation")
+        {
+            // FNV-1a of the field's name.
+            salt = 2166136261u;
+            foreach (char c in field)
+                salt = (salt ^ c) * 16777619u;
+        }
+        return new Dice((uint)level * 2654435761u + 0x6D2B79F5u + salt);
+    }
+
+    /// <summary>A small generator of its own (xorshift).</summary>
+    private sealed class Dice(uint seed)
+    {
+        private uint state = seed;
 
         public float Next()
         {

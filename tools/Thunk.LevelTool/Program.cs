@@ -22,11 +22,26 @@ public static class Program
             return 2;
         }
         string levels = args.Length > 1 ? args[1] : Path.Combine("src", "Thunk.Game", "content", "levels", LevelDesigns.FileName);
+        try
+        {
+            return Run(args, levels);
+        }
+        catch (Exception e) when (e is LevelDesignException or IOException or UnauthorizedAccessException)
+        {
+            // The file is left as it was: generate writes only what the parser has read, before and after the rule.
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+    }
+
+    private static int Run(string[] args, string levels)
+    {
         switch (args[0])
         {
             case "generate":
-                File.WriteAllText(levels, LevelGenerator.Generate(File.ReadAllText(levels)));
-                LevelDesigns.Parse(File.ReadAllText(levels), levels);
+                string rewritten = LevelGenerator.Generate(File.ReadAllText(levels), levels);
+                LevelDesigns.Parse(rewritten, levels);
+                File.WriteAllText(levels, rewritten);
                 Console.WriteLine($"{levels}: regenerated");
                 return 0;
             case "play":

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Thunk.Game.Content.Art;
+using Thunk.Game.Content.Levels;
+using Thunk.Platform;
+using static Thunk.Game.Content.Scenes.SceneKit;
+
+namespace Thunk.Game.Content.Scenes;
+
+/// <summary>The play scene's heads-up display, and the objects under it that the play components point at.</summary>
+internal static class PlayHud
+{
+    private const float MessageSize = 56f;
+
+    private const int IconsPerColumn = 13;
+    private static readonly Vector2 IconSize = new(16f, 44f);
+    private const float IconSpacing = 4f;
+
+    public static readonly ObjectTemplate IconTemplate = new("Knife Icon", icon =>
+    {
+        icon.AddComponent(new UiRect { Size = IconSize });
+        icon.AddComponent(new Image { Sprite = GameArt.KnifeIcon, Colour = Colour.White });
+    });
+
+    /// <summary>The play scene's canvas: the level's name, the countdown, the knife stock, the loss panels and buttons.</summary>
+    public static Hud Build(Engine engine, LevelDesign current)
+    {
+        var canvas = engine.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var root = canvas.Transform;
+
+        // The level's name grows into place as the level opens.
+        var header = Ui(engine, "LevelHeader", root, TopCentre, new Vector2(0f, -56f), new Vector2(300f, 44f));
+        header.Transform.LocalScale = new Vector3(0.4f, 0.4f, 1f);
+        header.AddComponent(new RescaleObject { maxScale = Vector3.One, speed = 6f });
+        Label(Ui(engine, "LevelWord", header.Transform, TopCentre, new Vector2(37f, 0f), new Vector2(120f, 44f), new Vector2(1f, 1f)),
+            "LEVEL", 34f, Ink, TextAlignment.Right);
+        var levelText = Label(Ui(engine, "LevelText", header.Transform, TopCentre, new Vector2(-35f, 0f), new Vector2(220f, 44f), new Vector2(0f, 1f)),
+            "", 34f, Gold, TextAlignment.Left);
+
+        var timerLabel = Label(Ui(engine, "Timer", root, TopRight, new Vector2(-24f, -24f), new Vector2(120f, 48f)),
+            "", 40f, Ink, TextAlignment.Right);
+
+        // Centred, "   YOU WIN!" would sit a space and a half right of centre: the label starts that much further left.
+        Label(Ui(engine, "TextMessage", root, Centre, new Vector2(-1.5f * PlayMoments.SpaceWidthEm * MessageSize, -70f), new Vector2(520f, 80f)),
+            "", MessageSize, Gold);
+
+        var textKnifeCount = Ui(engine, "TextKnifeCount", root, BottomRight, new Vector2(-28f, 28f), new Vector2(100f, 56f));
+        AddImage(Ui(engine, "Icon", textKnifeCount.Transform, new Vector2(1f, 0.5f), new Vector2(0f, 0f), new Vector2(18f, 50f)),
+            GameArt.KnifeIcon, Ink);
+        var knifeCountNo = Label(Ui(engine, "KnifeCountNo", textKnifeCount.Transform, new Vector2(1f, 0.5f), new Vector2(-28f, 0f), new Vector2(72f, 56f)),
+            "", 40f, Ink, TextAlignment.Right);
+        textKnifeCount.SetActive(false);
+
+        // The panel is as tall as this level's stock needs, so its icons end just above the bottom edge.
+        int knives = LevelTable.TryGet(current.Level - 1, out var row) ? row.KnifeCount : 1;
+        // The count shows the stock as soon as it shows, as it does once the first knife waits half a second later.
+        knifeCountNo.Text = NumberText.Of(knives);
+        int rows = Math.Clamp(knives, 1, IconsPerColumn);
+        int columns = (knives + IconsPerColumn - 1) / IconsPerColumn;
+        var panelSize = new Vector2(columns * (IconSize.X + IconSpacing), rows * (IconSize.Y + IconSpacing));
+        var panel = Ui(engine, "PanelKnives", root, BottomLeft, new Vector2(28f, 28f), panelSize);
+        panel.AddComponent(new UiLayoutGroup
+        {
+            Axis = UiLayoutAxis.Vertical,
+            Columns = IconsPerColumn,
+            CellSize = IconSize,
+            Spacing = IconSpacing,
+        });
+        var clearIcons = panel.AddComponent<DestroyChildObject>();
+
+        var restartPanel = FullScreen(engine, "Restart", root);
+        AddImage(restartPanel, null, Dim);
+        Label(Ui(engine, "Oops", restartPanel.Transform, Centre, new Vector2(0f, 40f), new Vector2(500f, 80f)),
+            "KNIFE ON KNIFE!", 44f, Gold);
+        restartPanel.SetActive(false);
+        var timeUpPanel = PlayMoments.TimeUpPanel(engine, root);
+
+        var restartButton = IconButton(engine, "RestartButton", root, Centre, new Vector2(0f, -120f), new Vector2(132f, 132f),
+            ButtonFill, "RestartIcon", GameArt.RestartIcon, new Vector2(84f, 84f), Ink);
+        // After a loss the player may also move on: a relay to the controller's next-level routine.
+        var skip = TextButton(engine, "SkipButton", restartButton.Transform, BottomCentre, new Vector2(0f, -28f), new Vector2(180f, 56f),
+            QuietFill, "SKIP LEVEL", 22f, Ink);
+        skip.SceneObject.GetComponent<UiRect>()!.Pivot = TopCentre;
+        // Enter, Space and pad A restart after a loss.
+        restartButton.IsDefault = true;
+        // Shown on a loss, it grows in from small.
+        restartButton.Transform.LocalScale = new Vector3(0.3f, 0.3f, 1f);
+        restartButton.SceneObject.AddComponent(new RescaleObject { maxScale = Vector3.One, speed = 15f });
+        restartButton.SceneObject.SetActive(false);
+
+        // Under the pause menu's pause button.
+        MenuKit.HomeButton(engine, root, TopLeft, new Vector2(24f, -104f), new Vector2(64f, 56f));
+
+        return new Hud(root, levelText, timerLabel, textKnifeCount, knifeCountNo, panel, clearIcons, restartButton, skip, restartPanel, timeUpPanel);
+    }
+
+    /// <summary>The objects under the play scene's canvas that the play components point at.</summary>
+    public sealed record Hud(Transform Root, TextLabel LevelText, TextLabel TimerLabel, SceneObject TextKnifeCount, TextLabel KnifeCountNo,
+        SceneObject PanelKnives, DestroyChildObject DestroyChildObject, Button RestartButton, Button SkipButton, SceneObject RestartPanel,
+        SceneObject TimeUpPanel)
+    {
+        /// <summary>Connects the buttons to the controller's handlers once it exists.</summary>
+        public void Bind(GameController controller)
+        {
+            RestartButton.AddClickHandler(controller.RestartGame);
+            var relay = SkipButton.SceneObject.AddComponent(new ComingSoon { GameControllerScript = controller });
+            SkipButton.AddClickHandler(relay.RestartButton);
+        }
+    }
+}

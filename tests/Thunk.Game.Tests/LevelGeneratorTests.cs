@@ -1,0 +1,54 @@
+using System.Text.Json.Nodes;
+using Thunk.Game.Content.Levels;
+using Thunk.LevelTool;
+
+namespace Thunk.Game.Tests;
+
+/// <summary>The level rule reads the designs as the game does, keeps what it does not own, and draws each field on its own.</summary>
+public sealed class LevelGeneratorTests
+{
+    private static readonly string Shipped = LevelDesigns.BuiltInText();
+
+    [Fact]
+    public void The_rule_keeps_what_it_does_not_own_and_a_second_run_changes_nothing()
+    {
+        string once = LevelGenerator.Generate(Shipped, "levels.json");
+
+        Assert.Equal(once, LevelGenerator.Generate(once, "levels.json"));
+        var before = LevelDesigns.Load();
+        var after = LevelDesigns.Parse(once, "levels.json");
+        for (int i = 0; i < before.Count; i++)
+        {
+            Assert.Equal((before[i].Rotation.Mode, before[i].Rotation.HeldAtStart, before[i].Knife, before[i].Spawner, before[i].GateCount),
+                (after[i].Rotation.Mode, after[i].Rotation.HeldAtStart, after[i].Knife, after[i].Spawner, after[i].GateCount));
+            Assert.Equal(before[i].Coins, after[i].Coins);
+        }
+    }
+
+    [Fact]
+    public void A_file_the_game_refuses_is_refused_with_the_games_message()
+    {
+        string broken = Shipped.Replace("\"level\": 12, \"look\": \"Boss\"", "\"level\": 12, \"look\": \"Maple\"", StringComparison.Ordinal);
+        Assert.NotEqual(Shipped, broken);
+
+        var game = Assert.Throws<LevelDesignException>(() => LevelDesigns.Parse(broken, "levels.json"));
+        var rule = Assert.Throws<LevelDesignException>(() => LevelGenerator.Generate(broken, "levels.json"));
+
+        Assert.Equal(game.Message, rule.Message);
+    }
+
+    [Fact]
+    public void A_pattern_of_another_length_leaves_the_obstacles_as_they_were_drawn()
+    {
+        var ruled = LevelDesigns.Parse(LevelGenerator.Generate(Shipped, "levels.json"), "levels.json");
+        int index = Enumerable.Range(30, 100).First(i => ruled[i].Rotation.Mode == RotationMode.Timed && ruled[i].Obstacles.Count > 0 && ruled[i].Rotation.Steps.Count > 2);
+        // A tap pattern draws fewer numbers than the timed one it replaces.
+        var root = (JsonArray)JsonNode.Parse(Shipped)!;
+        root[index]!["rotation"] = JsonNode.Parse("{ \"mode\": \"tap\", \"start\": 0, \"steps\": [ { \"speed\": 1 } ] }");
+
+        var retimed = LevelDesigns.Parse(LevelGenerator.Generate(root.ToJsonString(), "levels.json"), "levels.json")[index];
+
+        Assert.Equal(RotationMode.Tap, retimed.Rotation.Mode);
+        Assert.Equal(ruled[index].Obstacles, retimed.Obstacles);
+    }
+}
