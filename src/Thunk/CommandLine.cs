@@ -181,6 +181,13 @@ internal static class CommandLine
         foreach (var option in Options)
             text.Append("  ").Append(Usage(option).PadRight(width + 2)).AppendLine(option.Help);
         text.AppendLine();
+        text.AppendLine("Controls:");
+        text.AppendLine("  throw a knife        click, touch, Space, Enter or pad A");
+        text.AppendLine("  move the focus       arrow keys, Tab, Shift+Tab or the pad's d-pad; Enter, Space or pad A press it");
+        text.AppendLine("  pause / go back      Escape or pad B (Escape quits on the main menu); pad Start pauses and resumes");
+        text.AppendLine("  scroll the levels    mouse wheel, drag, arrow keys, Page Up, Page Down, Home, End");
+        text.AppendLine("  fullscreen           F11");
+        text.AppendLine();
         text.AppendLine("Script commands (one a line, # starts a comment):");
         text.AppendLine("  frames N | seconds S | until CHECK [within N] | tap [X Y] | secondary | escape [down|up] | click NAME");
         text.AppendLine("  call NAME.Component.Method | key K | wheel N | drag X1 Y1 X2 Y2 | load NAME | pref set KEY VALUE | pref get KEY | pref list");

@@ -1,16 +1,16 @@
+using Thunk.Platform;
+
 namespace Thunk;
 
 /// <summary>
 /// Opens where the game log goes. The counters write a line every frame, so the log never shares standard output
-/// with a script's dumps unless asked to: "-" is standard output, any other path a file emptied at launch; without
-/// the option a window run writes thunk.log in the data folder and a headless run keeps no log.
+/// with a script's dumps unless asked to: "-" is standard output, any other path a file made afresh at launch; without
+/// the option a window run writes thunk.log in the data folder (unless another game on that folder is writing it) and
+/// a headless run keeps no log. A file is written as the game goes (see <see cref="OutputFile"/>).
 /// </summary>
 internal static class GameLogOutput
 {
     public const string DefaultFileName = "thunk.log";
-
-    /// <summary>Lines are buffered: a file written every frame must not cost a system call a frame.</summary>
-    private const int BufferSize = 64 * 1024;
 
     /// <summary>A --log file whose folder does not exist is bad input, found before anything starts.</summary>
     public static void Check(string? path)
@@ -30,14 +30,18 @@ internal static class GameLogOutput
         if (path == "-")
             return new KeptOpen(stdout);
         if (path is not null)
-            return OpenFile(path);
-        if (headless)
+            return OutputFile.Create(path, "the game log", stderr)!.AsText();
+        // A folder refused for saving was said so once, by the preferences.
+        if (headless || DataFolder.Refusal(dataDirectory) is not null)
             return TextWriter.Null;
         string file = Path.Combine(dataDirectory, DefaultFileName);
         try
         {
             Directory.CreateDirectory(dataDirectory);
-            return OpenFile(file);
+            if (OutputFile.Create(file, "the game log", stderr, exclusive: true) is { } output)
+                return output.AsText();
+            stderr.WriteLine($"thunk: another game on this data folder is writing the game log {file}; this one keeps none");
+            return TextWriter.Null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -45,12 +49,6 @@ internal static class GameLogOutput
             stderr.WriteLine($"thunk: cannot write the game log {file}: {e.Message}; playing without it");
             return TextWriter.Null;
         }
-    }
-
-    private static StreamWriter OpenFile(string path)
-    {
-        var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
-        return new StreamWriter(stream, new System.Text.UTF8Encoding(false), BufferSize) { AutoFlush = false };
     }
 
     /// <summary>Passes lines on to a writer that belongs to someone else, and flushes but never closes it.</summary>

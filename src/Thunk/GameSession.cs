@@ -62,15 +62,6 @@ internal sealed class GameSession : IDisposable
             foreach (var (key, value) in replay.Header.Preferences)
                 preferences.SetInt(key, value);
         }
-        try
-        {
-            // A replay watched in a window keeps no log by default: the data folder's thunk.log is the player's last session.
-            log = GameLogOutput.Open(options.LogPath, options.Headless || replay is not null, dataDirectory, stdout, stderr);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new BadInputException($"--log: cannot write {options.LogPath}: {e.Message}");
-        }
         if (!options.Headless)
         {
             Window = environment.OpenWindow(new WindowOptions
@@ -83,13 +74,23 @@ internal sealed class GameSession : IDisposable
                 DisplayLost = LoseDisplay,
             });
         }
+        // Opened once the window is: a run that cannot open its window leaves no log and no data folder behind.
+        try
+        {
+            // A replay watched in a window keeps no log by default: the data folder's thunk.log is the player's last session.
+            log = GameLogOutput.Open(options.LogPath, options.Headless || replay is not null, dataDirectory, stdout, stderr);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new BadInputException($"--log: cannot write {options.LogPath}: {e.Message}");
+        }
         IBackend backend = (IBackend?)Window ?? new HeadlessBackend(options.FrameRate ?? CommandLine.DefaultFrameRate);
         #pragma warning disable RS0030 // a window run is seeded by the clock; its replay records the seed
         ulong seed = replay?.Header.Seed ?? options.Seed ?? (options.Headless ? 0UL : (ulong)DateTime.UtcNow.Ticks);
         #pragma warning restore RS0030
         string startScene = replay?.Header.Scene ?? options.Scene ?? run.BuildList[0].Name;
         if (replay is not null)
-            backend = Replayer = new ReplayBackend(backend, replay.Frames);
+            backend = Replayer = new ReplayBackend(backend, replay);
         Engine = new Engine(new EngineServices
         {
             Random = new GameRandom(seed),
@@ -101,15 +102,19 @@ internal sealed class GameSession : IDisposable
         });
         for (int i = 0; i < run.BuildList.Count; i++)
             Engine.Scenes.Add(run.BuildList[i]);
+        if (log is OutputFile.OutputText logFile)
+            Engine.Notices.Watch(logFile.File);
         Host = new GameLoop(Engine, backend, options.Frames, environment.Interrupted);
         if (replay is null && (options.RecordPath is not null || Window is not null))
         {
             // The header is taken before the start scene is built, which may already read preferences or draw numbers.
             var header = Replays.Header(seed, run.Designs, startScene, preferences, Window is null ? "headless" : "window");
             Recording = options.RecordPath is not null
-                ? SessionRecording.Record(options.RecordPath, header)
+                ? SessionRecording.Record(options.RecordPath, header, stderr)
                 : SessionRecording.LastSession(dataDirectory, header, stderr);
             Host.Watcher = Recording?.Writer;
+            if (Recording is not null)
+                Engine.Notices.Watch(Recording.Output);
         }
         Host.Watcher ??= Replayer;
         Engine.LoadSceneNow(startScene);
@@ -145,6 +150,7 @@ internal sealed class GameSession : IDisposable
         Close($"the replay {Recording?.Path} could not be finished", Recording is { } recording ? recording.Dispose : null);
         Close("the window could not be closed", withWindow && Window is { } window ? window.Dispose : null);
         Close("the log could not be closed", log is { } writer ? writer.Dispose : null);
+        Close("the replay played could not be closed", run.Replay is { } played ? played.Dispose : null);
         Close("the stored preferences could not be closed", preferences is { } store ? () => store.Close() : null);
         Close("the temporary data folder could not be removed", scratch is { } folder ? folder.Dispose : null);
     }

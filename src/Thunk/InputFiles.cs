@@ -1,4 +1,6 @@
 using System.Text;
+using Microsoft.Win32.SafeHandles;
+using Thunk.Platform;
 
 namespace Thunk;
 
@@ -12,26 +14,49 @@ internal static class InputFiles
 
     private static readonly string Limit = $"{MaxBytes >> 20} MB";
 
-    /// <summary>The bytes of the file, or bad input naming the option and the file.</summary>
+    /// <summary>
+    /// The bytes of the file, or bad input naming the option and the file. Only a regular file is read: a folder, a
+    /// FIFO or a device is refused at once, without waiting for a writer that may never come.
+    /// </summary>
     public static byte[] Read(string option, string path)
     {
+        if (Directory.Exists(path))
+            throw new BadInputException($"{option}: \"{path}\" is a folder, not a file");
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+            using var handle = OpenRegular(option, path);
             var content = new MemoryStream();
             var chunk = new byte[64 * 1024];
+            long offset = 0;
             int read;
-            while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
+            while ((read = RandomAccess.Read(handle, chunk, offset)) > 0)
             {
                 if (content.Length + read > MaxBytes)
                     throw new BadInputException($"{option}: \"{path}\" is larger than {Limit}, more than such a file ever needs");
                 content.Write(chunk, 0, read);
+                offset += read;
             }
             return content.ToArray();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new BadInputException($"{option}: cannot read \"{path}\": {e.Message}");
+        }
+    }
+
+    private static SafeFileHandle OpenRegular(string option, string path)
+    {
+        try
+        {
+            return RegularFiles.Open(path, MaxBytes);
+        }
+        catch (WrongFileException e) when (e.TooLarge)
+        {
+            throw new BadInputException($"{option}: \"{path}\" is larger than {Limit}, more than such a file ever needs");
+        }
+        catch (WrongFileException)
+        {
+            throw new BadInputException($"{option}: \"{path}\" is not a regular file");
         }
     }
 

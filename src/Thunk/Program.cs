@@ -104,6 +104,8 @@ internal static class Program
             if (options.RecordPath is not null && script is not null)
                 Replays.CheckRecordable(script);
             var replay = options.ReplayPath is null ? null : Replays.Load(options.ReplayPath, options.Until, designsFile, buildList);
+            if (replay is { CutShort: true })
+                stderr.WriteLine($"thunk: --replay: {options.ReplayPath} was cut short mid-line (a game stopped while writing it); it plays up to its last whole frame, {replay.FrameCount}");
             run = new CheckedRun(options, script, buildList, designsFile, replay);
             return null;
         }
@@ -127,7 +129,7 @@ internal static class Program
         int failures = 0;
         int refusals = 0;
         if (run.Replay is { } replay)
-            host.RunFrames(options.Until ?? replay.Frames.Count);
+            host.RunFrames(options.Until ?? replay.FrameCount);
         if (run.Script is { } script)
         {
             var runner = new ScriptRunner(host, window, stdout, stderr, environment.Interrupted);
@@ -154,8 +156,8 @@ internal static class Program
             stderr.WriteLine($"thunk: interrupted after frame {host.FramesRun}");
             return ExitCodes.Interrupted;
         }
-        if (options.ScreenshotPath is not null)
-            window?.SaveScreenshot(options.ScreenshotPath);
+        if (options.ScreenshotPath is not null && window is not null)
+            Screenshots.Save(window, options.ScreenshotPath, stderr);
         return refusals > 0 ? ExitCodes.BadInput : failures > 0 ? ExitCodes.ExpectationFailed : ExitCodes.Done;
     }
 
@@ -198,8 +200,8 @@ internal static class Program
 
     private static void CheckDataDirectory(string? directory)
     {
-        if (directory is not null && File.Exists(directory))
-            throw new BadInputException($"--data-dir: \"{directory}\" is a file, not a folder");
+        if (directory is not null && DataFolder.CannotMake(directory) is { } problem)
+            throw new BadInputException($"--data-dir: \"{directory}\" cannot be the data folder: {problem}");
     }
 
     private static void CheckScreenshotPath(string? path) => CheckFolderOf("--screenshot", path);

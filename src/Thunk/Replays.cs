@@ -70,13 +70,13 @@ internal static class Replays
         var header = replay.Header;
         var problems = new List<string>();
         if (header.GameVersion != GameVersion)
-            problems.Add($"--replay: {path} was recorded by game version {header.GameVersion}; this is version {GameVersion}");
+            problems.Add($"--replay: {path} was recorded by game version {ReplayHeader.Prefix(header.GameVersion)}; this is version {GameVersion}");
         if (header.Designs != designs.Identity)
-            problems.Add($"--replay: {path} was recorded with other level designs ({header.DesignsSource}, {header.Designs}) than this run's ({designs.Source}, {designs.Identity}); give the same file with --levels");
+            problems.Add($"--replay: {path} was recorded with other level designs ({ReplayHeader.Prefix(header.DesignsSource)}, {ReplayHeader.Prefix(header.Designs)}) than this run's ({designs.Source}, {designs.Identity}); give the same file with --levels");
         if (buildList.IndexOf(header.Scene) < 0)
-            problems.Add($"--replay: {path} starts in the scene \"{header.Scene}\", which is not in the build list ({ScriptParser.SceneNames(buildList)})");
-        if (until > replay.Frames.Count)
-            problems.Add($"--until {until}: {path} holds {replay.Frames.Count} frames");
+            problems.Add($"--replay: {path} starts in the scene \"{ReplayHeader.Prefix(header.Scene)}\", which is not in the build list ({ScriptParser.SceneNames(buildList)})");
+        if (until > replay.FrameCount)
+            problems.Add($"--until {until}: {path} holds {replay.FrameCount} frames");
         if (problems.Count > 0)
             throw new BadInputException(problems);
         return replay;

@@ -102,7 +102,7 @@ internal sealed class ScriptRunner
                 if (window is null)
                     stderr.WriteLine($"{source}:{c.Line}: note: screenshot skipped: a headless run has no window");
                 else
-                    window.SaveScreenshot(c.Path);
+                    Screenshots.Save(window, c.Path, stderr);
                 break;
             case ExpectActiveCommand c:
                 Report(source, c, Expectations.CheckActive(Engine, c.ObjectName, c.Active));

@@ -13,27 +13,29 @@ internal sealed class SessionRecording : IDisposable
 
     private readonly bool keepOnError;
 
-    private SessionRecording(ReplayWriter writer, string path, bool keepOnError)
+    private SessionRecording(OutputFile output, ReplayHeader header, bool keepOnError)
     {
-        Writer = writer;
-        Path = path;
+        Output = output;
+        Writer = new ReplayWriter(output.AsStream(), header);
+        Path = output.Path;
         this.keepOnError = keepOnError;
     }
 
     public ReplayWriter Writer { get; }
+
+    /// <summary>The file, which says whether all of the replay reached it.</summary>
+    public OutputFile Output { get; }
 
     /// <summary>Where the replay is being written.</summary>
     public string Path { get; }
 
     /// <summary>Starts the file --record names.</summary>
     /// <exception cref="BadInputException">The file cannot be written.</exception>
-    public static SessionRecording Record(string path, ReplayHeader header)
+    public static SessionRecording Record(string path, ReplayHeader header, TextWriter stderr)
     {
-        string full = System.IO.Path.GetFullPath(path);
         try
         {
-            var stream = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read, 64 * 1024);
-            return new SessionRecording(new ReplayWriter(stream, header), full, keepOnError: false);
+            return new SessionRecording(OutputFile.Create(path, "the replay", stderr)!, header, keepOnError: false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -45,18 +47,20 @@ internal sealed class SessionRecording : IDisposable
     public static SessionRecording? LastSession(string dataDirectory, ReplayHeader header, TextWriter stderr)
     {
         string path = System.IO.Path.Combine(dataDirectory, LastSessionName);
-        FileStream? stream = null;
+        // A folder refused for saving was said so once, by the preferences.
+        if (DataFolder.Refusal(dataDirectory) is not null)
+            return null;
         try
         {
             Directory.CreateDirectory(dataDirectory);
-            // Opened without truncating and locked first: a second game on the same folder must not empty the first one's file.
-            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None, 64 * 1024);
-            stream.SetLength(0);
-            return new SessionRecording(new ReplayWriter(stream, header), path, keepOnError: true);
+            // Held under a lock of its own: a second game on the same folder must not take the first one's file.
+            if (OutputFile.Create(path, "the session replay", stderr, exclusive: true) is { } output)
+                return new SessionRecording(output, header, keepOnError: true);
+            stderr.WriteLine($"thunk: another game on this data folder is recording {path}; no replay of this session is kept");
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            stream?.Dispose();
             stderr.WriteLine($"thunk: no replay of this session is kept ({path}: {e.Message})");
             return null;
         }
@@ -84,4 +88,20 @@ internal sealed class SessionRecording : IDisposable
     }
 
     public void Dispose() => Writer.Dispose();
+}
+
+/// <summary>A screenshot is one more file the game writes: one that cannot be written is said, and play goes on.</summary>
+internal static class Screenshots
+{
+    public static void Save(IWindowBackend window, string path, TextWriter stderr)
+    {
+        try
+        {
+            window.SaveScreenshot(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"thunk: the screenshot {path} could not be written ({e.Message}); play goes on");
+        }
+    }
 }

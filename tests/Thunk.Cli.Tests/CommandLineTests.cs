@@ -54,13 +54,15 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void HelpListsEveryOption()
+    public void HelpListsEveryOptionAndTheControls()
     {
         var result = cli.Run(["--help"]);
         Assert.Equal(0, result.Exit);
         string[] options = ["--headless", "--script", "--frames", "--scene", "--seed", "--data-dir", "--frame-rate", "--window", "--screenshot", "--help"];
         foreach (var option in options)
             Assert.Single(result.OutLines, l => l.StartsWith(option + " ", StringComparison.Ordinal));
+        foreach (var control in new[] { "throw a knife", "pause", "fullscreen" })
+            Assert.Single(result.OutLines, l => l.StartsWith(control, StringComparison.Ordinal));
         Assert.Equal(result.Out, cli.Run(["-h", "--bogus"]).Out);
     }
 

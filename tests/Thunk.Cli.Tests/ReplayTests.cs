@@ -224,7 +224,7 @@ public sealed class ReplayTests : IDisposable
         var run = cli.Run(["--data-dir", cli.DataDir, "--frames", "12"], environment: Fixture.Environment());
         Assert.True(run.Exit == 0, run.Err);
         var replay = ReplayRecording.Load(Path.Combine(cli.DataDir, SessionRecording.LastSessionName));
-        Assert.Equal(12, replay.Frames.Count);
+        Assert.Equal(12, replay.FrameCount);
         Assert.Equal("window", replay.Header.RecordedIn);
         Assert.Equal("Fixture", replay.Header.Scene);
     }
@@ -269,10 +269,19 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Theory]
-    [InlineData("/dev/zero", "larger than 64 MB")]
+    [InlineData("/dev/zero", "it is not a regular file")]
     [InlineData("/no/such/session.replay", "cannot read \"/no/such/session.replay\"")]
+    [InlineData("/tmp", "it is a folder, not a file")]
+    [InlineData("FIFO", "it is not a regular file")]
     public void AReplayThatCannotBeReadExitsTwoNamingIt(string path, string problem)
     {
+        if (path == "FIFO")
+        {
+            // No writer ever opens it: a reader that waited for one would hang here.
+            path = Path.Combine(cli.Folder, "fifo.replay");
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)!;
+            mkfifo.WaitForExit();
+        }
         var result = cli.Run(["--headless", "--replay", path], environment: Game);
         Assert.Equal(2, result.Exit);
         Assert.StartsWith("thunk: --replay: ", Assert.Single(result.ErrLines));

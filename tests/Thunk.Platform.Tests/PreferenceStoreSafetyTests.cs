@@ -19,7 +19,7 @@ public sealed class PreferenceStoreSafetyTests : IDisposable
 
     private string[] Aside() => Directory.GetFileSystemEntries(folder, PreferenceStore.FileName + ".corrupt-*");
 
-    public static TheoryData<string> UnreadableKinds => new() { "mode 000", "a folder", "a FIFO", "over 2 GB" };
+    public static TheoryData<string> UnreadableKinds => new() { "a folder", "a FIFO", "over 2 GB" };
 
     [Theory]
     [MemberData(nameof(UnreadableKinds))]
@@ -28,12 +28,6 @@ public sealed class PreferenceStoreSafetyTests : IDisposable
         FaultyFiles? disk = null;
         switch (kind)
         {
-            case "mode 000":
-                File.WriteAllText(FilePath, Progress);
-                File.SetUnixFileMode(FilePath, UnixFileMode.None);
-                // Root reads any file, so the refusal a player meets comes from the test double too.
-                disk = new FaultyFiles { ReadFailure = new UnauthorizedAccessException($"Access to the path '{FilePath}' is denied.") };
-                break;
             case "a folder":
                 Directory.CreateDirectory(Path.Combine(FilePath, "inside"));
                 break;
@@ -56,11 +50,6 @@ public sealed class PreferenceStoreSafetyTests : IDisposable
         Assert.Contains("cannot be read", line);
         var aside = Assert.Single(Aside());
         Assert.Contains(aside, line);
-        if (kind == "mode 000")
-        {
-            File.SetUnixFileMode(aside, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            Assert.Equal(Progress, File.ReadAllText(aside));
-        }
         if (kind == "over 2 GB")
             Assert.Equal(3L << 30, new FileInfo(aside).Length);
 
@@ -70,11 +59,55 @@ public sealed class PreferenceStoreSafetyTests : IDisposable
         Assert.Single(Aside());
     }
 
+    public static TheoryData<string> BarredKinds => new() { "mode 000", "an I/O error" };
+
+    [Theory]
+    [MemberData(nameof(BarredKinds))]
+    public void AFileBarredByItsModeOrTheDiskStaysInPlaceUnwrittenAndIsReadAtTheNextStart(string kind)
+    {
+        File.WriteAllText(FilePath, Progress);
+        // Root reads any file, so the refusal a player meets comes from the test double.
+        var disk = kind == "mode 000"
+            ? new FaultyFiles { ReadFailure = new UnauthorizedAccessException($"Access to the path '{FilePath}' is denied.") }
+            : new FaultyFiles { ReadFailure = new UnreadableFileException("reading it failed: Input/output error") };
+        var diagnostics = new StringWriter();
+        var store = new PreferenceStore(folder, diagnostics, disk);
+
+        Assert.True(store.SavingOff);
+        Assert.Equal("Progress cannot be saved", store.NoticeAt(0.0));
+        store.SetInt("CharacterSelected", 1);
+        store.Tick(5.0);
+        store.Close();
+        var line = Assert.Single(PreferenceStoreTests.Lines(diagnostics));
+        Assert.StartsWith($"thunk: preferences {FilePath} cannot be read (", line);
+        Assert.Contains("playing on without saving", line);
+        Assert.Equal(Progress, File.ReadAllText(FilePath));
+        Assert.Empty(Aside());
+
+        Assert.Equal(9, new PreferenceStore(folder, new StringWriter()).GetInt("CharacterSelected"));
+    }
+
+    [Fact]
+    public void OnlyTheNewestFilesKeptAsideStay()
+    {
+        for (int i = 0; i < 8; i++)
+            File.WriteAllText($"{FilePath}.corrupt-2026010{i}T000000000", $"old {i}");
+        Directory.CreateDirectory($"{FilePath}.corrupt-20250101T000000000");
+        File.WriteAllText(FilePath, "{ broken");
+        new PreferenceStore(folder, new StringWriter());
+
+        var kept = Aside().Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(PreferenceStore.AsidesKept + 1, kept.Length);
+        Assert.EndsWith("corrupt-20250101T000000000", kept[0]);
+        Assert.EndsWith("corrupt-20260104T000000000", kept[1]);
+        Assert.Equal("{ broken", File.ReadAllText(Path.Combine(folder, kept[^1]!)));
+    }
+
     [Fact]
     public void AFileThatCanBeNeitherReadNorMovedIsNeverReplaced()
     {
         File.WriteAllText(FilePath, Progress);
-        var disk = new FaultyFiles { ReadFailure = new UnauthorizedAccessException("Access denied."), FailMoves = true };
+        var disk = new FaultyFiles { ReadFailure = new IOException("it is not a regular file"), FailMoves = true };
         var diagnostics = new StringWriter();
         var store = new PreferenceStore(folder, diagnostics, disk);
 

@@ -71,7 +71,7 @@ public sealed class ReplayTests
         frames.Add((InputFrame)all);
         frames.Add(new InputFrame { Pointer = ((InputFrame)all).Pointer });
 
-        var read = Read(Write(frames.Select(f => (1.0 / 60, f)))).Frames.Select(f => f.Input).ToList();
+        var read = Read(Write(frames.Select(f => (1.0 / 60, f)))).ReadAll().Select(f => f.Input).ToList();
         for (int i = 0; i < frames.Count; i++)
             Assert.True(frames[i].Equals(read[i]), $"frame {i + 1}: wrote {Describe(frames[i])}, read {Describe(read[i])}");
     }
@@ -94,11 +94,12 @@ public sealed class ReplayTests
 
         Assert.Equal(Header with { }, replay.Header with { Preferences = Header.Preferences });
         Assert.Equal(Header.Preferences, replay.Header.Preferences);
-        Assert.Equal(frames.Count, replay.Frames.Count);
+        Assert.Equal(frames.Count, replay.FrameCount);
+        var all = replay.ReadAll();
         for (int i = 0; i < frames.Count; i++)
         {
-            Assert.Equal(BitConverter.DoubleToInt64Bits(frames[i].Item1), BitConverter.DoubleToInt64Bits(replay.Frames[i].UnscaledDelta));
-            Assert.True(frames[i].Item2.Equals(replay.Frames[i].Input), $"frame {i + 1}");
+            Assert.Equal(BitConverter.DoubleToInt64Bits(frames[i].Item1), BitConverter.DoubleToInt64Bits(all[i].UnscaledDelta));
+            Assert.True(frames[i].Item2.Equals(all[i].Input), $"frame {i + 1}");
         }
     }
 
@@ -155,6 +156,11 @@ public sealed class ReplayTests
         { """{"format":"thunk-replay","version":2}""", "format version 2; this game reads version 1" },
         { """{"format":"thunk-replay","version":1,"preferences":{},"seed":-1}""", "\"seed\"" },
         { """{"format":"thunk-replay","version":1,"preferences":{"\ud800":1},"seed":1}""", "cannot be read" },
+        { """{"format":"thunk-replay","version":"1"}""", "\"version\" is the text \"1\"" },
+        { """{"format":"thunk-replay","version":1,"preferences":[]}""", "\"preferences\" is an array" },
+        { """{"format":"thunk-replay","version":1,"preferences":{"a":"x"},"seed":1}""", "\"a\" in \"preferences\" is the text" },
+        { """{"format":"thunk-replay","version":1,"preferences":{},"seed":1,"game":5}""", "\"game\" is the number 5" },
+        { """{"format":"thunk-replay","version":1,"preferences":{},"seed":1,"game":"g","designs":"d","designsSource":"s","scene":"S","recordedAt":false}""", "\"recordedAt\" is false" },
     };
 
     [Theory]
@@ -164,6 +170,52 @@ public sealed class ReplayTests
         var e = Assert.Throws<ReplayFormatException>(() => Read(first.Length == 0 ? "" : first + "\n0.016\n"));
         Assert.StartsWith("r.replay:", e.Message);
         Assert.Contains(problem, e.Message);
+    }
+
+    [Fact]
+    public void AReplayCutMidLinePlaysToItsLastWholeFrame()
+    {
+        string whole = Write(Enumerable.Range(0, 5).Select(i => (0.016 + i, new InputFrame { PrimaryDown = i == 4, Pointer = new Vector2(i, 2f) })));
+        foreach (int cut in new[] { 1, 4, 9 })
+        {
+            var replay = Read(whole[..^cut]);
+            Assert.True(replay.CutShort);
+            Assert.Equal(4, replay.FrameCount);
+            Assert.Equal(3.016, replay.ReadAll()[^1].UnscaledDelta);
+        }
+        Assert.False(Read(whole).CutShort);
+    }
+
+    [Fact]
+    public void ALongReplayIsReadAndPlayedInTheMemoryOfALine()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"thunk-long-{Environment.ProcessId}.replay");
+        try
+        {
+            using (var file = new StreamWriter(path))
+            {
+                file.Write(Header.ToJson() + "\n0.016\n");
+                for (int i = 0; i < 4_000_000; i++)
+                    file.Write("=\n");
+            }
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            using var replay = ReplayRecording.Load(path);
+            var play = replay.Play();
+            int played = 0;
+            while (play.TryNext(out _))
+                played++;
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            Assert.Equal(4_000_001, played);
+            Assert.InRange(allocated, 0, 1 << 20);
+
+            var e = Assert.Throws<ReplayFormatException>(() => Read(Header.ToJson() + "\n0.016 T=" + new string('x', 10_000_000) + "\n"));
+            Assert.InRange(e.Message.Length, 1, 300);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 
     [Fact]
@@ -229,7 +281,7 @@ public sealed class ReplayTests
     {
         var text = Encoding.ASCII.GetString(Record(ButtonWorld(), Presses(40)).ToArray());
         Assert.Contains("\n0.016666666666666666 PD EU W=1 K=2 P=230,20 T=Press%20Me\n", text);
-        var frames = Read(text).Frames;
+        var frames = Read(text).ReadAll();
 
         var same = new ReplayBackend(new HeadlessBackend(), frames);
         var again = new GameLoop(ButtonWorld().Engine, same) { Watcher = same };

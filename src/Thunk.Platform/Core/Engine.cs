@@ -87,7 +87,10 @@ public sealed class Engine
     public float PhysicsAlpha { get; private set; }
 
     /// <summary>A short line for the backend to show over the game while something outside play needs the player's eye (saving keeps failing), or null.</summary>
-    public string? Notice => Preferences.NoticeAt(Time.UnscaledTimeExact);
+    public string? Notice => Preferences.NoticeAt(Time.UnscaledTimeExact) ?? Notices.NoticeAt(Time.UnscaledTimeExact);
+
+    /// <summary>Files the game writes besides the preferences, whose failure is shown for a moment.</summary>
+    public NoticeBoard Notices { get; } = new();
 
     public int ObjectCount => objects.Count;
 

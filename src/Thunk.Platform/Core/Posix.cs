@@ -10,7 +10,10 @@ namespace Thunk.Platform;
 /// </summary>
 internal static unsafe partial class Posix
 {
+    public const int EPERM = 1;
     public const int ENOENT = 2;
+    public const int EIO = 5;
+    public const int EACCES = 13;
     public const int EINVAL = 22;
 
     private const int LockExclusive = 2;
@@ -18,8 +21,13 @@ internal static unsafe partial class Posix
     private const int AtEmptyPath = 0x1000;
     private const uint StatxType = 0x1;
     private const uint StatxSize = 0x200;
+    private const uint StatxMode = 0x2;
+    private const uint StatxOwner = 0x8;
+    private const int AtCurrentFolder = -100;
+    private const int StatxOwnerOffset = 20;
     private const int TypeMask = 0xF000;
     private const int RegularFile = 0x8000;
+    private const int DirectoryType = 0x4000;
     private const int StatxBytes = 256;
     private const int StatxModeOffset = 28;
     private const int StatxSizeOffset = 40;
@@ -95,6 +103,35 @@ internal static unsafe partial class Posix
         return ((mode & TypeMask) == RegularFile, length);
     }
 
+    /// <summary>The owner and permission bits of what is at path (a link followed); Linux only (statx), else null.</summary>
+    public static (uint Owner, int Mode)? Ownership(string path)
+    {
+        if (!OperatingSystem.IsLinux())
+            return null;
+        byte* buffer = stackalloc byte[StatxBytes];
+        if (statx(AtCurrentFolder, path, 0, StatxMode | StatxOwner, buffer) != 0)
+            return null;
+        return (*(uint*)(buffer + StatxOwnerOffset), *(ushort*)(buffer + StatxModeOffset) & 0xFFF);
+    }
+
+    /// <summary>Whether this process may make entries in the folder (access W_OK|X_OK); 0 or the errno.</summary>
+    public static int CanWriteIn(string folder) => access(folder, 2 | 1) == 0 ? 0 : Marshal.GetLastPInvokeError();
+
+    /// <summary>Whether what is at path (a link followed) is a device, a FIFO or a socket, not a file or a folder; Linux only, else false.</summary>
+    public static bool IsSpecial(string path)
+    {
+        if (!OperatingSystem.IsLinux())
+            return false;
+        byte* buffer = stackalloc byte[StatxBytes];
+        if (statx(AtCurrentFolder, path, 0, StatxType, buffer) != 0)
+            return false;
+        int type = *(ushort*)(buffer + StatxModeOffset) & TypeMask;
+        return type is not (RegularFile or DirectoryType);
+    }
+
+    /// <summary>The user this process acts as.</summary>
+    public static uint EffectiveUser => geteuid();
+
     /// <summary>
     /// Takes an advisory lock (flock) on the lock file at path, created if need be (a symlink there is
     /// refused). Returns the open lock file, which holds the lock until it is closed, or null with the errno
@@ -139,6 +176,12 @@ internal static unsafe partial class Posix
 
     [LibraryImport("libc", SetLastError = true)]
     private static partial int fsync(int fd);
+
+    [LibraryImport("libc")]
+    private static partial uint geteuid();
+
+    [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int access(string path, int mode);
 
     [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int open(string path, int flags, int mode);

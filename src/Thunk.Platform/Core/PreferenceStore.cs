@@ -10,8 +10,9 @@ namespace Thunk.Platform;
 /// <see cref="Close"/>: under an advisory lock on a lock file in the folder, a temp file of a name of its own
 /// is created (never through a link), written, synced and renamed over the old file, and the folder is
 /// synced, so a crash or a second game on the same folder leaves a reader the old file or the new one,
-/// never an empty or partial one. A file that cannot be read is kept aside and play goes on from empty;
-/// when even that fails, play goes on without saving and the file is left as it is.
+/// never an empty or partial one. A file whose content or kind is wrong is kept aside and play goes on from empty;
+/// when even that fails, or the file is there but cannot be read (its mode, an I/O error), play goes on without saving
+/// and the file is left as it is.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -23,6 +24,9 @@ public sealed class PreferenceStore
 
     /// <summary>How long saving may fail before the game shows it (see <see cref="NoticeAt"/>).</summary>
     public const double NoticeAfterSeconds = 3.0;
+
+    /// <summary>How many files kept aside stay in the folder, the newest ones.</summary>
+    public const int AsidesKept = 5;
 
     private const double WriteBehindSeconds = 1.0;
     // The one temp name that earlier builds used; a crash of theirs can have left it.
@@ -56,8 +60,14 @@ public sealed class PreferenceStore
         this.files = files ?? StoreFiles.System;
         Folder = directory;
         FilePath = directory is null ? null : Path.Combine(directory, FileName);
-        if (FilePath is not null)
-            Load(FilePath);
+        if (FilePath is null)
+            return;
+        Load(FilePath);
+        if (!SavingOff && DataFolder.Refusal(directory!) is { } refusal)
+        {
+            SavingOff = true;
+            diagnostics.WriteLine($"thunk: {refusal}");
+        }
     }
 
     /// <summary>Where the store is kept, or null for a store in memory only.</summary>
@@ -291,7 +301,15 @@ public sealed class PreferenceStore
         {
             bytes = files.Read(path, MaxFileBytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is UnreadableFileException or UnauthorizedAccessException)
+        {
+            // Its mode or the disk keeps it from us, not its content: a player's progress must not vanish for that.
+            // It stays where it is, this run does not write over it, and the next start reads it again.
+            SavingOff = true;
+            diagnostics.WriteLine($"thunk: preferences {path} cannot be read ({e.Message}); playing on without saving, the file is left as it is and read again at the next start");
+            return;
+        }
+        catch (IOException e)
         {
             KeepAside(path, $"cannot be read ({e.Message})", null);
             return;
@@ -319,6 +337,7 @@ public sealed class PreferenceStore
         {
             files.Move(path, aside, overwrite: false);
             diagnostics.WriteLine($"thunk: preferences {path} {problem}; kept as {aside}, starting with an empty store");
+            RemoveOldAsides(path);
             return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -331,6 +350,7 @@ public sealed class PreferenceStore
             {
                 WriteCopy(aside, bytes);
                 diagnostics.WriteLine($"thunk: preferences {path} {problem}; copied to {aside} (it could not be moved: {why}), starting with an empty store");
+                RemoveOldAsides(path);
                 return;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -340,6 +360,26 @@ public sealed class PreferenceStore
         }
         SavingOff = true;
         diagnostics.WriteLine($"thunk: preferences {path} {problem} and could not be kept aside ({why}); playing on without saving, the file is left as it is");
+    }
+
+    /// <summary>
+    /// Keeps the newest <see cref="AsidesKept"/> files kept aside: a store broken at every start would otherwise fill the
+    /// folder. Their names carry the time, so the order of the names is the order they were made in. A folder kept aside is
+    /// left alone: what it holds is not the game's.
+    /// </summary>
+    private static void RemoveOldAsides(string path)
+    {
+        try
+        {
+            var asides = Directory.GetFiles(Path.GetDirectoryName(path)!, Path.GetFileName(path) + ".corrupt-*");
+            Array.Sort(asides, StringComparer.Ordinal);
+            for (int i = 0; i < asides.Length - AsidesKept; i++)
+                File.Delete(asides[i]);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // An old copy that will not go does no harm beyond its room on the disk.
+        }
     }
 
     /// <summary>A complete, synced copy, or none: a copy cut short (a full disk) is removed.</summary>

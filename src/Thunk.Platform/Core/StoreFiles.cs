@@ -23,8 +23,10 @@ public class StoreFiles
             var opened = Posix.OpenForReading(path, out int error);
             if (opened is null)
             {
-                return error == Posix.ENOENT ? null
-                    : throw new IOException($"cannot open it: {Posix.ErrorText(error)}");
+                if (error == Posix.ENOENT)
+                    return null;
+                string text = $"cannot open it: {Posix.ErrorText(error)}";
+                throw error is Posix.EACCES or Posix.EPERM or Posix.EIO ? new UnreadableFileException(text) : new IOException(text);
             }
             handle = opened;
         }
@@ -39,6 +41,10 @@ public class StoreFiles
             catch (FileNotFoundException)
             {
                 return null;
+            }
+            catch (UnauthorizedAccessException e)
+            {
+                throw new UnreadableFileException($"cannot open it: {e.Message}");
             }
         }
         using (handle)
@@ -97,7 +103,16 @@ public class StoreFiles
         long offset = 0;
         while (true)
         {
-            int read = RandomAccess.Read(handle, chunk, offset);
+            int read;
+            try
+            {
+                read = RandomAccess.Read(handle, chunk, offset);
+            }
+            catch (IOException e)
+            {
+                // EIO and the like: the disk, not the file's content, is at fault.
+                throw new UnreadableFileException($"reading it failed: {e.Message}");
+            }
             if (read == 0)
                 return buffer.ToArray();
             offset += read;
@@ -106,4 +121,40 @@ public class StoreFiles
             buffer.Write(chunk, 0, read);
         }
     }
+}
+
+/// <summary>
+/// A file that is there but cannot be read now (its mode, its owner, an I/O error), as opposed to one whose content
+/// or kind is wrong: nothing is known about what it holds, so it is left where it is.
+/// </summary>
+public sealed class UnreadableFileException(string message) : IOException(message);
+
+/// <summary>Opens files the game reads only when they are regular files, and never waits on one that is not.</summary>
+public static class RegularFiles
+{
+    /// <summary>
+    /// Opens <paramref name="path"/> for reading. A folder, a FIFO (whose open would wait for a writer) or a device is
+    /// an <see cref="IOException"/> saying what it is; so is a file larger than <paramref name="limit"/> bytes.
+    /// </summary>
+    public static SafeFileHandle Open(string path, long limit = long.MaxValue)
+    {
+        if (Directory.Exists(path))
+            throw new WrongFileException("it is a folder, not a file", tooLarge: false);
+        if (!Posix.Available)
+            return File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var handle = Posix.OpenForReading(path, out int error) ?? throw new IOException(Posix.ErrorText(error));
+        if (Posix.Describe(handle) is { } kind && (!kind.Regular || kind.Length > limit))
+        {
+            handle.Dispose();
+            throw kind.Regular ? new WrongFileException($"it is larger than {limit} bytes", tooLarge: true)
+                : new WrongFileException("it is not a regular file", tooLarge: false);
+        }
+        return handle;
+    }
+}
+
+/// <summary>Not a file the game reads: a folder, a FIFO, a device, or one larger than the limit.</summary>
+public sealed class WrongFileException(string message, bool tooLarge) : IOException(message)
+{
+    public bool TooLarge { get; } = tooLarge;
 }

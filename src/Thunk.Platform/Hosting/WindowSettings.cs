@@ -12,14 +12,17 @@ public sealed record WindowSettings(int X, int Y, int Width, int Height, bool Fu
 {
     public const string FileName = "window.json";
 
+    /// <summary>Far more than the five numbers take; a larger file (or /dev/zero) is not one the game wrote.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
     /// <summary>The settings in this file, or null when there is none or it cannot be used (said on <paramref name="diagnostics"/>).</summary>
     public static WindowSettings? Load(string path, TextWriter diagnostics)
     {
-        if (!File.Exists(path))
+        if (!File.Exists(path) && new FileInfo(path).LinkTarget is null)
             return null;
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllText(path));
+            using var document = JsonDocument.Parse(ReadBounded(path));
             var root = document.RootElement;
             var settings = new WindowSettings(
                 root.GetProperty("x").GetInt32(), root.GetProperty("y").GetInt32(),
@@ -39,17 +42,37 @@ public sealed record WindowSettings(int X, int Y, int Width, int Height, bool Fu
         }
     }
 
-    /// <summary>Writes the settings: a temp file renamed over the old one, so a crash leaves the old file or the new one.</summary>
+    /// <summary>The file's bytes: a regular file only, opened without waiting (a FIFO), of at most <see cref="MaxFileBytes"/>.</summary>
+    private static byte[] ReadBounded(string path)
+    {
+        using var handle = RegularFiles.Open(path, MaxFileBytes);
+        var bytes = new byte[MaxFileBytes + 1];
+        int length = 0;
+        int read;
+        while ((read = RandomAccess.Read(handle, bytes.AsSpan(length), length)) > 0)
+        {
+            length += read;
+            if (length > MaxFileBytes)
+                throw new IOException($"it is larger than {MaxFileBytes} bytes");
+        }
+        return bytes[..length];
+    }
+
+    /// <summary>
+    /// Writes the settings: a fresh temp file renamed over the old one, so a crash leaves the old file or the new one and
+    /// a link at either name is never written through. A data folder refused for saving gets nothing (it was said at start).
+    /// </summary>
     public void Save(string path, TextWriter diagnostics)
     {
-        string temp = path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            if (DataFolder.Refusal(folder) is not null)
+                return;
+            Directory.CreateDirectory(folder);
             string json = string.Create(CultureInfo.InvariantCulture,
                 $"{{\"x\": {X}, \"y\": {Y}, \"width\": {Width}, \"height\": {Height}, \"fullscreen\": {(Fullscreen ? "true" : "false")}}}\n");
-            File.WriteAllText(temp, json);
-            File.Move(temp, path, overwrite: true);
+            OutputFile.Replace(path, System.Text.Encoding.UTF8.GetBytes(json));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

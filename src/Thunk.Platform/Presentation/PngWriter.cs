@@ -15,8 +15,10 @@ public static class PngWriter
     /// <summary>Writes the picture to a new file at <paramref name="path"/>.</summary>
     public static void Write(string path, ReadOnlySpan<byte> pixels, int width, int height, int channels)
     {
-        using var file = File.Create(path);
-        Write(file, pixels, width, height, channels);
+        // Made whole in memory, then written the careful way: never through a link planted at the name.
+        var png = new MemoryStream();
+        Write(png, pixels, width, height, channels);
+        OutputFile.Replace(path, png.GetBuffer().AsSpan(0, (int)png.Length));
     }
 
     /// <summary>Rows from the top, <paramref name="channels"/> bytes a pixel: 3 (RGB) or 4 (RGBA).</summary>

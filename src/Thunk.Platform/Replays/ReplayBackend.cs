@@ -9,9 +9,12 @@ namespace Thunk.Platform;
 public sealed class ReplayBackend : IBackend, IFrameWatcher
 {
     private readonly IBackend inner;
-    private readonly IReadOnlyList<ReplayFrame> frames;
+    private readonly IReadOnlyList<ReplayFrame>? frames;
+    private readonly ReplayRecording.ReplayFrames? stream;
+    private readonly int count;
     private int next;
     private int running = -1;
+    private string? runningTakenBy;
 
     public ReplayBackend(IBackend inner, IReadOnlyList<ReplayFrame> frames)
     {
@@ -19,10 +22,21 @@ public sealed class ReplayBackend : IBackend, IFrameWatcher
         ArgumentNullException.ThrowIfNull(frames);
         this.inner = inner;
         this.frames = frames;
+        count = frames.Count;
+    }
+
+    /// <summary>Plays <paramref name="recording"/> as it is read, frame by frame.</summary>
+    public ReplayBackend(IBackend inner, ReplayRecording recording)
+    {
+        ArgumentNullException.ThrowIfNull(inner);
+        ArgumentNullException.ThrowIfNull(recording);
+        this.inner = inner;
+        stream = recording.Play();
+        count = recording.FrameCount;
     }
 
     /// <summary>Recorded frames not yet played.</summary>
-    public int FramesLeft => frames.Count - next;
+    public int FramesLeft => count - next;
 
     /// <summary>The first frame whose press went elsewhere than when recorded, said in words, or null.</summary>
     public string? Divergence { get; private set; }
@@ -32,16 +46,29 @@ public sealed class ReplayBackend : IBackend, IFrameWatcher
     public double NextFrame(out InputFrame input)
     {
         double live = inner.NextFrame(out var liveInput);
-        if (next >= frames.Count)
+        if (!TryTake(out var frame))
         {
+            // Past the last frame, or a file that no longer reads as it did when checked: live from here.
+            next = count;
             running = -1;
             input = liveInput;
             return live;
         }
-        running = next;
-        var frame = frames[next++];
+        running = next++;
+        runningTakenBy = frame.TakenBy;
         input = frame.Input;
         return frame.UnscaledDelta;
+    }
+
+    private bool TryTake(out ReplayFrame frame)
+    {
+        frame = default;
+        if (next >= count)
+            return false;
+        if (stream is not null)
+            return stream.TryNext(out frame);
+        frame = frames![next];
+        return true;
     }
 
     public void Present(Engine engine) => inner.Present(engine);
@@ -54,7 +81,7 @@ public sealed class ReplayBackend : IBackend, IFrameWatcher
     {
         if (running < 0 || Divergence is not null)
             return;
-        string? recorded = frames[running].TakenBy;
+        string? recorded = runningTakenBy;
         string? now = engine.Presentation.Ui.PressTaker?.SceneObject.Name;
         if (!string.Equals(recorded, now, StringComparison.Ordinal))
             Divergence = $"frame {running + 1}: the press was taken by {Describe(recorded)} when recorded, by {Describe(now)} in this replay";
@@ -65,5 +92,5 @@ public sealed class ReplayBackend : IBackend, IFrameWatcher
     {
     }
 
-    private static string Describe(string? name) => name is null ? "nothing (a gameplay tap or no press)" : $"\"{name}\"";
+    private static string Describe(string? name) => name is null ? "nothing (a gameplay tap or no press)" : $"\"{ReplayHeader.Prefix(name)}\"";
 }

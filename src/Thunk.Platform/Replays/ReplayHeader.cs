@@ -99,22 +99,24 @@ public sealed record ReplayHeader
             {
                 throw new ReplayFormatException($"{where}: not a Thunk replay: the first line has no \"format\": \"{FormatName}\"");
             }
-            if (!root.TryGetProperty("version", out var version) || !version.TryGetInt32(out int v))
+            if (!root.TryGetProperty("version", out var version))
                 throw new ReplayFormatException($"{where}: the replay has no format version");
+            if (version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out int v))
+                throw new ReplayFormatException($"{where}: the replay's \"version\" is {Kind(version)}, not a whole number");
             if (v != CurrentVersion)
                 throw new ReplayFormatException($"{where}: the replay is in format version {v}; this game reads version {CurrentVersion}");
 
             var preferences = new List<KeyValuePair<string, int>>();
             if (!root.TryGetProperty("preferences", out var stored) || stored.ValueKind != JsonValueKind.Object)
-                throw new ReplayFormatException($"{where}: the replay's \"preferences\" is missing or not an object");
+                throw new ReplayFormatException($"{where}: the replay's \"preferences\" is {(stored.ValueKind == JsonValueKind.Undefined ? "missing" : Kind(stored))}, not an object");
             foreach (var p in stored.EnumerateObject())
             {
-                if (!p.Value.TryGetInt32(out int value))
-                    throw new ReplayFormatException($"{where}: the stored preference \"{p.Name}\" is not a 32-bit integer");
+                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int value))
+                    throw new ReplayFormatException($"{where}: the stored preference \"{Prefix(p.Name)}\" in \"preferences\" is {Kind(p.Value)}, not a 32-bit integer");
                 preferences.Add(new(p.Name, value));
             }
-            if (!root.TryGetProperty("seed", out var seed) || !seed.TryGetUInt64(out ulong s))
-                throw new ReplayFormatException($"{where}: the replay's \"seed\" is missing or not a whole number");
+            if (!root.TryGetProperty("seed", out var seed) || seed.ValueKind != JsonValueKind.Number || !seed.TryGetUInt64(out ulong s))
+                throw new ReplayFormatException($"{where}: the replay's \"seed\" is {Kind(seed)}, not a whole number 0 or more");
 
             return new ReplayHeader
             {
@@ -124,8 +126,8 @@ public sealed record ReplayHeader
                 Designs = Text(root, "designs", where),
                 DesignsSource = Text(root, "designsSource", where),
                 Scene = Text(root, "scene", where),
-                RecordedIn = root.TryGetProperty("recordedIn", out var inWhat) && inWhat.ValueKind == JsonValueKind.String ? inWhat.GetString()! : "",
-                RecordedAt = root.TryGetProperty("recordedAt", out var at) && at.ValueKind == JsonValueKind.String ? at.GetString()! : "",
+                RecordedIn = OptionalText(root, "recordedIn", where),
+                RecordedAt = OptionalText(root, "recordedAt", where),
                 Preferences = preferences,
             };
         }
@@ -134,5 +136,28 @@ public sealed record ReplayHeader
     private static string Text(JsonElement root, string name, string where) =>
         root.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String
             ? value.GetString()!
-            : throw new ReplayFormatException($"{where}: the replay's \"{name}\" is missing or not a text");
+            : throw new ReplayFormatException($"{where}: the replay's \"{name}\" is {Kind(value)}, not a text");
+
+    /// <summary>A field for people only: missing is fine, of the wrong kind is said.</summary>
+    private static string OptionalText(JsonElement root, string name, string where)
+    {
+        if (!root.TryGetProperty(name, out var value))
+            return "";
+        return value.ValueKind == JsonValueKind.String ? value.GetString()! : Text(root, name, where);
+    }
+
+    /// <summary>What a value is, in words, its start quoted.</summary>
+    private static string Kind(JsonElement value) => value.ValueKind switch
+    {
+        JsonValueKind.Undefined => "missing",
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.String => $"the text \"{Prefix(value.GetString()!)}\"",
+        JsonValueKind.Number => $"the number {Prefix(value.GetRawText())}",
+        JsonValueKind.True or JsonValueKind.False => $"{value.GetRawText()}",
+        _ => "null",
+    };
+
+    /// <summary>A message quotes only the start of a value: one of megabytes would be a line of megabytes.</summary>
+    public static string Prefix(string text) => text.Length <= 80 ? text : string.Concat(text.AsSpan(0, 77), "...");
 }

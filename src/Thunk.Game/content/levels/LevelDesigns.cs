@@ -380,12 +380,15 @@ public static class LevelDesigns
     {
         JsonValueKind.Object => "an object",
         JsonValueKind.Array => value.GetArrayLength() == 0 ? "an empty array" : "an array",
-        JsonValueKind.String => $"\"{value.GetString()}\"",
-        JsonValueKind.Number => value.GetRawText(),
+        JsonValueKind.String => $"\"{Prefix(value.GetString()!)}\"",
+        JsonValueKind.Number => Prefix(value.GetRawText()),
         JsonValueKind.True => "true",
         JsonValueKind.False => "false",
         _ => "null",
     };
+
+    // A message quotes the start of a bad value: a value of megabytes would otherwise be a line of megabytes.
+    private static string Prefix(string text) => text.Length <= 40 ? text : string.Concat(text.AsSpan(0, 37), "...");
 
     private static string Format(float value) => value.ToString(CultureInfo.InvariantCulture);
 
