@@ -72,7 +72,7 @@ public sealed class DesktopBackend : IWindowBackend
         Raylib.SetTargetFPS(focusedFrameRate);
         toCanvas = static p => WindowLayout.WindowToCanvas(p, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-        renderer = new DesktopRenderer(font);
+        renderer = new DesktopRenderer(font, options.Surround);
         audio = new RaylibAudio();
     }
 

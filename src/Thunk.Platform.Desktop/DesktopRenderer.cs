@@ -18,9 +18,14 @@ internal sealed unsafe class DesktopRenderer : IDisposable
     private readonly List<SpriteTexture> textures = new();
     private readonly ConditionalWeakTable<Sprite, SpriteTexture> textureOf = new();
     private readonly TextRenderer text;
+    private readonly Sprite? surround;
     private int framesSinceSweep;
 
-    public DesktopRenderer(Task<FontAtlas?> font) => text = new TextRenderer(font);
+    public DesktopRenderer(Task<FontAtlas?> font, Sprite? surround)
+    {
+        text = new TextRenderer(font);
+        this.surround = surround;
+    }
 
     public void Draw(Engine engine)
     {
@@ -29,6 +34,7 @@ internal sealed unsafe class DesktopRenderer : IDisposable
         var canvas = Presentation.CanvasSize;
 
         Raylib.ClearBackground(Color.Black);
+        DrawSurround();
         Raylib.BeginScissorMode((int)origin.X, (int)origin.Y, (int)MathF.Ceiling(canvas.X * scale), (int)MathF.Ceiling(canvas.Y * scale));
         Raylib.BeginMode2D(new Camera2D(origin, Vector2.Zero, 0f, scale));
 
@@ -48,6 +54,18 @@ internal sealed unsafe class DesktopRenderer : IDisposable
 
         if (++framesSinceSweep >= SweepEveryFrames)
             SweepTextures();
+    }
+
+    private void DrawSurround()
+    {
+        if (surround is null)
+            return;
+        var (at, size) = WindowLayout.Surround(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (float)surround.Width / surround.Height);
+        if (size.X <= 0f)
+            return;
+        byte shade = (byte)(255f * WindowLayout.SurroundShade);
+        Raylib.DrawTexturePro(TextureOf(surround), new Rectangle(0f, 0f, surround.Width, surround.Height), new Rectangle(at.X, at.Y, size.X, size.Y),
+            Vector2.Zero, 0f, new Color(shade, shade, shade, (byte)255));
     }
 
     private void DrawSprites(Engine engine, Camera camera)

@@ -70,6 +70,7 @@ internal sealed class GameSession : IDisposable
                 Height = options.WindowHeight,
                 SettingsPath = Path.Combine(dataDirectory, WindowSettings.FileName),
                 Icon = GameArt.WindowIcon,
+                Surround = GameArt.Background,
                 Diagnostics = stderr,
                 DisplayLost = LoseDisplay,
             });

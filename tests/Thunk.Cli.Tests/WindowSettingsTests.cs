@@ -83,4 +83,18 @@ public sealed class WindowSettingsTests : IDisposable
         var corner = origin + Presentation.CanvasSize * scale;
         Assert.Equal(Presentation.CanvasSize, WindowLayout.WindowToCanvas(corner, windowWidth, windowHeight));
     }
+
+    // The backdrop around the canvas covers the whole window, cropped, never stretched; it is not drawn where the canvas fills the window.
+    [Theory]
+    [InlineData(540, 960, 0f, 0f, 0f, 0f)]
+    [InlineData(1280, 720, 0f, -777.7778f, 1280f, 2275.5557f)]
+    [InlineData(400, 1200, -137.5f, 0f, 675f, 1200f)]
+    public void TheSurroundCoversTheWindowWhereTheCanvasLeavesRoom(int windowWidth, int windowHeight, float x, float y, float width, float height)
+    {
+        var (at, size) = WindowLayout.Surround(windowWidth, windowHeight, 270f / 480f);
+        Assert.Equal(x, at.X, 3);
+        Assert.Equal(y, at.Y, 3);
+        Assert.Equal(width, size.X, 3);
+        Assert.Equal(height, size.Y, 3);
+    }
 }

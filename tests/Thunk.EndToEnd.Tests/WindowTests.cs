@@ -67,7 +67,7 @@ public sealed class WindowTests : IDisposable
     }
 
     [DisplayFact]
-    public void WideWindowLetterboxesThePortraitCanvasWithBars()
+    public void WideWindowLetterboxesThePortraitCanvasInTheDimmedBackdrop()
     {
         var shot = Path.Combine(Folder, "wide.png");
         var run = GameProcess.RunInWindow(["--scene", "TestPattern", "--frames", "10", "--screenshot", shot, "--window", "800x600"]);
@@ -80,11 +80,12 @@ public sealed class WindowTests : IDisposable
         const float left = 231f;
         (int, int) ToWindow(int x, int y) => ((int)MathF.Round(left + x * scale), (int)MathF.Round(y * scale));
         AssertPoints(image, PortraitPoints, ToWindow);
-        AssertPoints(image,
-        [
-            ("bar left of the canvas", 100, 300, Colour.Black),
-            ("bar right of the canvas", 700, 300, Colour.Black),
-        ], (x, y) => (x, y));
+        // Beside the canvas: the game's backdrop, dimmed, not black bars.
+        foreach (var (what, x) in (ReadOnlySpan<(string, int)>)[("left of the canvas", 100), ("right of the canvas", 700)])
+        {
+            var (r, g, b, _) = image[x, 300];
+            Assert.True(r + g + b > 30 && Math.Max(r, Math.Max(g, b)) < 0.7f * 255f && b >= g, $"{what}: ({r}, {g}, {b}) is not the dimmed backdrop");
+        }
     }
 
     [PointerFact]

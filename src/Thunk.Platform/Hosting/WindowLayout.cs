@@ -34,6 +34,24 @@ public static class WindowLayout
         return (origin, scale);
     }
 
+    /// <summary>How bright the surround is drawn, so the play area stays the brightest thing in the window.</summary>
+    public const float SurroundShade = 0.7f;
+
+    /// <summary>
+    /// Where a surround picture of this aspect (width over height) is drawn: covering the whole window, centred and
+    /// cropped, in window pixels; empty when the canvas fills the window and nothing of it would show.
+    /// </summary>
+    public static (Vector2 TopLeft, Vector2 Size) Surround(int windowWidth, int windowHeight, float aspect)
+    {
+        var (origin, _) = Letterbox(windowWidth, windowHeight);
+        if ((origin.X <= 0f && origin.Y <= 0f) || aspect <= 0f)
+            return (Vector2.Zero, Vector2.Zero);
+        var size = windowWidth >= windowHeight * aspect
+            ? new Vector2(windowWidth, windowWidth / aspect)
+            : new Vector2(windowHeight * aspect, windowHeight);
+        return (new Vector2((windowWidth - size.X) * 0.5f, (windowHeight - size.Y) * 0.5f), size);
+    }
+
     /// <summary>A window pixel position in canvas units (y from the top), through the letterbox.</summary>
     public static Vector2 WindowToCanvas(Vector2 window, int windowWidth, int windowHeight)
     {

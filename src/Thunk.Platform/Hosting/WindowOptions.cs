@@ -19,6 +19,12 @@ public sealed record WindowOptions
     /// <summary>The window's icon (straight-alpha RGBA), or null for the system's.</summary>
     public Sprite? Icon { get; init; }
 
+    /// <summary>
+    /// The picture shown, dimmed, around the canvas where the window's shape is not the canvas's (a wide screen, a
+    /// landscape window), so the sides are the game's backdrop rather than black; null leaves them black.
+    /// </summary>
+    public Sprite? Surround { get; init; }
+
     /// <summary>Where a settings file that cannot be read or written is reported.</summary>
     public TextWriter Diagnostics { get; init; } = TextWriter.Null;
 
