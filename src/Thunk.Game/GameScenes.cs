@@ -15,7 +15,7 @@ public static class GameScenes
     public static IReadOnlyList<SceneDefinition> BuildList(IReadOnlyList<LevelDesign> designs)
     {
         ArgumentNullException.ThrowIfNull(designs);
-        return [new SceneDefinition(MainSceneName, MainScene.Build), new SceneDefinition(PlaySceneName, engine => PlayScene.Build(engine, designs))];
+        return [new SceneDefinition(MainSceneName, engine => MainScene.Build(engine, designs)), new SceneDefinition(PlaySceneName, engine => PlayScene.Build(engine, designs))];
     }
 
     /// <summary>Appends the game's scenes to a build list.</summary>

@@ -7,5 +7,11 @@ public sealed class ComingSoon : Component
 {
     public GameController GameControllerScript = null!;
 
-    public void RestartButton() => GameControllerScript.RestartGameObject();
+    public void RestartButton()
+    {
+        // Moving on from a lost level marks it skipped in the level progress, until it is won.
+        if (GameControllerScript.Lost)
+            LevelProgress.For(Engine).RecordSkip(GameControllerScript.LevelSelectScript.index + 1);
+        GameControllerScript.RestartGameObject();
+    }
 }

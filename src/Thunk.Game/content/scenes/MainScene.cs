@@ -1,5 +1,6 @@
 using System.Numerics;
 using Thunk.Game.Content.Art;
+using Thunk.Game.Content.Levels;
 using Thunk.Game.Content.Sound;
 using Thunk.Platform;
 
@@ -33,9 +34,10 @@ internal static class MainScene
     private static readonly Colour Gold = SceneKit.Gold;
     private static readonly Colour Shadow = Colour.FromBytes(12, 8, 16, 200);
     private static readonly Colour LockedInk = Colour.FromBytes(246, 238, 224, 110);
+    private static readonly Colour BossInk = Colour.FromBytes(255, 110, 60);
     private static readonly Colour LockedTint = new(0.42f, 0.4f, 0.46f, 0.85f);
 
-    public static void Build(Engine engine)
+    public static void Build(Engine engine, IReadOnlyList<LevelDesign> designs)
     {
         var cameraObject = engine.CreateObject("Main Camera");
         cameraObject.Transform.LocalPosition = new Vector3(0f, 0f, -10f);
@@ -52,7 +54,7 @@ internal static class MainScene
         var levelScreen = engine.CreateObject("LevelScreen");
         levelScreen.AddComponent(new Canvas { SortingOrder = 5 });
         levelScreen.SetActive(false);
-        var levelMenu = LevelScreen(engine, levelScreen, mainPanel);
+        var levelMenu = LevelScreen(engine, levelScreen, mainPanel, designs);
 
         var screenObject = engine.CreateObject("MainScreen");
         var click = screenObject.AddComponent(new AudioSource { Clip = GameSounds.Click });
@@ -121,7 +123,7 @@ internal static class MainScene
     }
 
     /// <summary>The level screen: backdrop, heading, the way back, and the level menu in its scroll view; returns the level menu.</summary>
-    private static SceneObject LevelScreen(Engine engine, SceneObject screen, SceneObject mainPanel)
+    private static SceneObject LevelScreen(Engine engine, SceneObject screen, SceneObject mainPanel, IReadOnlyList<LevelDesign> designs)
     {
         var root = screen.Transform;
         // The level screen covers the main menu: its backdrop takes the presses that miss its controls.
@@ -165,7 +167,7 @@ internal static class MainScene
         levelMenu.AddComponent(new Level01Manager
         {
             LevelList = entries,
-            levelbutton = LevelButtonTemplate(view),
+            levelbutton = LevelButtonTemplate(view, designs.Select(d => d.Boss).ToArray()),
             spacer = spacer.Transform,
             ButtonPressed = GameSounds.Click,
         });
@@ -181,7 +183,7 @@ internal static class MainScene
         return GridPadding * 2f + rows * CellSize.Y + Math.Max(0, rows - 1) * CellSpacing;
     }
 
-    private static ObjectTemplate LevelButtonTemplate(ScrollView view) => new("LevelButton", o =>
+    private static ObjectTemplate LevelButtonTemplate(ScrollView view, bool[] bosses) => new("LevelButton", o =>
     {
         var engine = o.Engine;
         o.Tag = Level01Manager.LevelButtonTag;
@@ -207,5 +209,25 @@ internal static class MainScene
             LockedInk = LockedInk,
             View = view,
         });
+        ProgressMarks(o, levelButton, bosses);
     });
+
+    /// <summary>What the player has done with the level, at the button's top corners: won or skipped at the right, a boss at the left.</summary>
+    private static void ProgressMarks(SceneObject o, LevelButtonNew levelButton, bool[] bosses)
+    {
+        var won = Badge(o, "WonMark", SceneKit.TopRight, new Vector2(-4f, -4f), ProgressArt.Tick, Gold);
+        var skipped = Badge(o, "SkippedMark", SceneKit.TopRight, new Vector2(-4f, -4f), ProgressArt.Skipped, Ink);
+        var boss = Badge(o, "BossMark", SceneKit.TopLeft, new Vector2(4f, -4f), ProgressArt.Diamond, BossInk);
+        o.AddComponent(new LevelButtonMarks { LevelButton = levelButton, WonMark = won, SkippedMark = skipped, BossMark = boss, Bosses = bosses });
+    }
+
+    /// <summary>A mark on a dark disc, so that it reads over the light wood of the button.</summary>
+    private static SceneObject Badge(SceneObject o, string name, Vector2 corner, Vector2 offset, Sprite mark, Colour ink)
+    {
+        var engine = o.Engine;
+        var disc = SceneKit.Ui(engine, name, o.Transform, corner, offset, new Vector2(34f, 34f), corner);
+        SceneKit.AddImage(disc, ProgressArt.Dot, Shadow);
+        SceneKit.AddImage(SceneKit.Ui(engine, "Mark", disc.Transform, SceneKit.Centre, Vector2.Zero, new Vector2(22f, 22f)), mark, ink);
+        return disc;
+    }
 }

@@ -15,15 +15,25 @@ internal static class PlayHud
     private static readonly Vector2 IconSize = new(16f, 44f);
     private const float IconSpacing = 4f;
 
+    private static readonly Colour Ember = Colour.FromBytes(255, 110, 60);
+
+    /// <summary>A block longer than this shows no stage marks: a row of them would no longer fit under the label.</summary>
+    private const int MostStageMarks = 24;
+    private const float StageMarkSpacing = 20f;
+
     public static readonly ObjectTemplate IconTemplate = new("Knife Icon", icon =>
     {
         icon.AddComponent(new UiRect { Size = IconSize });
         icon.AddComponent(new Image { Sprite = GameArt.KnifeIcon, Colour = Colour.White });
     });
 
-    /// <summary>The play scene's canvas: the level's name, the countdown, the knife stock, the loss panels and buttons.</summary>
-    public static Hud Build(Engine engine, LevelDesign current)
+    /// <summary>
+    /// The play scene's canvas: the level's name and its block's stage marks, the countdown, the knife stock, the
+    /// results card, the loss panels and buttons.
+    /// </summary>
+    public static Hud Build(Engine engine, IReadOnlyList<LevelDesign> designs, int currentIndex)
     {
+        var current = designs[currentIndex];
         var canvas = engine.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
         var root = canvas.Transform;
@@ -36,6 +46,8 @@ internal static class PlayHud
             "LEVEL", 34f, Ink, TextAlignment.Right);
         var levelText = Label(Ui(engine, "LevelText", header.Transform, TopCentre, new Vector2(-35f, 0f), new Vector2(220f, 44f), new Vector2(0f, 1f)),
             "", 34f, Gold, TextAlignment.Left);
+
+        StageMarks(engine, root, designs, currentIndex);
 
         var timerLabel = Label(Ui(engine, "Timer", root, TopRight, new Vector2(-24f, -24f), new Vector2(120f, 48f)),
             "", 40f, Ink, TextAlignment.Right);
@@ -68,6 +80,8 @@ internal static class PlayHud
         });
         var clearIcons = panel.AddComponent<DestroyChildObject>();
 
+        var results = ResultsCard(engine, root);
+
         var restartPanel = FullScreen(engine, "Restart", root);
         AddImage(restartPanel, null, Dim);
         Label(Ui(engine, "Oops", restartPanel.Transform, Centre, new Vector2(0f, 40f), new Vector2(500f, 80f)),
@@ -91,14 +105,77 @@ internal static class PlayHud
         // Under the pause menu's pause button.
         MenuKit.HomeButton(engine, root, TopLeft, new Vector2(24f, -104f), new Vector2(64f, 56f));
 
-        return new Hud(root, levelText, timerLabel, textKnifeCount, knifeCountNo, panel, clearIcons, restartButton, skip, restartPanel, timeUpPanel);
+        return new Hud(root, levelText, timerLabel, textKnifeCount, knifeCountNo, panel, clearIcons, restartButton, skip, restartPanel, timeUpPanel,
+            results with { Level = current.Level, KnifeCount = knives });
     }
+
+    /// <summary>
+    /// Under the level label, one mark per level of the block the current level is in, up to and with its boss: gold
+    /// for a level won, faint gold for one skipped, dim for one still to win, the current one larger, the boss a diamond.
+    /// </summary>
+    private static void StageMarks(Engine engine, Transform root, IReadOnlyList<LevelDesign> designs, int currentIndex)
+    {
+        int first = currentIndex;
+        while (first > 0 && !designs[first - 1].Boss)
+            first--;
+        int last = currentIndex;
+        while (last < designs.Count - 1 && !designs[last].Boss)
+            last++;
+        int count = last - first + 1;
+        if (count < 2 || count > MostStageMarks)
+            return;
+        var progress = LevelProgress.For(engine);
+        var row = Ui(engine, "StageMarks", root, TopCentre, new Vector2(0f, -108f), new Vector2(count * StageMarkSpacing, 24f));
+        for (int i = 0; i < count; i++)
+        {
+            var design = designs[first + i];
+            bool here = first + i == currentIndex;
+            float size = (design.Boss ? 18f : 11f) * (here ? 1.45f : 1f);
+            var mark = Ui(engine, "Stage " + design.Level, row.Transform, new Vector2(0f, 0.5f),
+                new Vector2((i + 0.5f) * StageMarkSpacing, 0f), new Vector2(size, size));
+            var ink = design.Boss ? Ember : progress.IsWon(design.Level) || progress.IsSkipped(design.Level) ? Gold : Ink;
+            float alpha = progress.IsWon(design.Level) || here ? 1f : progress.IsSkipped(design.Level) ? 0.45f : 0.3f;
+            AddImage(mark, design.Boss ? ProgressArt.Diamond : ProgressArt.Dot, ink.WithAlpha(alpha));
+        }
+    }
+
+    /// <summary>The results moment's card, hidden until a win; it grows in from small and takes no press.</summary>
+    private static Results ResultsCard(Engine engine, Transform root)
+    {
+        var card = Ui(engine, "Results", root, Centre, new Vector2(0f, -185f), new Vector2(320f, 132f));
+        AddImage(card, GameArt.PanelBackdrop, Colour.White);
+        var knives = Label(Ui(engine, "ResultKnives", card.Transform, TopCentre, new Vector2(0f, -14f), new Vector2(300f, 40f)), "", 32f, Gold);
+        var time = Label(Ui(engine, "ResultTime", card.Transform, Centre, new Vector2(0f, -4f), new Vector2(300f, 36f)), "", 28f, Ink);
+        var best = Label(Ui(engine, "ResultBest", card.Transform, BottomCentre, new Vector2(0f, 14f), new Vector2(300f, 30f)), "", 22f, Ink.WithAlpha(0.7f));
+        card.Transform.LocalScale = new Vector3(0.6f, 0.6f, 1f);
+        card.AddComponent(new RescaleObject { maxScale = Vector3.One, speed = 20f });
+        card.SetActive(false);
+        return new Results(card, knives, time, best, 0, 0);
+    }
+
+    /// <summary>The results card and its labels, and what it reports on.</summary>
+    public sealed record Results(SceneObject Card, TextLabel KnivesText, TextLabel TimeText, TextLabel BestText, int Level, int KnifeCount);
 
     /// <summary>The objects under the play scene's canvas that the play components point at.</summary>
     public sealed record Hud(Transform Root, TextLabel LevelText, TextLabel TimerLabel, SceneObject TextKnifeCount, TextLabel KnifeCountNo,
         SceneObject PanelKnives, DestroyChildObject DestroyChildObject, Button RestartButton, Button SkipButton, SceneObject RestartPanel,
-        SceneObject TimeUpPanel)
+        SceneObject TimeUpPanel, Results ResultsCard)
     {
+        /// <summary>Puts the results moment on the card: the level's win, read off the controller and the current level's countdown.</summary>
+        public void BindResults(GameController controller, Timer countdown) =>
+            // On the canvas, not the card: the card stays switched off until the win.
+            Root.SceneObject.AddComponent(new LevelResults
+            {
+                Controller = controller,
+                Countdown = countdown,
+                Level = ResultsCard.Level,
+                Knives = ResultsCard.KnifeCount,
+                Card = ResultsCard.Card,
+                KnivesText = ResultsCard.KnivesText,
+                TimeText = ResultsCard.TimeText,
+                BestText = ResultsCard.BestText,
+            });
+
         /// <summary>Connects the buttons to the controller's handlers once it exists.</summary>
         public void Bind(GameController controller)
         {

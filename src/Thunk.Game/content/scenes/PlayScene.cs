@@ -37,7 +37,7 @@ internal static class PlayScene
         PlayAnimations.HeaderKnife(engine);
         var lines = AimLines(engine);
 
-        var hud = PlayHud.Build(engine, current);
+        var hud = PlayHud.Build(engine, designs, currentIndex);
         // The countdown shows the level's seconds from the start, while its timer waits to count; a stored index
         // past the levels shows no level, and no countdown.
         if (stored >= 0 && stored < designs.Count)
@@ -48,6 +48,7 @@ internal static class PlayScene
         var levelsRoot = engine.CreateObject("LevelSelect");
         levelsRoot.AddComponent(levelSelect);
         var currentTrunk = BuildLevels(engine, levelsRoot.Transform, levelSelect, designs, currentIndex, dreamcatcher, hud.TimerLabel);
+        hud.BindResults(levelSelect.GameControllerScript, currentTrunk.GetComponent<Timer>()!);
 
         PlayMoments.Build(engine, hud.Root, current, levelSelect.GameControllerScript, currentTrunk, lines, hud.TimeUpPanel,
             stored == 0 && EndingCard.TakeFinished(engine));

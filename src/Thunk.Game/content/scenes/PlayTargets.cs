@@ -120,14 +120,14 @@ internal static class PlayTargets
         }
     }
 
-    /// <summary>A hoop in the flight path that counts the knives thrown through it, with the count it asks for shown beside it.</summary>
+    /// <summary>A hoop in the flight path that counts the knives thrown through it, with its count toward the number it asks for beside it.</summary>
     private static void AddGate(Engine engine, Transform level, int required)
     {
         var gate = engine.CreateObject("Gate", level);
         gate.Transform.LocalPosition = GatePosition;
         Sprite(gate, GameArt.Gate, 2);
         gate.AddComponent(new BoxCollider3D { Size = GateSize, IsTrigger = true });
-        gate.AddComponent(new OnTriggerEnterCounter { requiredCounter = required });
+        var counter = gate.AddComponent(new OnTriggerEnterCounter { requiredCounter = required });
 
         var canvas = engine.CreateObject("Gate Label", level);
         canvas.AddComponent(new Canvas { SortingOrder = 1 });
@@ -135,7 +135,9 @@ internal static class PlayTargets
         var label = Ui(engine, "Required", canvas.Transform, Centre, at, new Vector2(80f, 34f));
         // Beside the hoop wherever the camera looks, so a closer look never shows it over the log.
         label.AddComponent(new UiWorldAnchor { Target = gate, WorldOffset = new Vector2(GateSize.X / 2f + 44f / PixelsPerUnit, 0f) });
-        Label(label, "x" + required.ToString(System.Globalization.CultureInfo.InvariantCulture), 26f, Gold);
+        // Counts up as knives pass: "0/3", "1/3", … and turns from ink to gold once the gate opens.
+        var text = Label(label, "0/" + required.ToString(System.Globalization.CultureInfo.InvariantCulture), 26f, Ink);
+        label.AddComponent(new GateCountLabel { Gate = counter, Label = text, CountingInk = Ink, DoneInk = Gold });
     }
 
     private static Vector2 Flat(Vector3 position) => new(position.X, position.Y);
