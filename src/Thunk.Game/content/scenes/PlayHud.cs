@@ -19,7 +19,7 @@ internal static class PlayHud
 
     /// <summary>A block longer than this shows no stage marks: a row of them would no longer fit under the label.</summary>
     private const int MostStageMarks = 24;
-    private const float StageMarkSpacing = 20f;
+    private const float StageMarkSpacing = 22f;
 
     public static readonly ObjectTemplate IconTemplate = new("Knife Icon", icon =>
     {
@@ -125,21 +125,21 @@ internal static class PlayHud
         if (count < 2 || count > MostStageMarks)
             return;
         var progress = LevelProgress.For(engine);
-        var row = Ui(engine, "StageMarks", root, TopCentre, new Vector2(0f, -108f), new Vector2(count * StageMarkSpacing, 24f));
+        var row = Ui(engine, "StageMarks", root, TopCentre, new Vector2(0f, -97f), new Vector2(count * StageMarkSpacing, 24f));
         for (int i = 0; i < count; i++)
         {
             var design = designs[first + i];
             bool here = first + i == currentIndex;
-            float size = (design.Boss ? 18f : 11f) * (here ? 1.45f : 1f);
+            float size = (design.Boss ? 17f : 12f) * (here ? 1.4f : 1f);
             var mark = Ui(engine, "Stage " + design.Level, row.Transform, new Vector2(0f, 0.5f),
                 new Vector2((i + 0.5f) * StageMarkSpacing, 0f), new Vector2(size, size));
             var ink = design.Boss ? Ember : progress.IsWon(design.Level) || progress.IsSkipped(design.Level) ? Gold : Ink;
-            float alpha = progress.IsWon(design.Level) || here ? 1f : progress.IsSkipped(design.Level) ? 0.45f : 0.3f;
+            float alpha = progress.IsWon(design.Level) || here ? 1f : progress.IsSkipped(design.Level) ? 0.45f : design.Boss ? 0.75f : 0.3f;
             AddImage(mark, design.Boss ? ProgressArt.Diamond : ProgressArt.Dot, ink.WithAlpha(alpha));
         }
     }
 
-    /// <summary>The results moment's card, hidden until a win; it grows in from small and takes no press.</summary>
+    /// <summary>The results moment's card, hidden until a win; shown whole at once (the win's slow moment would hold back a grow) and taking no press.</summary>
     private static Results ResultsCard(Engine engine, Transform root)
     {
         var card = Ui(engine, "Results", root, Centre, new Vector2(0f, -185f), new Vector2(320f, 132f));
@@ -147,8 +147,6 @@ internal static class PlayHud
         var knives = Label(Ui(engine, "ResultKnives", card.Transform, TopCentre, new Vector2(0f, -14f), new Vector2(300f, 40f)), "", 32f, Gold);
         var time = Label(Ui(engine, "ResultTime", card.Transform, Centre, new Vector2(0f, -4f), new Vector2(300f, 36f)), "", 28f, Ink);
         var best = Label(Ui(engine, "ResultBest", card.Transform, BottomCentre, new Vector2(0f, 14f), new Vector2(300f, 30f)), "", 22f, Ink.WithAlpha(0.7f));
-        card.Transform.LocalScale = new Vector3(0.6f, 0.6f, 1f);
-        card.AddComponent(new RescaleObject { maxScale = Vector3.One, speed = 20f });
         card.SetActive(false);
         return new Results(card, knives, time, best, 0, 0);
     }
