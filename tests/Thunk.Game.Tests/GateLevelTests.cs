@@ -27,7 +27,7 @@ public sealed class GateLevelTests
     }
 
     [Fact]
-    public void TheGateCountsEachKnifeThrownThroughItAndShowsWhatItAsksFor()
+    public void TheGateCountsEachKnifeThrownThroughItAndItsLabelCountsTowardWhatItAsksFor()
     {
         var log = new StringWriter();
         var game = NewGame(log);
@@ -41,7 +41,10 @@ public sealed class GateLevelTests
         Assert.Equal("3", counts[^1]);
         Assert.False(game.Find("Gate")!.GetComponent<OnTriggerEnterCounter>()!.wheelJointStart);
         Assert.Equal(LevelDesigns.Load()[GateLevel].GateCount, game.Find("Gate")!.GetComponent<OnTriggerEnterCounter>()!.requiredCounter);
-        Assert.Equal("x12", game.Find("Required")!.GetComponent<TextLabel>()!.Text);
+        // The label counts toward the gate's number, in ink until the gate opens.
+        var label = game.Find("Required")!.GetComponent<TextLabel>()!;
+        Assert.Equal("3/12", label.Text);
+        Assert.Equal(global::Thunk.Game.Content.Scenes.SceneKit.Ink, label.Colour);
     }
 
     [Fact]
