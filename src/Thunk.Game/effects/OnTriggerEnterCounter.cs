@@ -15,7 +15,7 @@ public sealed class OnTriggerEnterCounter : Component, IFrameHandler, ITriggerEn
     public int requiredCounter;
 
     /// <summary>The knives counted so far, for the gate's label.</summary>
-    public int Counted => counter;
+    internal int Counted => counter;
 
     /// <summary>Raised from the first frame in which the count equals the required count; never cleared.</summary>
     public bool wheelJointStart;
