@@ -25,24 +25,14 @@ public sealed class PointerFactAttribute : FactAttribute
 }
 
 /// <summary>
-/// Runs the built game (Thunk.dll next to this test assembly, or the file THUNK_EXE names) in a window
-/// on a virtual display and reports what it wrote and how it ended.
+/// Runs the built game (Thunk.dll next to this test assembly, or the program THUNK_EXE names, see
+/// <see cref="GameExecutable"/>) in a window on a virtual display and reports what it wrote and how it ended.
 /// </summary>
 internal static class GameProcess
 {
     public const string Screen = "-screen 0 1024x1024x24";
 
-    public static string GameDll
-    {
-        get
-        {
-            var overridden = Environment.GetEnvironmentVariable("THUNK_EXE");
-            var path = string.IsNullOrEmpty(overridden) ? Path.Combine(AppContext.BaseDirectory, "Thunk.dll") : overridden;
-            if (!File.Exists(path))
-                throw new FileNotFoundException($"The game build is missing at '{path}'.", path);
-            return path;
-        }
-    }
+    public static string GameDll => GameExecutable.Path;
 
     public static string? FindOnPath(string tool)
     {
@@ -66,7 +56,7 @@ internal static class GameProcess
             start.ArgumentList.Add("-e");
             start.ArgumentList.Add(serverLog);
         }
-        foreach (var a in new[] { "-a", "-s", serverArguments, "dotnet", GameDll })
+        foreach (var a in new[] { "-a", "-s", serverArguments }.Concat(GameExecutable.Command))
             start.ArgumentList.Add(a);
         foreach (var a in gameArguments)
             start.ArgumentList.Add(a);
@@ -78,6 +68,9 @@ internal static class GameProcess
     {
         var start = NewStart("xvfb-run", null);
         start.Environment["GAME_DLL"] = GameDll;
+        // A native build runs by itself: there, the script's "dotnet" just runs what follows it.
+        if (!GameExecutable.IsManaged)
+            script = "dotnet() { \"$@\"; }\n" + script;
         foreach (var a in new[] { "-a", "-s", screen, "sh", "-c", script })
             start.ArgumentList.Add(a);
         return Run(start, timeout ?? TimeSpan.FromSeconds(90));
