@@ -3,9 +3,10 @@ using System.Diagnostics;
 namespace Thunk.Cli.Tests;
 
 /// <summary>
-/// The program run as a process (the published build where THUNK_EXE names it) plays every game script and a
-/// replay to the same output as the game run here in-process: a member or routine lost to trimming shows up as a
-/// different dump, a failed expect or a stopped frame.
+/// The program under test (the published build where THUNK_EXE names it) plays every game script and a replay to
+/// the same output as the developer build beside these tests: a member or routine lost to trimming shows up as a
+/// different dump, a failed expect or a stopped frame. Both run as processes of their own, since the game's
+/// play scenes keep one controller per process.
 /// </summary>
 public sealed class SameGameTests : IDisposable
 {
@@ -23,20 +24,20 @@ public sealed class SameGameTests : IDisposable
 
     [Theory]
     [MemberData(nameof(GameScripts))]
-    public void A_game_script_plays_alike_in_the_program_and_in_process(string name)
+    public void A_game_script_plays_alike_in_both_builds(string name)
     {
         string script = Path.Combine(folder.Path, name + ".thunk");
         File.WriteAllText(script, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "GameScripts", name + ".thunk")) + "\ndump\n");
         string[] options = ["--headless", "--seed", "1", "--scene", "Tamsel", "--script", script];
 
-        var here = InProcess([.. options, "--data-dir", Path.Combine(folder.Path, "here")]);
-        var there = Process([.. options, "--data-dir", Path.Combine(folder.Path, "there")]);
+        var here = Run(Developer, [.. options, "--data-dir", Path.Combine(folder.Path, "here")]);
+        var there = Run(GameExecutable.Command, [.. options, "--data-dir", Path.Combine(folder.Path, "there")]);
 
         Assert.Equal(here, there);
     }
 
     [Fact]
-    public void A_replay_recorded_by_the_program_plays_the_same_here()
+    public void A_replay_recorded_by_the_program_plays_the_same_on_the_developer_build()
     {
         string play = Path.Combine(folder.Path, "play.thunk");
         File.WriteAllText(play, string.Concat(Enumerable.Repeat("frames 37\ntap\n", 12)) + "frames 30\ndump\n");
@@ -44,25 +45,28 @@ public sealed class SameGameTests : IDisposable
         File.WriteAllText(end, "dump\n");
         string recording = Path.Combine(folder.Path, "session.replay");
 
-        var recorded = Process(["--headless", "--seed", "5", "--scene", "Tamsel", "--data-dir", Path.Combine(folder.Path, "there"), "--record", recording, "--script", play]);
+        var recorded = Run(GameExecutable.Command, ["--headless", "--seed", "5", "--scene", "Tamsel", "--data-dir", Path.Combine(folder.Path, "there"), "--record", recording, "--script", play]);
         Assert.True(recorded.Exit == 0, recorded.ToString());
-        var replayed = InProcess(["--headless", "--replay", recording, "--script", end]);
+        var replayed = Run(Developer, ["--headless", "--replay", recording, "--script", end]);
         Assert.True(replayed.Exit == 0, replayed.ToString());
 
         Assert.Equal(recorded.OutLines[^1], replayed.OutLines[^1]);
     }
 
-    private static RunResult InProcess(string[] args) => InProcessRun.Run(Program.Run, args);
+    private static readonly string[] Developer = ["dotnet", Path.Combine(AppContext.BaseDirectory, "Thunk.dll")];
 
-    private static RunResult Process(string[] args)
+    private static RunResult Run(string[] command, string[] args)
     {
-        using var process = System.Diagnostics.Process.Start(GameExecutable.Start(args))!;
+        var start = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in command.Skip(1).Concat(args))
+            start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{GameExecutable.Path} did not finish within 120 s.");
+            throw new TimeoutException($"{string.Join(' ', command)} did not finish within 120 s.");
         }
         process.WaitForExit();
         return new RunResult(process.ExitCode, output.Result, errors.Result);
