@@ -1,13 +1,20 @@
 #!/usr/bin/env bash
 # Builds the release archive of the native Linux build:
 #
-#   packaging/release.sh [OUTDIR]     -> OUTDIR/thunk-<version>-linux-x64.tar.gz (default OUTDIR: dist)
+#   packaging/release.sh [--windows] [OUTDIR]   -> OUTDIR/thunk-<version>-linux-x64.tar.gz (default OUTDIR: dist)
 #
 # The archive holds one folder: the program and raylib beside it, the licence, a short README, and install.sh
 # with the desktop entry and metadata it installs. Needs the .NET SDK, clang and zlib1g-dev.
+# --windows also builds thunk-<version>-win-x64.zip: a self-contained build (IL with the runtime beside it, since
+# native compilation does not cross from Linux to Windows), needing python3 to zip it.
 set -euo pipefail
 
 root="$(cd "$(dirname "$0")/.." && pwd)"
+windows=false
+if [ "${1:-}" = --windows ]; then
+    windows=true
+    shift
+fi
 out="${1:-$root/dist}"
 rid=linux-x64
 mkdir -p "$out"
@@ -42,3 +49,15 @@ sed "s/@VERSION@/$version/g" "$root/packaging/README.txt" > "$stage/README.txt"
 stamp="$(git -C "$root" log -1 --format=%ct 2>/dev/null || echo 0)"
 tar --sort=name --owner=0 --group=0 --numeric-owner --mtime="@$stamp" -C "$work" -cf - "$name" | gzip -n -9 > "$out/$name.tar.gz"
 echo "$out/$name.tar.gz"
+
+if $windows; then
+    wname="thunk-$version-win-x64"
+    dotnet publish "$root/src/Thunk" -c Release -r win-x64 --self-contained -p:PublishAot=false -o "$work/$wname" -nologo
+    rm -f "$work/$wname"/*.pdb
+    [ -f "$root/LICENSE" ] && install -m 644 "$root/LICENSE" "$work/$wname/LICENSE"
+    install -m 644 "$root/packaging/THIRD-PARTY-NOTICES.txt" "$work/$wname/THIRD-PARTY-NOTICES.txt"
+    printf 'Thunk %s for Windows (x64)\r\n\r\nStart Thunk.exe. Thunk.exe --help lists the options.\r\n' "$version" > "$work/$wname/README.txt"
+    rm -f "$out/$wname.zip"
+    (cd "$work" && python3 -m zipfile -c "$out/$wname.zip" "$wname")
+    echo "$out/$wname.zip"
+fi
