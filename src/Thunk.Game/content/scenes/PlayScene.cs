@@ -64,6 +64,9 @@ internal static class PlayScene
 
     private const float MessageSize = 56f;
 
+    /// <summary>The restart button sits over the target (reference units above the canvas centre), above the loss's message.</summary>
+    private const float RestartHeight = 163f;
+
     /// <summary>How far an obstacle's origin sits from the target's centre: where thrown knives come to rest.</summary>
     private const float ObstacleRadius = 1.3f;
 
@@ -142,6 +145,7 @@ internal static class PlayScene
         var gameUi = new GameUI
         {
             restartButton = hud.RestartButton.SceneObject,
+            skipButton = hud.SkipButton.SceneObject,
             panelKnives = hud.PanelKnives,
             iconKnife = IconTemplate,
             Restart = hud.RestartPanel,
@@ -583,12 +587,13 @@ internal static class PlayScene
         restartPanel.SetActive(false);
         var timeUpPanel = PlayMoments.TimeUpPanel(engine, root);
 
-        var restartButton = IconButton(engine, "RestartButton", root, Centre, new Vector2(0f, -120f), new Vector2(132f, 132f),
+        // The loss's buttons stay out of the throwing area, where a player still tapping after a loss would press
+        // them: the restart over the log, the skip in the top corner, and the skip asks before it skips.
+        var restartButton = IconButton(engine, "RestartButton", root, Centre, new Vector2(0f, RestartHeight), new Vector2(132f, 132f),
             ButtonFill, "RestartIcon", GameArt.RestartIcon, new Vector2(84f, 84f), Ink);
-        // After a loss the player may also move on: a relay to the controller's next-level routine.
-        var skip = TextButton(engine, "SkipButton", restartButton.Transform, BottomCentre, new Vector2(0f, -28f), new Vector2(180f, 56f),
-            QuietFill, "SKIP LEVEL", 22f, Ink);
-        skip.SceneObject.GetComponent<UiRect>()!.Pivot = TopCentre;
+        var skip = TextButton(engine, "SkipButton", root, TopRight, new Vector2(-20f, -100f), new Vector2(170f, 48f),
+            QuietFill, "SKIP LEVEL", 20f, Ink);
+        skip.SceneObject.SetActive(false);
         // Enter, Space and pad A restart after a loss.
         restartButton.IsDefault = true;
         // Shown on a loss, it grows in from small.
@@ -612,7 +617,9 @@ internal static class PlayScene
         {
             RestartButton.AddClickHandler(controller.RestartGame);
             var relay = SkipButton.SceneObject.AddComponent(new ComingSoon { GameControllerScript = controller });
-            SkipButton.AddClickHandler(relay.RestartButton);
+            var caption = SkipButton.SceneObject.GetComponentInChildren<TextLabel>()!;
+            var skip = SkipButton.SceneObject.AddComponent(new SkipLevel { Relay = relay, Caption = caption });
+            SkipButton.AddClickHandler(skip.Press);
         }
     }
 }
