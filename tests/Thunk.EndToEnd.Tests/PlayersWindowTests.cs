@@ -58,4 +58,74 @@ public sealed class PlayersWindowTests : IDisposable
             """);
         Assert.True(run.ExitCode == 0 && File.Exists(lost), run.ToString());
     }
+
+    [PointerFact]
+    public void EnterTwiceOnTheSoundSwitchSwitchesItOffAndOnAndPlaysNothing()
+    {
+        var script = Script("switch.thunk", """
+            seconds 3.2
+            pref get AudioMode
+            seconds 3
+            expect audioOnbutton active
+            expect LevelMenu inactive
+            expect MainScreen active
+            pref get AudioMode
+            """);
+        // Tab moves the focus from PLAY to the sound switch; the first Enter switches sound off at about 1.8 s, the
+        // second, at about 4.6 s, must land on the switch again rather than on PLAY.
+        var run = RunWithPlayer("MainScene", script, """
+            sleep 1.5
+            xdotool key --window "$window" --delay 250 Tab Return
+            sleep 2.8
+            xdotool key --window "$window" Return
+            """);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal(["1", "2"], run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [PointerFact]
+    public void ArrowsAloneReachEveryLevelButtonAndTheLastOneShowsItsRing()
+    {
+        var ring = Path.Combine(Folder, "ring.png");
+        var unlock = new System.Text.StringBuilder();
+        for (int level = 1; level <= 144; level++)
+            unlock.Append("pref set ").Append(level).Append(" 1\n");
+        var script = Script("grid.thunk", unlock + """
+            load MainScene
+            seconds 45
+            expect LevelSelect.LevelSelect.index == 143
+            """);
+        // Enter opens the level menu on level 1; each row is walked Right to its end and back, then Down to the next.
+        var walk = new System.Text.StringBuilder();
+        for (int row = 0; row < 36; row++)
+        {
+            walk.Append(" Right Right Right Right");
+            if (row < 35)
+                walk.Append(" Left Left Left Down");
+        }
+        var run = RunWithPlayer("MainScene", script, $$"""
+            sleep 2
+            xdotool key --window "$window" Return
+            sleep 1.5
+            xdotool key --window "$window" --delay 60 {{walk}}
+            sleep 1
+            import -window "$window" "{{ring}}"
+            xdotool key --window "$window" Return
+            """);
+        Assert.True(run.ExitCode == 0 && File.Exists(ring), run.ToString());
+
+        // The ring is drawn gold around the focused button: some of it shows inside the level menu's window.
+        var image = PngImage.Load(ring);
+        int gold = 0;
+        for (int y = 150; y < 920; y++)
+        {
+            for (int x = 30; x < 510; x++)
+            {
+                var (r, g, b, _) = image[x, y];
+                if (r > 220 && g > 170 && b < 130)
+                    gold++;
+            }
+        }
+        Assert.True(gold > 150, $"only {gold} gold pixels of the focus ring in the level menu");
+    }
 }
