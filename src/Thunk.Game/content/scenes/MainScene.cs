@@ -117,7 +117,7 @@ internal static class MainScene
         SceneKit.IconButton(engine, "QuitButton", panel, SceneKit.BottomCentre, new Vector2(70f, 90f), SwitchSize,
             SceneKit.QuietFill, "QuitIcon", MenuArt.Power, IconSize, Ink, engine.Quit);
         SceneKit.Label(SceneKit.Ui(engine, "Hint", panel, SceneKit.BottomCentre, new Vector2(0f, 28f), new Vector2(500f, 40f)),
-            "Enter plays, arrows move, Esc quits", 20f, Ink.WithAlpha(0.45f));
+            "Enter plays, arrows move, Esc quits", 24f, Ink.WithAlpha(0.7f));
     }
 
     /// <summary>The level screen: backdrop, heading, the way back, and the level menu in its scroll view; returns the level menu.</summary>
@@ -156,6 +156,8 @@ internal static class MainScene
         view.Thumb = thumb.GetComponent<UiRect>();
 
         levelMenu.AddComponent(new AudioSource { Clip = GameSounds.Click });
+        // A locked level answers a click with a soft knock on wood.
+        var knock = engine.CreateObject("LockedKnock", levelMenu.Transform).AddComponent(new AudioSource { Clip = GameSounds.Hit, Volume = 0.5f });
         var entries = new List<Level01Manager.Level>(LevelCount);
         for (int i = 0; i < LevelCount; i++)
         {
@@ -165,7 +167,7 @@ internal static class MainScene
         levelMenu.AddComponent(new Level01Manager
         {
             LevelList = entries,
-            levelbutton = LevelButtonTemplate(view),
+            levelbutton = LevelButtonTemplate(view, knock),
             spacer = spacer.Transform,
             ButtonPressed = GameSounds.Click,
         });
@@ -181,7 +183,7 @@ internal static class MainScene
         return GridPadding * 2f + rows * CellSize.Y + Math.Max(0, rows - 1) * CellSpacing;
     }
 
-    private static ObjectTemplate LevelButtonTemplate(ScrollView view) => new("LevelButton", o =>
+    private static ObjectTemplate LevelButtonTemplate(ScrollView view, AudioSource knock) => new("LevelButton", o =>
     {
         var engine = o.Engine;
         o.Tag = Level01Manager.LevelButtonTag;
@@ -206,6 +208,7 @@ internal static class MainScene
             OpenInk = Ink,
             LockedInk = LockedInk,
             View = view,
+            Knock = knock,
         });
     });
 }

@@ -94,7 +94,7 @@ internal static class PauseMenu
         var centreView = Wide(engine, "CentreViewButton", p, -452f, "CENTRE VIEW", QuietFill);
         var startOver = Wide(engine, "StartOverButton", p, -536f, "START OVER", QuietFill);
         Label(Ui(engine, "ZoomHint", p, BottomCentre, new Vector2(0f, 34f), new Vector2(400f, 60f)),
-            "Right button or Z: look closer", 20f, Ink.WithAlpha(0.7f));
+            "Right button or Z: look closer", 24f, Ink.WithAlpha(0.75f));
 
         var confirm = Ui(engine, "StartOverConfirm", p, Centre, Vector2.Zero, PanelSize);
         AddImage(confirm, GameArt.PanelBackdrop, Colour.White);
@@ -130,7 +130,7 @@ internal static class PauseMenu
         TextButton(engine, name, panel, TopCentre, new Vector2(0f, y), WideButton, fill, text, 30f, Ink);
 
     private static Button Switch(Engine engine, string name, Transform panel, float x, float y, string text, Colour ink) =>
-        TextButton(engine, name, panel, TopCentre, new Vector2(x, y), SwitchButton, QuietFill, text, 22f, ink);
+        TextButton(engine, name, panel, TopCentre, new Vector2(x, y), SwitchButton, QuietFill, text, 24f, ink);
 
     /// <summary>The menu's objects; <see cref="Bind"/> connects its buttons once the play components exist.</summary>
     public sealed record Parts(PauseMenuScript Script, Button PauseButton, Button CloseCross, Button ResumeButton,
@@ -151,7 +151,7 @@ internal static class PauseMenu
             // The button shown while vibration is on switches it off, and the other way round.
             Click(VibrationOnButton, controller.VibrationOff);
             Click(VibrationOffButton, controller.VibrationOn);
-            Click(CentreViewButton, camera.ResetCamera);
+            Click(CentreViewButton, camera.LeaveCloseUp);
             Click(StartOverButton, () => StartOverConfirm.SetActive(true));
             Click(StartOverNo, () => StartOverConfirm.SetActive(false));
             // Level 1 is stored, then the scene reloads there; the levels already started stay marked.

@@ -40,7 +40,9 @@ internal static class PlayScene
 
     private const string KnifeTag = "Knife";
 
-    private static readonly Vector3 HeaderKnifeRest = new(0f, 3.72f, 0f);
+    // The level header and its knife sit in the top strip, above where the handles of knives stuck at the top of the
+    // target sweep (about 2.4 units out from its centre).
+    private static readonly Vector3 HeaderKnifeRest = new(0f, 4.42f, 0f);
     private const float HeaderKnifeSpeed = 18f;
     private const float BreakBurstLife = 0.45f;
     private const float SlowMoment = 0.06f;
@@ -305,7 +307,7 @@ internal static class PlayScene
             labels.AddComponent(new Canvas { SortingOrder = 1 });
             var labelRect = Ui(engine, "Coin Label " + (i + 1), labels.Transform, Centre, position * PixelsPerUnit - new Vector2(0f, 40f), new Vector2(80f, 30f));
             labelRect.AddComponent(new UiWorldAnchor { Target = coin, WorldOffset = new Vector2(0f, -40f / PixelsPerUnit) });
-            var label = Label(labelRect, "0", 22f, Gold);
+            var label = Label(labelRect, "0", 24f, Gold);
             Sprite(coin, GameArt.Coin, 2);
             coin.AddComponent(new Body2D { BodyType = BodyType2D.Dynamic, GravityScale = 0f, PassThrough = true });
             coin.AddComponent(new CircleCollider2D { Radius = LevelDesigns.CoinRadius });
@@ -541,7 +543,7 @@ internal static class PlayScene
         var root = canvas.Transform;
 
         // The level's name grows into place as the level opens.
-        var header = Ui(engine, "LevelHeader", root, TopCentre, new Vector2(0f, -56f), new Vector2(300f, 44f));
+        var header = Ui(engine, "LevelHeader", root, TopCentre, new Vector2(0f, -8f), new Vector2(300f, 44f));
         header.Transform.LocalScale = new Vector3(0.4f, 0.4f, 1f);
         header.AddComponent(new RescaleObject { maxScale = Vector3.One, speed = 6f });
         Label(Ui(engine, "LevelWord", header.Transform, TopCentre, new Vector2(37f, 0f), new Vector2(120f, 44f), new Vector2(1f, 1f)),
@@ -588,11 +590,11 @@ internal static class PlayScene
         var timeUpPanel = PlayMoments.TimeUpPanel(engine, root);
 
         // The loss's buttons stay out of the throwing area, where a player still tapping after a loss would press
-        // them: the restart over the log, the skip in the top corner, and the skip asks before it skips.
+        // them: the restart over the log, the skip in the top corner under the boss badge, and the skip asks before it skips.
         var restartButton = IconButton(engine, "RestartButton", root, Centre, new Vector2(0f, RestartHeight), new Vector2(132f, 132f),
             ButtonFill, "RestartIcon", GameArt.RestartIcon, new Vector2(84f, 84f), Ink);
-        var skip = TextButton(engine, "SkipButton", root, TopRight, new Vector2(-20f, -100f), new Vector2(170f, 48f),
-            QuietFill, "SKIP LEVEL", 20f, Ink);
+        var skip = TextButton(engine, "SkipButton", root, TopRight, new Vector2(-20f, -124f), new Vector2(200f, 50f),
+            QuietFill, "SKIP LEVEL", 24f, Ink);
         skip.SceneObject.SetActive(false);
         // Enter, Space and pad A restart after a loss.
         restartButton.IsDefault = true;
@@ -602,7 +604,7 @@ internal static class PlayScene
         restartButton.SceneObject.SetActive(false);
 
         // Under the pause menu's pause button.
-        MenuKit.HomeButton(engine, root, TopLeft, new Vector2(24f, -104f), new Vector2(64f, 56f));
+        MenuKit.HomeButton(engine, root, TopLeft, new Vector2(24f, -100f), new Vector2(60f, 52f));
 
         return new Hud(root, levelText, timerLabel, textKnifeCount, knifeCountNo, panel, clearIcons, restartButton, skip, restartPanel, timeUpPanel);
     }
