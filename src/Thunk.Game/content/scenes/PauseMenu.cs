@@ -25,6 +25,7 @@ internal static class PauseMenu
     private static readonly Vector2 PanelSize = new(440f, 700f);
     private static readonly Vector2 WideButton = new(300f, 68f);
     private static readonly Vector2 SwitchButton = new(150f, 52f);
+    private static readonly Vector2 HalfButton = new(144f, 68f);
     private static readonly Vector2 CornerButton = new(72f, 72f);
     private static readonly Vector2 SwitchIcon = new(34f, 34f);
     private static readonly Vector2 CornerOffset = new(20f, -20f);
@@ -67,7 +68,12 @@ internal static class PauseMenu
         // Enter, Space and pad A resume; on the question below they keep playing, the choice that loses nothing.
         resume.IsDefault = true;
         var restart = Wide(engine, "RestartLevelButton", p, -190f, "RESTART LEVEL", QuietFill);
-        var home = MenuKit.HomeButton(engine, p, TopCentre, new Vector2(0f, -274f), WideButton, "HomeMenuButton");
+        // Home and the settings share a row, so the panel keeps its height and its hint.
+        var home = MenuKit.HomeButton(engine, p, TopCentre, new Vector2(-78f, -274f), HalfButton, "HomeMenuButton");
+        var settingsButton = TextButton(engine, "SettingsButton", p, TopCentre, new Vector2(78f, -274f), HalfButton, QuietFill, "SETTINGS", 24f, Ink);
+        PlayerSettings.For(engine).Apply(engine);
+        var settings = SettingsPanel.Build(engine);
+        settingsButton.AddClickHandler(settings.Open);
 
         var vibrationOn = Switch(engine, "VibrationOnbutton", p, -80f, -368f, "SHAKE ON", Ink);
         var vibrationOff = Switch(engine, "VirationOffbutton", p, -80f, -368f, "SHAKE OFF", Ink.WithAlpha(0.6f));
@@ -108,7 +114,7 @@ internal static class PauseMenu
         no.IsDefault = true;
         confirm.SetActive(false);
 
-        var script = menu.AddComponent(new PauseMenuScript { NavigationBar = bar, CloseButton = close, pauseMenuPanel = panel });
+        var script = menu.AddComponent(new PauseMenuScript { NavigationBar = bar, CloseButton = close, pauseMenuPanel = panel, SettingsPanel = settings.SceneObject });
         menu.AddComponent(new PauseOnFocusLoss { pauseMenu = script });
         return new Parts(script, pause, closeCross, resume, restart, home, vibrationOn, vibrationOff, centreView, startOver, confirm, yes, no);
     }
