@@ -128,4 +128,87 @@ public sealed class PlayersWindowTests : IDisposable
         }
         Assert.True(gold > 150, $"only {gold} gold pixels of the focus ring in the level menu");
     }
+
+    [PointerFact]
+    public void TheVolumeSetOnTheSettingsScreenSurvivesARelaunch()
+    {
+        var first = Script("first.thunk", """
+            seconds 5
+            expect SettingsPanel active
+            expect VolumeText.TextLabel.Text == "VOLUME 70%"
+            """);
+        // SETTINGS sits at (270, 830) under PLAY; once the screen shows, its minus at (116, 348), pressed three times.
+        var run = RunWithPlayer("MainScene", first, """
+            sleep 1.5
+            xdotool mousemove --window "$window" 270 830 mousedown 1 sleep 0.15 mouseup 1
+            sleep 0.6
+            for i in 1 2 3; do
+              xdotool mousemove --window "$window" 116 348 mousedown 1 sleep 0.15 mouseup 1 sleep 0.3
+            done
+            """);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("\"volume\": 70", File.ReadAllText(Path.Combine(Folder, "data", "settings.json")));
+
+        var second = Script("second.thunk", """
+            frames 2
+            click SettingsButton
+            frames 2
+            expect VolumeText.TextLabel.Text == "VOLUME 70%"
+            """);
+        var again = RunWithPlayer("MainScene", second, "true");
+        Assert.True(again.ExitCode == 0, again.ToString());
+    }
+
+    [DisplayFact]
+    public void ReducedMotionLeavesTheHeaderKnifeStillAfterAKnifeOnKnifeLoss()
+    {
+        // Reduced motion is switched on from the pause panel's settings; then the second knife meets the first, and a
+        // picture is taken each frame from just after the throw.
+        var shots = Enumerable.Range(0, 16).Select(i => Path.Combine(Folder, $"frame{i}.png")).ToArray();
+        var script = Script("still.thunk", $"""
+            seconds 0.3
+            escape
+            seconds 0.5
+            click SettingsButton
+            click MotionButton
+            click SettingsDone
+            escape
+            seconds 0.5
+            tap
+            seconds 6
+            tap
+            frames 3
+            {string.Join("\n", shots.Select(shot => $"screenshot {shot}\nframes 1"))}
+            seconds 0.5
+            expect RestartButton active
+            """);
+        var run = GameProcess.RunInWindow(["--scene", "Tamsel", "--data-dir", Path.Combine(Folder, "data"), "--script", script, "--window", "540x960"],
+            timeout: TimeSpan.FromSeconds(120));
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("\"reducedMotion\": true", File.ReadAllText(Path.Combine(Folder, "data", "settings.json")));
+
+        // The loss dims the play: the pictures taken since are compared where the header knife rests (canvas y 50..76).
+        var images = shots.Select(PngImage.Load).ToArray();
+        double Shade(PngImage image)
+        {
+            double sum = 0;
+            for (int y = 600; y < 700; y += 4)
+            {
+                for (int x = 400; x < 500; x += 4)
+                    sum += image[x, y].R + image[x, y].G + image[x, y].B;
+            }
+            return sum;
+        }
+        double before = images.Max(Shade);
+        var lost = images.Where(image => Shade(image) < before * 0.85).ToArray();
+        Assert.True(lost.Length >= 3, $"only {lost.Length} of {images.Length} pictures show the loss");
+        for (int i = 1; i < lost.Length; i++)
+        {
+            for (int y = 44; y < 80; y++)
+            {
+                for (int x = 200; x < 340; x++)
+                    Assert.True(lost[0][x, y] == lost[i][x, y], $"picture {i} after the loss differs from the first at ({x}, {y})");
+            }
+        }
+    }
 }
