@@ -142,4 +142,34 @@ public sealed class SettingsScreenTests
         Assert.True(pause.IsPaused);
         Assert.Null(game.Engine.Find(Thunk.Game.Content.Scenes.SettingsPanel.Name));
     }
+
+    [Fact]
+    public void TheScreenIsWorkedByKeysAlone()
+    {
+        var game = new MenuGame();
+        game.Frames(2);
+        var ui = game.Engine.Presentation.Ui;
+        game.Frames(1, new InputFrame { KeysDown = NavigationKeys.Down });
+        Assert.Equal("SettingsButton", ui.Focused?.SceneObject.Name);
+        game.Frames(1, new InputFrame { SubmitDown = true });
+        game.Frames(1);
+        Assert.Equal("SettingsDone", ui.Focused?.SceneObject.Name);
+        foreach (var expected in new[] { "FullscreenButton", "VolumeDown", "MotionButton" })
+        {
+            game.Frames(1, new InputFrame { KeysDown = NavigationKeys.Up });
+            Assert.Equal(expected, ui.Focused?.SceneObject.Name);
+        }
+        game.Frames(1, new InputFrame { SubmitDown = true });
+        game.Frames(1, new InputFrame { SubmitDown = true });
+        game.Frames(1);
+        Assert.Equal(("MotionButton", false), (ui.Focused?.SceneObject.Name, PlayerSettings.For(game.Engine).ReducedMotion));
+        game.Frames(1, new InputFrame { KeysDown = NavigationKeys.Down });
+        game.Frames(1, new InputFrame { KeysDown = NavigationKeys.Right });
+        Assert.Equal("VolumeUp", ui.Focused?.SceneObject.Name);
+        game.Frames(1, new InputFrame { SubmitDown = true });
+        Assert.Equal(PlayerSettings.VolumeSteps, PlayerSettings.For(game.Engine).Volume);
+        game.Frames(1, new InputFrame { KeysDown = NavigationKeys.Left });
+        game.Frames(1, new InputFrame { SubmitDown = true });
+        Assert.Equal(PlayerSettings.VolumeSteps - 1, PlayerSettings.For(game.Engine).Volume);
+    }
 }
