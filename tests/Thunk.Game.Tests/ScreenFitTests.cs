@@ -94,7 +94,7 @@ public sealed class ScreenFitTests
         // The first boss: knives already stuck at the start.
         var game = At(11);
         float reach = KnifeReach(game);
-        foreach (var name in new[] { "LevelHeader", "BossBadge", "Timer", "PauseButton", "HomeButton" })
+        foreach (var name in new[] { "LevelHeader", "BossBadge", "Timer", "PauseButton", "HomeButton", "PanelKnives", "TextKnifeCount" })
         {
             var rect = game.Object(name).GetComponent<UiRect>()!.ScreenRect;
             Assert.True(DistanceToTarget(rect) > reach, $"{name} comes within {DistanceToTarget(rect):0} of the target's centre; its knives reach {reach:0}");

@@ -72,7 +72,8 @@ internal static class PlayScene
     /// <summary>How far an obstacle's origin sits from the target's centre: where thrown knives come to rest.</summary>
     private const float ObstacleRadius = 1.3f;
 
-    private const int IconsPerColumn = 13;
+    // Ten rows at most: a taller column would reach up beside the target, where the stuck knives sweep.
+    private const int IconsPerColumn = 10;
     private static readonly Vector2 IconSize = new(16f, 44f);
     private const float IconSpacing = 4f;
 
