@@ -47,6 +47,27 @@ public sealed class PlayerSettings
     public static PlayerSettings For(Engine engine) =>
         ByEngine.GetValue(engine, static e => new PlayerSettings(e.Preferences.Folder, Console.Error));
 
+    /// <summary>What a recording keeps of the settings, so that its replay plays as the run did.</summary>
+    public IReadOnlyList<KeyValuePair<string, int>> Recorded() =>
+        [new("reducedMotion", ReducedMotion ? 1 : 0), new("volume", Volume)];
+
+    /// <summary>
+    /// Gives a replay's engine the settings its recording kept, in memory: a replay never reads nor writes the settings
+    /// of the machine it plays on. Unknown names are left alone (a newer build's), missing ones keep their defaults.
+    /// </summary>
+    public static void Replaying(Engine engine, IReadOnlyList<KeyValuePair<string, int>> recorded)
+    {
+        var settings = new PlayerSettings(null, TextWriter.Null);
+        foreach (var (name, value) in recorded)
+        {
+            if (name == "reducedMotion")
+                settings.ReducedMotion = value != 0;
+            else if (name == "volume")
+                settings.Volume = Math.Clamp(value, 0, VolumeSteps);
+        }
+        ByEngine.AddOrUpdate(engine, settings);
+    }
+
     /// <summary>Reads the settings of a data folder; for tools and tests.</summary>
     public static PlayerSettings Open(string? folder, TextWriter diagnostics) => new(folder, diagnostics);
 
