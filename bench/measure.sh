@@ -33,6 +33,7 @@ echo "peak memory, bare raylib window at 540x960 with 4x MSAA, 20 s: $((kib / 10
 kib=$(peak dotnet "$bench" --bare-window 540x960 20 --no-msaa)
 echo "peak memory, the same without MSAA: $((kib / 1024)) MiB"
 rm -rf "$scratch"
+bench/native-floor.sh || status=$?
 
 [ -n "$started" ] && kill "$started" 2>/dev/null || true
 exit ${status:-0}

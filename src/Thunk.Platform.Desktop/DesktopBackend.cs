@@ -143,7 +143,7 @@ public sealed class DesktopBackend : IWindowBackend
             Raylib.SetTargetFPS(drawingSlowly ? WindowLayout.UnfocusedFrameRate : focusedFrameRate);
         }
         input = this.input.Read(toCanvas, focusLost);
-        if (this.input.FullscreenToggled)
+        if (this.input.FullscreenToggled | device.TakeFullscreenRequest())
         {
             // Going fullscreen: remember the window it replaces, which is what a relaunch comes back to.
             if (!IsFullscreen)

@@ -8,6 +8,11 @@ internal sealed record RunOptions
 {
     public bool Help { get; init; }
 
+    public bool Version { get; init; }
+
+    /// <summary>Where --write-icons puts the icon files.</summary>
+    public string? IconsDirectory { get; init; }
+
     public bool Headless { get; init; }
 
     /// <summary>The automation script's path, or "-" for standard input.</summary>
@@ -108,6 +113,10 @@ internal static class CommandLine
             (o, v) => o with { ReplayPath = RequireText("--replay", v) }),
         new("--until", "N", "with --replay: stop after frame N of the recording",
             (o, v) => o with { Until = ParseInt("--until", v, 0, int.MaxValue) }),
+        new("--version", null, "print the version and the commit it was built from, and exit",
+            (o, _) => o with { Version = true }),
+        new("--write-icons", "DIR", "draw the game's icon as PNG files in the usual sizes (thunk-16.png to thunk-512.png) into DIR, and exit",
+            (o, v) => o with { IconsDirectory = RequireText("--write-icons", v) }),
         new("--help", null, "show this help and exit",
             (o, _) => o with { Help = true }),
     ];

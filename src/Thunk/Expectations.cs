@@ -164,7 +164,7 @@ internal static class Expectations
         {
             if (target is null)
                 return $"{reached} is null";
-            var member = Members.Find(target.GetType(), name);
+            var member = Members.Find(Members.TypeOf(target), name);
             if (member is null)
                 return $"{target.GetType().Name} has no public field or property or editor-set field \"{name}\"";
             try

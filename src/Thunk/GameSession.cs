@@ -1,3 +1,4 @@
+using Thunk.Game;
 using Thunk.Game.Content.Art;
 using Thunk.Platform;
 
@@ -105,11 +106,16 @@ internal sealed class GameSession : IDisposable
             Engine.Scenes.Add(run.BuildList[i]);
         if (log is OutputFile.OutputText logFile)
             Engine.Notices.Watch(logFile.File);
+        if (replay is not null)
+            PlayerSettings.Replaying(Engine, replay.Header.Settings);
         Host = new GameLoop(Engine, backend, options.Frames, environment.Interrupted);
         if (replay is null && (options.RecordPath is not null || Window is not null))
         {
             // The header is taken before the start scene is built, which may already read preferences or draw numbers.
-            var header = Replays.Header(seed, run.Designs, startScene, preferences, Window is null ? "headless" : "window");
+            var header = Replays.Header(seed, run.Designs, startScene, preferences, Window is null ? "headless" : "window") with
+            {
+                Settings = PlayerSettings.For(Engine).Recorded(),
+            };
             Recording = options.RecordPath is not null
                 ? SessionRecording.Record(options.RecordPath, header, stderr)
                 : SessionRecording.LastSession(dataDirectory, header, stderr);

@@ -86,6 +86,8 @@ internal static class Program
                 stdout.Write(CommandLine.HelpText());
                 return ExitCodes.Done;
             }
+            if (options.Version || options.IconsDirectory is not null)
+                return Packaging.Run(options, stdout, stderr);
             // The art is drawn on a worker while the designs are read and the window opens; a sprite that fails to
             // draw fails again, on this thread, when it is first drawn, so nothing is lost by not waiting for it.
             if (!options.Headless)

@@ -241,7 +241,7 @@ internal static class SceneDump
             return;
         }
         json.WriteStartObject();
-        foreach (var member in Members.ForDump(value.GetType()))
+        foreach (var member in Members.ForDump(Members.TypeOf(value)))
         {
             json.WritePropertyName(member.Name);
             WriteMember(json, member, value, depth + 1);

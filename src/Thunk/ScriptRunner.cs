@@ -174,7 +174,7 @@ internal sealed class ScriptRunner
             return;
         }
         string method = path.Members[0];
-        var handlers = Members.Handlers(component.GetType());
+        var handlers = Members.Handlers(component);
         var handler = Array.Find(handlers, h => h.Name == method);
         if (handler is null)
         {

@@ -128,15 +128,8 @@ public sealed class CommandLineTests : IDisposable
     [Fact]
     public void ProcessRunsFromTheCommandLine()
     {
-        string exe = Path.Combine(AppContext.BaseDirectory, "Thunk.dll");
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var arg in new[] { exe, "--headless", "--script", "-", "--data-dir", cli.DataDir })
-            start.ArgumentList.Add(arg);
+        var start = GameExecutable.Start(["--headless", "--script", "-", "--data-dir", cli.DataDir]);
+        start.RedirectStandardInput = true;
         using var process = Process.Start(start)!;
         process.StandardInput.Write("frames 2\npref set Launches 1\ndump\nexpect Nowhere active\n");
         process.StandardInput.Close();

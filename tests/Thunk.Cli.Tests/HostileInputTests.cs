@@ -372,6 +372,9 @@ public sealed class HostileInputTests : IDisposable
             return;
         try
         {
+            string fullData = Path.Combine(full, "data");
+            Directory.CreateDirectory(fullData);
+            File.WriteAllText(Path.Combine(fullData, PreferenceStore.FileName), "{\"AudioMode\": 1}");
             using (var filler = File.Create(Path.Combine(full, "filler")))
             {
                 try
@@ -405,6 +408,15 @@ public sealed class HostileInputTests : IDisposable
             int shown = window.Notices.Count(n => n == "Cannot write the game log");
             Assert.InRange(shown, 355, 362);
             Assert.Null(window.Notices[^1]);
+
+            // A window run whose data folder is full plays on, exits 0, says so on screen and keeps the store it started with.
+            var onFull = new NoticeWindow { SlowFrame = (10, OutputFile.FlushEvery * 3) };
+            environment = new HostEnvironment { AddScenes = Fixture.AddTo, OpenWindow = _ => onFull };
+            var played = cli.Run(["--script", cli.WriteScript("pref set AudioMode 2\ntap\nseconds 5\ntap\n"), "--data-dir", fullData], environment: environment);
+            Assert.True(played.Exit == 0, played.Err);
+            Assert.Equal("{\"AudioMode\": 1}", File.ReadAllText(Path.Combine(fullData, PreferenceStore.FileName)));
+            Assert.Contains(onFull.Notices, n => n is "Cannot write the game log" or "Cannot write the session replay");
+            Assert.Equal("Progress cannot be saved", onFull.Notices[^1]);
         }
         finally
         {

@@ -129,6 +129,25 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal("""{ "CharacterSelected": 0 }""", File.ReadAllText(stored));
     }
 
+    // Reduced motion takes the win's slow moment away, so a replay on the playing machine's settings would end at
+    // another game time; the replay plays on the recorded ones and leaves the machine's file alone.
+    [Fact]
+    public void AReplayPlaysOnTheSettingsItWasRecordedWith()
+    {
+        Directory.CreateDirectory(cli.DataDir);
+        string settings = Path.Combine(cli.DataDir, Thunk.Game.PlayerSettings.FileName);
+        File.WriteAllText(settings, """{"reducedMotion": true, "volume": 50}""");
+        var throws = string.Concat(Enumerable.Repeat("frames 41\ntap\n", 5)) + "frames 200\n";
+        var recorded = Record(throws + "dump\n", "--scene", "Tamsel");
+        Assert.True(recorded.Exit == 0, recorded.Err);
+        File.WriteAllText(settings, """{"reducedMotion": false, "volume": 100}""");
+
+        var replayed = Replay("dump\n");
+        Assert.True(replayed.Exit == 0, replayed.Err);
+        Assert.Equal(recorded.Dumps[0].GetProperty("time").GetDouble(), replayed.Dumps[0].GetProperty("time").GetDouble());
+        Assert.Equal("""{"reducedMotion": false, "volume": 100}""", File.ReadAllText(settings));
+    }
+
     /// <summary>Edits the recording's first line.</summary>
     private void EditHeader(string from, string to)
     {

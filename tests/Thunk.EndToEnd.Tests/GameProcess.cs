@@ -47,9 +47,10 @@ public sealed class PointerTheoryAttribute : TheoryAttribute
 }
 
 /// <summary>
-/// Runs the built game (Thunk.dll next to this test assembly, or the file THUNK_EXE names) in a window
-/// on a virtual display and reports what it wrote and how it ended. With THUNK_TEST_WM=openbox every run has
-/// openbox managing the display, as a player's desktop has a window manager; without it, none.
+/// Runs the built game (Thunk.dll next to this test assembly, or the program THUNK_EXE names, see
+/// <see cref="GameExecutable"/>) in a window on a virtual display and reports what it wrote and how it ended. With
+/// THUNK_TEST_WM=openbox every run has openbox managing the display, as a player's desktop has a window manager;
+/// without it, none.
 /// </summary>
 internal static class GameProcess
 {
@@ -67,17 +68,7 @@ internal static class GameProcess
 
         """;
 
-    public static string GameDll
-    {
-        get
-        {
-            var overridden = Environment.GetEnvironmentVariable("THUNK_EXE");
-            var path = string.IsNullOrEmpty(overridden) ? Path.Combine(AppContext.BaseDirectory, "Thunk.dll") : overridden;
-            if (!File.Exists(path))
-                throw new FileNotFoundException($"The game build is missing at '{path}'.", path);
-            return path;
-        }
-    }
+    public static string GameDll => GameExecutable.Path;
 
     public static string? FindOnPath(string tool)
     {
@@ -105,8 +96,8 @@ internal static class GameProcess
             start.ArgumentList.Add(serverLog);
         }
         string[] command = windowManager ?? UnderWindowManager
-            ? ["sh", "-c", StartWindowManager + "exec dotnet \"$@\"", "sh", GameDll]
-            : ["dotnet", GameDll];
+            ? ["sh", "-c", StartWindowManager + "exec \"$@\"", "sh", .. GameExecutable.Command]
+            : GameExecutable.Command;
         foreach (var a in new[] { "-a", "-s", serverArguments }.Concat(command))
             start.ArgumentList.Add(a);
         foreach (var a in gameArguments)
@@ -122,6 +113,9 @@ internal static class GameProcess
     {
         var start = NewStart("xvfb-run", null);
         start.Environment["GAME_DLL"] = GameDll;
+        // A native build runs by itself: there, the script's "dotnet" just runs what follows it.
+        if (!GameExecutable.IsManaged)
+            script = "dotnet() { \"$@\"; }\n" + script;
         if (windowManager ?? UnderWindowManager)
             script = StartWindowManager + script;
         foreach (var a in new[] { "-a", "-s", screen, "sh", "-c", script })

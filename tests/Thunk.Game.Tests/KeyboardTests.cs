@@ -29,7 +29,7 @@ public sealed class KeyboardTests
 
         engine.RunFrame(1.0 / 60, new InputFrame { KeysDown = NavigationKeys.Down });
         string below = ui.Focused!.SceneObject.Name;
-        Assert.Contains(below, new[] { "audioOnbutton", "QuitButton" });
+        Assert.Contains(below, new[] { "audioOnbutton", "SettingsButton", "QuitButton" });
         engine.RunFrame(1.0 / 60, new InputFrame { KeysDown = NavigationKeys.Right });
         Assert.Equal("QuitButton", ui.Focused?.SceneObject.Name);
         engine.RunFrame(1.0 / 60, new InputFrame { SubmitDown = true });

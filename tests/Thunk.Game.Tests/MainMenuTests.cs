@@ -304,6 +304,10 @@ public sealed class MainMenuTests
         game.Frames(40);
         game.Object("GameController").GetComponent<GameController>()!.StartGameOverSequence(false);
         game.Frames(1);
+        // The first press asks; the second, a moment later, skips.
+        game.Press("SkipButton");
+        game.Frames(30);
+        Assert.Equal(0, game.Prefs.GetInt(PrefKeys.CharacterSelected));
         game.Press("SkipButton");
         game.Frames(28);
         Assert.Equal(0, game.Prefs.GetInt(PrefKeys.CharacterSelected));

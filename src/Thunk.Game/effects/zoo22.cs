@@ -27,6 +27,8 @@ public sealed class zoo22 : Component, IFrameHandler
 
     private Vector3 Cameraposition;
 
+    private float storedSize;
+
     /// <summary>The move is on: what dumps and checks look at.</summary>
     public bool Moving => movingtowardstarget;
 
@@ -34,6 +36,7 @@ public sealed class zoo22 : Component, IFrameHandler
     {
         cam = GetComponent<Camera>()!;
         storedposition = cam.Transform.Position;
+        storedSize = cam.OrthographicSize;
     }
 
     public void OnFrame()
@@ -62,4 +65,12 @@ public sealed class zoo22 : Component, IFrameHandler
     }
 
     public void ResetCamera() => Transform.Position = storedposition;
+
+    /// <summary>Back to the whole view: the place, the size and no move under way, so a stray secondary press is undone whole.</summary>
+    public void LeaveCloseUp()
+    {
+        ResetCamera();
+        movingtowardstarget = false;
+        cam.OrthographicSize = storedSize;
+    }
 }

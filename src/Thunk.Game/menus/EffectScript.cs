@@ -26,6 +26,27 @@ public sealed class EffectScript : Component
         float scale = Time.TimeScale;
         slowMoTimeScale = scale / factor;
         fastMoTimeScale = scale * factor;
+        reduced = PlayerSettings.For(Engine).ReducedMotion;
+        if (reduced)
+            Calm();
+    }
+
+    /// <summary>The player asked for less motion: no slow moment, and the pieces of a burst fly out half as fast.</summary>
+    private bool reduced;
+
+    private void Calm()
+    {
+        var particles = GetComponent<ParticleSystem>();
+        if (particles is not null)
+            particles.Speed *= 0.5f;
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            if (Transform.GetChild(i).SceneObject.GetComponent<ChunkFlight>() is { } chunk)
+            {
+                chunk.Velocity *= 0.5f;
+                chunk.Spin *= 0.5f;
+            }
+        }
     }
 
     public void unPauseGame()
@@ -36,12 +57,16 @@ public sealed class EffectScript : Component
 
     public void slowMo()
     {
+        if (reduced)
+            return;
         Time.TimeScale = slowMoTimeScale;
         Time.FixedStep *= Time.TimeScale;
     }
 
     public void fastMo()
     {
+        if (reduced)
+            return;
         Time.TimeScale = fastMoTimeScale;
         Time.FixedStep *= Time.TimeScale;
     }

@@ -20,12 +20,20 @@ public sealed class MainScreen : Component, IFrameHandler
     /// <summary>The level menu's root: hidden on first activation, shown by <see cref="PlayButton"/>.</summary>
     public SceneObject LevelMenu = null!;
 
+    /// <summary>The settings screen: while it shows, Escape closes it rather than quitting.</summary>
+    public SceneObject? SettingsPanel;
+
     protected override void OnFirstActivation() => LevelMenu.SetActive(false);
 
     public void OnFrame()
     {
         if (Input.EscapeWentDown)
-            Engine.Quit();
+        {
+            if (SettingsPanel is { ActiveSelf: true })
+                SettingsPanel.SetActive(false);
+            else
+                Engine.Quit();
+        }
         if (Preferences.GetInt(PrefKeys.AudioMode) == 1)
             Engine.Audio.MasterVolume = 0f;
         if (Preferences.GetInt(PrefKeys.AudioMode) == 2)

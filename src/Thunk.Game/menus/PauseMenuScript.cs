@@ -19,6 +19,9 @@ public sealed class PauseMenuScript : Component, IFrameHandler
 
     public SceneObject pauseMenuPanel = null!;
 
+    /// <summary>The settings screen opened from the panel: while it shows, Escape closes it and the game stays paused.</summary>
+    public SceneObject? SettingsPanel;
+
     private Animator anim = null!;
 
     private bool isPaused;
@@ -40,6 +43,11 @@ public sealed class PauseMenuScript : Component, IFrameHandler
     {
         if (!Input.EscapeReleased)
             return;
+        if (SettingsPanel is { ActiveSelf: true })
+        {
+            SettingsPanel.SetActive(false);
+            return;
+        }
         if (isPaused)
             UnpauseGame();
         else

@@ -11,6 +11,10 @@ public sealed class GameUI : Component
     [EditorSet]
     internal SceneObject restartButton = null!;
 
+    /// <summary>The way on to the next level, shown with the restart button but away from it; none in a scene without one.</summary>
+    [EditorSet]
+    internal SceneObject? skipButton;
+
     [EditorSet]
     internal SceneObject panelKnives = null!;
 
@@ -61,7 +65,11 @@ public sealed class GameUI : Component
             icons.GetChild(i).SceneObject.GetComponent<Image>()!.Colour = usedKnifeIconColor;
     }
 
-    public void ShowRestartButton() => restartButton.SetActive(true);
+    public void ShowRestartButton()
+    {
+        restartButton.SetActive(true);
+        skipButton?.SetActive(true);
+    }
 
     public void RestartButton()
     {

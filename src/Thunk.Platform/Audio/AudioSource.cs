@@ -3,7 +3,7 @@ namespace Thunk.Platform;
 /// <summary>
 /// An audio source on a scene object: plays its own clip from the start (cutting its previous play of
 /// it), or a given clip once over whatever it plays. A switched-off source, or one on an inactive
-/// object, stays silent. Every sound is scaled by the output's master volume.
+/// object, stays silent. Every sound is scaled by the player's volume and the output's master volume.
 /// </summary>
 public sealed class AudioSource : Component
 {
@@ -22,13 +22,13 @@ public sealed class AudioSource : Component
     public void Play()
     {
         if (Clip is not null && IsActiveAndEnabled)
-            Engine.Audio.Play(this, Clip, volume, restart: true);
+            Engine.Audio.Play(this, Clip, volume * Engine.PlayerVolume, restart: true);
     }
 
     /// <summary>Plays a clip once without interrupting what the source is playing.</summary>
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip is not null && IsActiveAndEnabled)
-            Engine.Audio.Play(this, clip, Math.Clamp(volume * volumeScale, 0f, 1f), restart: false);
+            Engine.Audio.Play(this, clip, Math.Clamp(volume * volumeScale, 0f, 1f) * Engine.PlayerVolume, restart: false);
     }
 }

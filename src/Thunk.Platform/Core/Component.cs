@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Thunk.Platform;
@@ -17,8 +18,20 @@ namespace Thunk.Platform;
 /// Timed routines belong to the component: they survive it being switched off and end when its object
 /// is deactivated or destroyed, or the scene is replaced.
 /// </summary>
+/// <remarks>
+/// Kept whole through trimming for every component class: routines are started by method name, and the state
+/// dump and script checks read fields and properties by name.
+/// </remarks>
+[DynamicallyAccessedMembers(Component.ReflectedMembers)]
 public abstract class Component
 {
+    /// <summary>What of a component class is found by name: its routine methods and handlers, fields, properties, and the interfaces that tell the engine's moments from handlers.</summary>
+    internal const DynamicallyAccessedMemberTypes ReflectedMembers =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods
+        | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields
+        | DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.NonPublicProperties
+        | DynamicallyAccessedMemberTypes.Interfaces;
+
     private bool enabled = true;
 
     public SceneObject SceneObject { get; internal set; } = null!;

@@ -498,6 +498,28 @@ public sealed class Engine
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>Asks the device to switch between the window and fullscreen (after this frame, as the fullscreen key does).</summary>
+    public void ToggleFullscreen()
+    {
+        FullscreenToggles++;
+        Device?.ToggleFullscreen();
+    }
+
+    /// <summary>How many times the game has asked for the switch: what checks look at where no window is.</summary>
+    public int FullscreenToggles { get; private set; }
+
+    private float playerVolume = 1f;
+
+    /// <summary>
+    /// The player's own volume, 0..1, on top of the master volume the game's sound switch sets: every sound is scaled
+    /// by both.
+    /// </summary>
+    public float PlayerVolume
+    {
+        get => playerVolume;
+        set => playerVolume = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
+    }
+
     /// <summary>Ends a build batch on dispose.</summary>
     public readonly struct BuildBatch(Engine engine) : IDisposable
     {

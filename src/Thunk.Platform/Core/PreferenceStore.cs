@@ -160,7 +160,8 @@ public sealed class PreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error = e.Message;
+            // The system's own error for a failed call, without the temp file's name that .NET adds to it.
+            error = e is IOException && e.HResult is > 0 and < 4096 ? Posix.ErrorText(e.HResult) : e.Message;
         }
         SaveError = error;
         if (double.IsNaN(failingSince))

@@ -4,4 +4,9 @@ namespace Thunk.Platform;
 public interface IDevice
 {
     void Vibrate();
+
+    /// <summary>Switches between the window and fullscreen, as the fullscreen key does; a device without a window ignores it.</summary>
+    void ToggleFullscreen()
+    {
+    }
 }

@@ -9,4 +9,16 @@ public sealed class ShakeOnlyDevice : IDevice
     public int VibrationCount { get; private set; }
 
     public void Vibrate() => VibrationCount++;
+
+    private bool fullscreenAsked;
+
+    public void ToggleFullscreen() => fullscreenAsked = true;
+
+    /// <summary>Whether the game asked for the switch since the last call.</summary>
+    public bool TakeFullscreenRequest()
+    {
+        bool asked = fullscreenAsked;
+        fullscreenAsked = false;
+        return asked;
+    }
 }

@@ -33,6 +33,12 @@ public sealed record ReplayHeader
 
     public required IReadOnlyList<KeyValuePair<string, int>> Preferences { get; init; }
 
+    /// <summary>
+    /// The player's own settings that change what a run does (reduced motion, the volume), as whole numbers by name;
+    /// a replay plays on these, not on the settings of the machine it plays on. Empty in recordings made before them.
+    /// </summary>
+    public IReadOnlyList<KeyValuePair<string, int>> Settings { get; init; } = [];
+
     /// <summary>"window" or "headless".</summary>
     public string RecordedIn { get; init; } = "";
 
@@ -60,6 +66,13 @@ public sealed record ReplayHeader
             foreach (var (key, value) in Preferences)
                 json.WriteNumber(key, value);
             json.WriteEndObject();
+            if (Settings.Count > 0)
+            {
+                json.WriteStartObject("settings");
+                foreach (var (key, value) in Settings)
+                    json.WriteNumber(key, value);
+                json.WriteEndObject();
+            }
             json.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
@@ -115,6 +128,18 @@ public sealed record ReplayHeader
                     throw new ReplayFormatException($"{where}: the stored preference \"{Prefix(p.Name)}\" in \"preferences\" is {Kind(p.Value)}, not a 32-bit integer");
                 preferences.Add(new(p.Name, value));
             }
+            var settings = new List<KeyValuePair<string, int>>();
+            if (root.TryGetProperty("settings", out var own))
+            {
+                if (own.ValueKind != JsonValueKind.Object)
+                    throw new ReplayFormatException($"{where}: the replay's \"settings\" is {Kind(own)}, not an object");
+                foreach (var p in own.EnumerateObject())
+                {
+                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int value))
+                        throw new ReplayFormatException($"{where}: the setting \"{Prefix(p.Name)}\" in \"settings\" is {Kind(p.Value)}, not a 32-bit integer");
+                    settings.Add(new(p.Name, value));
+                }
+            }
             if (!root.TryGetProperty("seed", out var seed) || seed.ValueKind != JsonValueKind.Number || !seed.TryGetUInt64(out ulong s))
                 throw new ReplayFormatException($"{where}: the replay's \"seed\" is {Kind(seed)}, not a whole number 0 or more");
 
@@ -129,6 +154,7 @@ public sealed record ReplayHeader
                 RecordedIn = OptionalText(root, "recordedIn", where),
                 RecordedAt = OptionalText(root, "recordedAt", where),
                 Preferences = preferences,
+                Settings = settings,
             };
         }
     }

@@ -141,7 +141,10 @@ public static class GameArt
     public static Sprite Coin => Once(ref coin, static () => UiArt.DrawCoin());
 
     /// <summary>The window's icon: an oak target, 64 px square, the disc filling it.</summary>
-    public static Sprite WindowIcon => Once(ref windowIcon, static () => TargetArt.Draw(TargetLook.Oak, IconPixels, IconPixels / TargetDiameter));
+    public static Sprite WindowIcon => Once(ref windowIcon, static () => Icon(IconPixels));
+
+    /// <summary>The game's icon at any size, as the window shows it: an oak target, the disc filling the square.</summary>
+    public static Sprite Icon(int pixels) => TargetArt.Draw(TargetLook.Oak, pixels, pixels / TargetDiameter);
 
     /// <summary>The hoop of a knife gate, 128 × 48 px at 100 px per unit.</summary>
     public static Sprite Gate => Once(ref gate, static () => DecorArt.DrawGate());

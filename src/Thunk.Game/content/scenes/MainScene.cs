@@ -61,7 +61,10 @@ internal static class MainScene
         var mainScreen = screenObject.AddComponent(new MainScreen { audioSource = click, LevelMenu = levelMenu });
         var swap = screenObject.AddComponent(new GameManager { MainScreen = mainPanel, GameControllerObject = levelScreen });
 
-        MainPanel(engine, mainPanel.Transform, mainScreen, swap);
+        PlayerSettings.For(engine).Apply(engine);
+        var settings = SettingsPanel.Build(engine);
+        mainScreen.SettingsPanel = settings.SceneObject;
+        MainPanel(engine, mainPanel.Transform, mainScreen, swap, settings);
     }
 
     /// <summary>The wooden target of the play scene turning slowly behind the title, three knives in it.</summary>
@@ -85,7 +88,7 @@ internal static class MainScene
         }
     }
 
-    private static void MainPanel(Engine engine, Transform panel, MainScreen mainScreen, GameManager swap)
+    private static void MainPanel(Engine engine, Transform panel, MainScreen mainScreen, GameManager swap, SettingsMenu settings)
     {
         var title = SceneKit.Ui(engine, "Title", panel, SceneKit.TopCentre, new Vector2(0f, -40f), new Vector2(480f, 150f));
         SceneKit.AddImage(title, MenuArt.Title, Colour.White);
@@ -106,9 +109,9 @@ internal static class MainScene
         playButton.AddClickHandler(mainScreen.PlayButton);
         playButton.AddClickHandler(swap.PlayButton);
 
-        var soundOn = SceneKit.IconButton(engine, "audioOnbutton", panel, SceneKit.BottomCentre, new Vector2(-70f, 90f), SwitchSize,
+        var soundOn = SceneKit.IconButton(engine, "audioOnbutton", panel, SceneKit.BottomCentre, new Vector2(-124f, 90f), SwitchSize,
             SceneKit.QuietFill, "SoundOnIcon", MenuArt.SoundOn, IconSize, Ink);
-        var soundOff = SceneKit.IconButton(engine, "audioOffbutton", panel, SceneKit.BottomCentre, new Vector2(-70f, 90f), SwitchSize,
+        var soundOff = SceneKit.IconButton(engine, "audioOffbutton", panel, SceneKit.BottomCentre, new Vector2(-124f, 90f), SwitchSize,
             SceneKit.QuietFill, "SoundOffIcon", MenuArt.SoundOff, IconSize, Ink.WithAlpha(0.6f));
         soundOff.SceneObject.SetActive(false);
         var sound = panel.SceneObject.AddComponent(new SoundController { audioOnbutton = soundOn.SceneObject, audioOffbutton = soundOff.SceneObject });
@@ -116,10 +119,12 @@ internal static class MainScene
         soundOn.AddClickHandler(sound.AudioOff);
         soundOff.AddClickHandler(sound.AudioOn);
 
-        SceneKit.IconButton(engine, "QuitButton", panel, SceneKit.BottomCentre, new Vector2(70f, 90f), SwitchSize,
+        SceneKit.TextButton(engine, "SettingsButton", panel, SceneKit.BottomCentre, new Vector2(0f, 90f), new Vector2(136f, 80f),
+            SceneKit.QuietFill, "SETTINGS", 24f, Ink, settings.Open);
+        SceneKit.IconButton(engine, "QuitButton", panel, SceneKit.BottomCentre, new Vector2(124f, 90f), SwitchSize,
             SceneKit.QuietFill, "QuitIcon", MenuArt.Power, IconSize, Ink, engine.Quit);
         SceneKit.Label(SceneKit.Ui(engine, "Hint", panel, SceneKit.BottomCentre, new Vector2(0f, 28f), new Vector2(500f, 40f)),
-            "Enter plays, arrows move, Esc quits", 20f, Ink.WithAlpha(0.45f));
+            "Enter plays, arrows move, Esc quits", 24f, Ink.WithAlpha(0.7f));
     }
 
     /// <summary>The level screen: backdrop, heading, the way back, and the level menu in its scroll view; returns the level menu.</summary>
@@ -158,6 +163,8 @@ internal static class MainScene
         view.Thumb = thumb.GetComponent<UiRect>();
 
         levelMenu.AddComponent(new AudioSource { Clip = GameSounds.Click });
+        // A locked level answers a click with a soft knock on wood.
+        var knock = engine.CreateObject("LockedKnock", levelMenu.Transform).AddComponent(new AudioSource { Clip = GameSounds.Hit, Volume = 0.5f });
         var entries = new List<Level01Manager.Level>(LevelCount);
         for (int i = 0; i < LevelCount; i++)
         {
@@ -167,7 +174,7 @@ internal static class MainScene
         levelMenu.AddComponent(new Level01Manager
         {
             LevelList = entries,
-            levelbutton = LevelButtonTemplate(view, designs.Select(d => d.Boss).ToArray()),
+            levelbutton = LevelButtonTemplate(view, knock, designs.Select(d => d.Boss).ToArray()),
             spacer = spacer.Transform,
             ButtonPressed = GameSounds.Click,
         });
@@ -183,7 +190,7 @@ internal static class MainScene
         return GridPadding * 2f + rows * CellSize.Y + Math.Max(0, rows - 1) * CellSpacing;
     }
 
-    private static ObjectTemplate LevelButtonTemplate(ScrollView view, bool[] bosses) => new("LevelButton", o =>
+    private static ObjectTemplate LevelButtonTemplate(ScrollView view, AudioSource knock, bool[] bosses) => new("LevelButton", o =>
     {
         var engine = o.Engine;
         o.Tag = Level01Manager.LevelButtonTag;
@@ -208,6 +215,7 @@ internal static class MainScene
             OpenInk = Ink,
             LockedInk = LockedInk,
             View = view,
+            Knock = knock,
         });
         ProgressMarks(o, levelButton, bosses);
     });

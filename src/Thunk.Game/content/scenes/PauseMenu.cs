@@ -25,6 +25,7 @@ internal static class PauseMenu
     private static readonly Vector2 PanelSize = new(440f, 700f);
     private static readonly Vector2 WideButton = new(300f, 68f);
     private static readonly Vector2 SwitchButton = new(150f, 52f);
+    private static readonly Vector2 HalfButton = new(144f, 68f);
     private static readonly Vector2 CornerButton = new(72f, 72f);
     private static readonly Vector2 SwitchIcon = new(34f, 34f);
     private static readonly Vector2 CornerOffset = new(20f, -20f);
@@ -67,7 +68,12 @@ internal static class PauseMenu
         // Enter, Space and pad A resume; on the question below they keep playing, the choice that loses nothing.
         resume.IsDefault = true;
         var restart = Wide(engine, "RestartLevelButton", p, -190f, "RESTART LEVEL", QuietFill);
-        var home = MenuKit.HomeButton(engine, p, TopCentre, new Vector2(0f, -274f), WideButton, "HomeMenuButton");
+        // Home and the settings share a row, so the panel keeps its height and its hint.
+        var home = MenuKit.HomeButton(engine, p, TopCentre, new Vector2(-78f, -274f), HalfButton, "HomeMenuButton");
+        var settingsButton = TextButton(engine, "SettingsButton", p, TopCentre, new Vector2(78f, -274f), HalfButton, QuietFill, "SETTINGS", 24f, Ink);
+        PlayerSettings.For(engine).Apply(engine);
+        var settings = SettingsPanel.Build(engine);
+        settingsButton.AddClickHandler(settings.Open);
 
         var vibrationOn = Switch(engine, "VibrationOnbutton", p, -80f, -368f, "SHAKE ON", Ink);
         var vibrationOff = Switch(engine, "VirationOffbutton", p, -80f, -368f, "SHAKE OFF", Ink.WithAlpha(0.6f));
@@ -94,7 +100,7 @@ internal static class PauseMenu
         var centreView = Wide(engine, "CentreViewButton", p, -452f, "CENTRE VIEW", QuietFill);
         var startOver = Wide(engine, "StartOverButton", p, -536f, "START OVER", QuietFill);
         Label(Ui(engine, "ZoomHint", p, BottomCentre, new Vector2(0f, 34f), new Vector2(400f, 60f)),
-            "Right button or Z: look closer", 20f, Ink.WithAlpha(0.7f));
+            "Right button or Z: look closer", 24f, Ink.WithAlpha(0.75f));
 
         var confirm = Ui(engine, "StartOverConfirm", p, Centre, Vector2.Zero, PanelSize);
         AddImage(confirm, GameArt.PanelBackdrop, Colour.White);
@@ -108,7 +114,7 @@ internal static class PauseMenu
         no.IsDefault = true;
         confirm.SetActive(false);
 
-        var script = menu.AddComponent(new PauseMenuScript { NavigationBar = bar, CloseButton = close, pauseMenuPanel = panel });
+        var script = menu.AddComponent(new PauseMenuScript { NavigationBar = bar, CloseButton = close, pauseMenuPanel = panel, SettingsPanel = settings.SceneObject });
         menu.AddComponent(new PauseOnFocusLoss { pauseMenu = script });
         return new Parts(script, pause, closeCross, resume, restart, home, vibrationOn, vibrationOff, centreView, startOver, confirm, yes, no);
     }
@@ -130,7 +136,7 @@ internal static class PauseMenu
         TextButton(engine, name, panel, TopCentre, new Vector2(0f, y), WideButton, fill, text, 30f, Ink);
 
     private static Button Switch(Engine engine, string name, Transform panel, float x, float y, string text, Colour ink) =>
-        TextButton(engine, name, panel, TopCentre, new Vector2(x, y), SwitchButton, QuietFill, text, 22f, ink);
+        TextButton(engine, name, panel, TopCentre, new Vector2(x, y), SwitchButton, QuietFill, text, 24f, ink);
 
     /// <summary>The menu's objects; <see cref="Bind"/> connects its buttons once the play components exist.</summary>
     public sealed record Parts(PauseMenuScript Script, Button PauseButton, Button CloseCross, Button ResumeButton,
@@ -151,7 +157,7 @@ internal static class PauseMenu
             // The button shown while vibration is on switches it off, and the other way round.
             Click(VibrationOnButton, controller.VibrationOff);
             Click(VibrationOffButton, controller.VibrationOn);
-            Click(CentreViewButton, camera.ResetCamera);
+            Click(CentreViewButton, camera.LeaveCloseUp);
             Click(StartOverButton, () => StartOverConfirm.SetActive(true));
             Click(StartOverNo, () => StartOverConfirm.SetActive(false));
             // Level 1 is stored, then the scene reloads there; the levels already started stay marked.

@@ -12,7 +12,9 @@ namespace Thunk.Game.Content.Scenes;
 /// </summary>
 internal static class PlayAnimations
 {
-    private static readonly Vector3 HeaderKnifeRest = new(0f, 3.72f, 0f);
+    // The level header and its knife sit in the top strip, above where the handles of knives stuck at the top of the
+    // target sweep (about 2.4 units out from its centre).
+    private static readonly Vector3 HeaderKnifeRest = new(0f, 4.42f, 0f);
     private const float HeaderKnifeSpeed = 18f;
     private const float BreakBurstLife = 0.45f;
     private const float SlowMoment = 0.06f;

@@ -11,7 +11,11 @@ internal static class PlayHud
 {
     private const float MessageSize = 56f;
 
-    private const int IconsPerColumn = 13;
+    // Ten rows at most: a taller column would reach up beside the target, where the stuck knives sweep.
+    private const int IconsPerColumn = 10;
+
+    /// <summary>The restart button sits over the target (reference units above the canvas centre), above the loss's message.</summary>
+    private const float RestartHeight = 163f;
     private static readonly Vector2 IconSize = new(16f, 44f);
     private const float IconSpacing = 4f;
 
@@ -39,7 +43,7 @@ internal static class PlayHud
         var root = canvas.Transform;
 
         // The level's name grows into place as the level opens.
-        var header = Ui(engine, "LevelHeader", root, TopCentre, new Vector2(0f, -56f), new Vector2(300f, 44f));
+        var header = Ui(engine, "LevelHeader", root, TopCentre, new Vector2(0f, -8f), new Vector2(300f, 44f));
         header.Transform.LocalScale = new Vector3(0.4f, 0.4f, 1f);
         header.AddComponent(new RescaleObject { maxScale = Vector3.One, speed = 6f });
         Label(Ui(engine, "LevelWord", header.Transform, TopCentre, new Vector2(37f, 0f), new Vector2(120f, 44f), new Vector2(1f, 1f)),
@@ -89,12 +93,13 @@ internal static class PlayHud
         restartPanel.SetActive(false);
         var timeUpPanel = PlayMoments.TimeUpPanel(engine, root);
 
-        var restartButton = IconButton(engine, "RestartButton", root, Centre, new Vector2(0f, -120f), new Vector2(132f, 132f),
+        // The loss's buttons stay out of the throwing area, where a player still tapping after a loss would press
+        // them: the restart over the log, the skip in the top corner under the boss badge, and the skip asks before it skips.
+        var restartButton = IconButton(engine, "RestartButton", root, Centre, new Vector2(0f, RestartHeight), new Vector2(132f, 132f),
             ButtonFill, "RestartIcon", GameArt.RestartIcon, new Vector2(84f, 84f), Ink);
-        // After a loss the player may also move on: a relay to the controller's next-level routine.
-        var skip = TextButton(engine, "SkipButton", restartButton.Transform, BottomCentre, new Vector2(0f, -28f), new Vector2(180f, 56f),
-            QuietFill, "SKIP LEVEL", 22f, Ink);
-        skip.SceneObject.GetComponent<UiRect>()!.Pivot = TopCentre;
+        var skip = TextButton(engine, "SkipButton", root, TopRight, new Vector2(-20f, -124f), new Vector2(200f, 50f),
+            QuietFill, "SKIP LEVEL", 24f, Ink);
+        skip.SceneObject.SetActive(false);
         // Enter, Space and pad A restart after a loss.
         restartButton.IsDefault = true;
         // Shown on a loss, it grows in from small.
@@ -103,7 +108,7 @@ internal static class PlayHud
         restartButton.SceneObject.SetActive(false);
 
         // Under the pause menu's pause button.
-        MenuKit.HomeButton(engine, root, TopLeft, new Vector2(24f, -104f), new Vector2(64f, 56f));
+        MenuKit.HomeButton(engine, root, TopLeft, new Vector2(24f, -100f), new Vector2(60f, 52f));
 
         return new Hud(root, levelText, timerLabel, textKnifeCount, knifeCountNo, panel, clearIcons, restartButton, skip, restartPanel, timeUpPanel,
             results with { Level = current.Level, KnifeCount = knives });
@@ -179,7 +184,9 @@ internal static class PlayHud
         {
             RestartButton.AddClickHandler(controller.RestartGame);
             var relay = SkipButton.SceneObject.AddComponent(new ComingSoon { GameControllerScript = controller });
-            SkipButton.AddClickHandler(relay.RestartButton);
+            var caption = SkipButton.SceneObject.GetComponentInChildren<TextLabel>()!;
+            var skip = SkipButton.SceneObject.AddComponent(new SkipLevel { Relay = relay, Caption = caption });
+            SkipButton.AddClickHandler(skip.Press);
         }
     }
 }

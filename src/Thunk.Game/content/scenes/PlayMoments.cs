@@ -69,8 +69,9 @@ internal static class PlayMoments
 
         if (current.Boss)
         {
-            var badge = Ui(engine, "BossBadge", root, TopCentre, new Vector2(0f, -150f), new Vector2(200f, 40f));
-            Label(badge, "BOSS", 30f, Ember);
+            // Under the countdown, out of reach of the knives stuck at the top of the target.
+            var badge = Ui(engine, "BossBadge", root, TopRight, new Vector2(-24f, -74f), new Vector2(110f, 40f));
+            Label(badge, "BOSS", 30f, Ember, TextAlignment.Right);
         }
 
         if (finishedGame)

@@ -124,6 +124,7 @@ internal static class PlayScene
         var gameUi = new GameUI
         {
             restartButton = hud.RestartButton.SceneObject,
+            skipButton = hud.SkipButton.SceneObject,
             panelKnives = hud.PanelKnives,
             iconKnife = PlayHud.IconTemplate,
             Restart = hud.RestartPanel,

@@ -99,7 +99,7 @@ internal static class PlayTargets
             labels.AddComponent(new Canvas { SortingOrder = 1 });
             var labelRect = Ui(engine, "Coin Label " + (i + 1), labels.Transform, Centre, position * PixelsPerUnit - new Vector2(0f, 40f), new Vector2(80f, 30f));
             labelRect.AddComponent(new UiWorldAnchor { Target = coin, WorldOffset = new Vector2(0f, -40f / PixelsPerUnit) });
-            var label = Label(labelRect, "0", 22f, Gold);
+            var label = Label(labelRect, "0", 24f, Gold);
             Sprite(coin, GameArt.Coin, 2);
             coin.AddComponent(new Body2D { BodyType = BodyType2D.Dynamic, GravityScale = 0f, PassThrough = true });
             coin.AddComponent(new CircleCollider2D { Radius = LevelDesigns.CoinRadius });

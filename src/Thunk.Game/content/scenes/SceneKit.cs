@@ -22,6 +22,9 @@ internal static class SceneKit
     public static readonly Colour Ink = Colour.FromBytes(246, 238, 224);
     public static readonly Colour Gold = Colour.FromBytes(255, 206, 84);
     public static readonly Colour Dim = Colour.FromBytes(12, 8, 16, 170);
+
+    /// <summary>The shade under a card that asks the player to watch the play: light enough to see it through.</summary>
+    public static readonly Colour Veil = Colour.FromBytes(12, 8, 16, 96);
     public static readonly Colour UsedIcon = Colour.FromBytes(255, 255, 255, 60);
     public static readonly Colour ButtonFill = Colour.FromBytes(232, 120, 64);
     public static readonly Colour QuietFill = Colour.FromBytes(255, 255, 255, 40);
@@ -86,13 +89,14 @@ internal static class SceneKit
         overlay.AddComponent(new Canvas { SortingOrder = 10 });
         // The shade covers the play: what lies under it takes neither presses nor the focus.
         var shade = FullScreen(engine, "Shade", overlay.Transform);
-        AddImage(shade, null, Dim);
+        AddImage(shade, null, Veil);
         shade.GetComponent<UiRect>()!.BlocksPointer = true;
-        var card = Ui(engine, "Card", overlay.Transform, Centre, new Vector2(0f, -40f), new Vector2(440f, 300f));
+        // The card sits below the target and the reach of its knives: the card asks the player to watch it turn.
+        var card = Ui(engine, "Card", overlay.Transform, Centre, new Vector2(0f, -240f), new Vector2(440f, 280f));
         AddImage(card, GameArt.PanelBackdrop, Colour.White);
-        Label(Ui(engine, "Title", card.Transform, TopCentre, new Vector2(0f, -30f), new Vector2(400f, 50f)), title, 34f, Gold);
-        Label(Ui(engine, "Text", card.Transform, Centre, new Vector2(0f, 10f), new Vector2(400f, 100f)), text, 24f, Ink);
-        TextButton(engine, name + " Button", card.Transform, BottomCentre, new Vector2(0f, 30f), new Vector2(200f, 64f),
+        Label(Ui(engine, "Title", card.Transform, TopCentre, new Vector2(0f, -24f), new Vector2(400f, 50f)), title, 34f, Gold);
+        Label(Ui(engine, "Text", card.Transform, Centre, new Vector2(0f, 14f), new Vector2(420f, 100f)), text, 24f, Ink);
+        TextButton(engine, name + " Button", card.Transform, BottomCentre, new Vector2(0f, 24f), new Vector2(200f, 64f),
             ButtonFill, buttonText, 28f, Ink, dismiss).IsDefault = true;
         return overlay;
     }

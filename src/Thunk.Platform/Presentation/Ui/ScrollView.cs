@@ -54,6 +54,8 @@ public sealed class ScrollView : Component
     /// <summary>Scrolls at the next layout so that this rectangle under the content shows, centred where the range allows.</summary>
     public void Reveal(UiRect target) => pendingReveal = target;
 
+    internal bool IsRevealing(UiRect target) => pendingReveal == target;
+
     internal void Navigate(NavigationKeys keys)
     {
         float page = MathF.Max(ViewportHeight * 0.85f, KeyStep);

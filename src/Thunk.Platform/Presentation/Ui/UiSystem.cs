@@ -30,6 +30,11 @@ public sealed class UiSystem
     private bool relayout;
     private Button? lastDefault;
 
+    // Where the focused button was last laid out, and the scroll view it lies under: a button scrolled right out of
+    // the view is no longer laid out, and the focus goes to the nearest one that shows.
+    private ScrollView? focusView;
+    private Vector2 focusCentre;
+
     // The press being held on a scroll view: where it started, the view's offset then, and its button until it becomes a drag.
     private ScrollView? pressView;
     private Button? pressButton;
@@ -204,8 +209,9 @@ public sealed class UiSystem
     /// drawn above the topmost blocking rectangle on it (a panel covers what lies under it). A panel's default button
     /// (<see cref="Button.IsDefault"/>) takes the focus when it shows, and the focus falls back to it when its button
     /// goes. The arrows move to the nearest button that way, Tab and Shift+Tab to the next and previous one in draw
-    /// order; on a screen without a default button they also step off the buttons (an arrow with no button that way,
-    /// Tab past the last), so Space throws again. Up and Down with no button focused scroll the topmost scroll view
+    /// order; on the play itself (no panel up) without a default button they also step off the buttons (an arrow with no
+    /// button that way, Tab past the last), so Space throws again, while on a panel the focus stays on it. Tab passes
+    /// only buttons that show whole. Up and Down with no button focused scroll the topmost scroll view
     /// instead, and so do they where the focused button in a view has none that way. A button the focus reaches in a
     /// view is scrolled into sight. Returns the keys the focus did not use, which scroll the view.
     /// </summary>
@@ -241,10 +247,13 @@ public sealed class UiSystem
                 Focused = next;
             else if (Within(Focused) is not null)
                 unused |= keys & (NavigationKeys.Up | NavigationKeys.Down);
-            else if (fallback is null)
+            else if (fallback is null && start == 0)
                 Focused = null;
         }
-        if (Focused is not null && Focused != before && Within(Focused) is { } view && Focused.SceneObject.UiRect is { } shown)
+        // A button the focus reaches half out of its view is scrolled into sight; one that shows whole stays put, so Tab
+        // goes round what the player sees.
+        if (Focused is not null && Focused != before && Within(Focused) is { } view && Focused.SceneObject.UiRect is { } shown &&
+            !WhollyShown(IndexOfCandidate(Focused, start)))
             view.Reveal(shown);
         return unused;
     }
@@ -257,8 +266,10 @@ public sealed class UiSystem
         var fallback = known ? defaultButton : DefaultButton(start);
         if (Focused is not null && !(known && Focused == checkedFocus))
         {
+            // A switch shows its other state where the pressed one stood, and the focus stays with it; a button
+            // scrolled away leaves the focus to the nearest one in view.
             if (IndexOfCandidate(Focused, start) < 0)
-                Focused = null;
+                Focused = InPlaceOf(Focused, start) ?? (focusView is { IsDestroyed: false } ? NearestShown(focusView, focusCentre, -1, start) : null);
             else if (known)
                 checkedFocus = Focused;
         }
@@ -269,7 +280,82 @@ public sealed class UiSystem
                 Focused = fallback;
         }
         Focused ??= fallback;
+        if (Focused is not null)
+            KeepInSight(Focused, start);
         return fallback;
+    }
+
+    /// <summary>
+    /// The button that has taken the place of one that went: a switch hides the button pressed and shows its other
+    /// state where it stood, and the focus stays with the switch.
+    /// </summary>
+    private Button? InPlaceOf(Button gone, int start)
+    {
+        if (gone.IsDestroyed || gone.SceneObject.UiRect is not { } rect)
+            return null;
+        var centre = Centre(rect);
+        for (int i = start; i < elements.Count; i++)
+        {
+            if (IsCandidate(i) && Vector2.DistanceSquared(Centre(elements[i]), centre) < 1f)
+                return elements[i].Button;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// A focused button that its scroll view has moved out of sight (a page key, the wheel, a drag) hands the focus
+    /// to the nearest one in the view that shows whole, so the ring never hides; one being revealed stays.
+    /// </summary>
+    private void KeepInSight(Button focused, int start)
+    {
+        int index = IndexOfCandidate(focused, start);
+        if (index < 0)
+            return;
+        var view = places[index].Within;
+        if (view is not null && !WhollyShown(index) && !view.IsRevealing(elements[index]))
+        {
+            var best = NearestShown(view, Centre(elements[index]), index, start);
+            if (best is not null)
+            {
+                Focused = best;
+                index = IndexOfCandidate(best, start);
+            }
+        }
+        focusView = view;
+        focusCentre = Centre(elements[index]);
+    }
+
+    /// <summary>The button under this view that shows whole nearest the point, other than the one at <paramref name="except"/>; null for none.</summary>
+    private Button? NearestShown(ScrollView view, Vector2 point, int except, int start)
+    {
+        Button? best = null;
+        float bestDistance = float.MaxValue;
+        for (int i = start; i < elements.Count; i++)
+        {
+            if (i == except || places[i].Within != view || !IsCandidate(i) || !WhollyShown(i))
+                continue;
+            float distance = Vector2.DistanceSquared(Centre(elements[i]), point);
+            if (distance < bestDistance)
+            {
+                bestDistance = distance;
+                best = elements[i].Button;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Whether the rectangle at this draw index shows whole: nothing of it is clipped away.</summary>
+    private bool WhollyShown(int index)
+    {
+        if (index < 0)
+            return false;
+        var place = places[index];
+        if (!place.Clipped)
+            return true;
+        var rect = elements[index];
+        const float slack = 0.5f;
+        return rect.CanvasMin.X >= place.ClipMin.X - slack && rect.CanvasMin.Y >= place.ClipMin.Y - slack &&
+               rect.CanvasMin.X + rect.CanvasSize.X <= place.ClipMax.X + slack && rect.CanvasMin.Y + rect.CanvasSize.Y <= place.ClipMax.Y + slack;
     }
 
     /// <summary>The draw index after the topmost blocking rectangle that shows: where the buttons that can take the focus begin.</summary>
@@ -361,22 +447,39 @@ public sealed class UiSystem
             i += by;
             if (i < start || i >= count)
             {
-                if (fallback is null && from >= 0)
+                if (fallback is null && start == 0 && from >= 0)
                     return null;
                 i = by > 0 ? start - 1 : count;
                 from = -1;
                 continue;
             }
-            if (IsCandidate(i))
+            if (IsCandidate(i) && WhollyShown(i))
                 return elements[i].Button;
         }
         return Focused;
     }
 
-    /// <summary>The button nearest the focused one in a direction (y up), favouring those straight that way; null for none.</summary>
+    /// <summary>
+    /// The button nearest the focused one in a direction (y up): of those in its band (its row for Left and Right, its
+    /// column for Up and Down: overlapping it across the way) the nearest, so a grid is walked cell by cell and Right
+    /// at a row's end goes nowhere rather than up a row. Outside a scroll view, with none in the band, the nearest of
+    /// those more that way than sideways. Null for none.
+    /// </summary>
     private Button? Nearest(int start, Button from, Vector2 direction)
     {
-        var origin = Centre(from.SceneObject.UiRect!);
+        var rect = from.SceneObject.UiRect!;
+        var inBand = NearestOf(start, from, rect, direction, band: true);
+        if (inBand is not null || Within(from) is not null)
+            return inBand;
+        return NearestOf(start, from, rect, direction, band: false);
+    }
+
+    private Button? NearestOf(int start, Button from, UiRect rect, Vector2 direction, bool band)
+    {
+        var origin = Centre(rect);
+        var half = rect.CanvasSize * 0.5f;
+        var sideways = new Vector2(MathF.Abs(direction.Y), MathF.Abs(direction.X));
+        float reach = Vector2.Dot(half, sideways);
         Button? best = null;
         float bestScore = float.MaxValue;
         for (int i = start; i < elements.Count; i++)
@@ -387,8 +490,11 @@ public sealed class UiSystem
             float along = Vector2.Dot(offset, direction);
             if (along < 1f)
                 continue;
-            float across = MathF.Abs(offset.X * direction.Y - offset.Y * direction.X);
-            float score = along + 2f * across;
+            float across = MathF.Abs(Vector2.Dot(offset, sideways));
+            bool overlaps = across < reach + Vector2.Dot(elements[i].CanvasSize * 0.5f, sideways);
+            if (band ? !overlaps : across >= along)
+                continue;
+            float score = along + 0.5f * across;
             if (score < bestScore)
             {
                 bestScore = score;
@@ -664,6 +770,7 @@ public sealed class UiSystem
         PressedButton = null;
         Focused = null;
         lastDefault = null;
+        focusView = null;
         anyRemoved = false;
         canvasSequence = 0;
         placedTransforms.Clear();

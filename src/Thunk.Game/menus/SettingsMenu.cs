@@ -1,0 +1,62 @@
+using Thunk.Platform;
+
+namespace Thunk.Game;
+
+/// <summary>
+/// The settings screen: reduced motion, the volume, fullscreen, and the controls listed. It shows over the screen that
+/// opened it and keeps what it changes in <see cref="PlayerSettings"/>; Escape or DONE closes it.
+/// </summary>
+public sealed class SettingsMenu : Component
+{
+    public const string MotionOff = "REDUCED MOTION: OFF";
+    public const string MotionOn = "REDUCED MOTION: ON";
+
+    public TextLabel MotionCaption = null!;
+
+    public TextLabel VolumeCaption = null!;
+
+    private readonly string[] volumeTexts = new string[PlayerSettings.VolumeSteps + 1];
+
+    protected override void OnFirstActivation()
+    {
+        for (int i = 0; i < volumeTexts.Length; i++)
+            volumeTexts[i] = "VOLUME " + NumberText.Of(i * 10) + "%";
+        Show();
+    }
+
+    public void Open()
+    {
+        SceneObject.SetActive(true);
+        Show();
+    }
+
+    public void Close() => SceneObject.SetActive(false);
+
+    public void ToggleMotion()
+    {
+        var settings = PlayerSettings.For(Engine);
+        settings.SetReducedMotion(Engine, !settings.ReducedMotion);
+        Show();
+    }
+
+    public void VolumeDown() => StepVolume(-1);
+
+    public void VolumeUp() => StepVolume(+1);
+
+    public void ToggleFullscreen() => Engine.ToggleFullscreen();
+
+    private void StepVolume(int by)
+    {
+        var settings = PlayerSettings.For(Engine);
+        settings.SetVolume(Engine, settings.Volume + by);
+        Show();
+    }
+
+    private void Show()
+    {
+        var settings = PlayerSettings.For(Engine);
+        MotionCaption.Text = settings.ReducedMotion ? MotionOn : MotionOff;
+        if (volumeTexts[0] is not null)
+            VolumeCaption.Text = volumeTexts[settings.Volume];
+    }
+}
