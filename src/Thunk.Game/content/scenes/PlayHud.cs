@@ -23,7 +23,7 @@ internal static class PlayHud
 
     /// <summary>A block longer than this shows no stage marks: a row of them would no longer fit under the label.</summary>
     private const int MostStageMarks = 24;
-    private const float StageMarkSpacing = 22f;
+    private const float StageMarkSpacing = 20f;
 
     public static readonly ObjectTemplate IconTemplate = new("Knife Icon", icon =>
     {
@@ -130,12 +130,13 @@ internal static class PlayHud
         if (count < 2 || count > MostStageMarks)
             return;
         var progress = LevelProgress.For(engine);
-        var row = Ui(engine, "StageMarks", root, TopCentre, new Vector2(0f, -97f), new Vector2(count * StageMarkSpacing, 24f));
+        // Under the header knife and above where the handles of knives stuck at the top of the target reach (y 86).
+        var row = Ui(engine, "StageMarks", root, TopCentre, new Vector2(0f, -73f), new Vector2(count * StageMarkSpacing, 18f));
         for (int i = 0; i < count; i++)
         {
             var design = designs[first + i];
             bool here = first + i == currentIndex;
-            float size = (design.Boss ? 17f : 12f) * (here ? 1.4f : 1f);
+            float size = (design.Boss ? 14f : 10f) * (here ? 1.3f : 1f);
             var mark = Ui(engine, "Stage " + design.Level, row.Transform, new Vector2(0f, 0.5f),
                 new Vector2((i + 0.5f) * StageMarkSpacing, 0f), new Vector2(size, size));
             var ink = design.Boss ? Ember : progress.IsWon(design.Level) || progress.IsSkipped(design.Level) ? Gold : Ink;
