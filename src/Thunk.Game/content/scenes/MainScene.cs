@@ -202,6 +202,8 @@ internal static class MainScene
         glow.SetActive(false);
         var shadow = SceneKit.Label(SceneKit.Ui(engine, "Shadow", o.Transform, SceneKit.Centre, new Vector2(1f, 4f), new Vector2(90f, 50f)), "", 40f, Shadow);
         var label = SceneKit.Label(SceneKit.Ui(engine, "Label", o.Transform, SceneKit.Centre, new Vector2(0f, 6f), new Vector2(90f, 50f)), "", 40f, Ink);
+        // The marks come before the lock, which stays on top.
+        var marks = ProgressMarks(o, bosses);
         var lockMark = SceneKit.Ui(engine, "Lock", o.Transform, SceneKit.Centre, new Vector2(0f, -26f), new Vector2(30f, 30f));
         SceneKit.AddImage(lockMark, MenuArt.Lock, Ink.WithAlpha(0.85f));
         var levelButton = o.AddComponent(new LevelButtonNew { LevelText = label });
@@ -217,16 +219,17 @@ internal static class MainScene
             View = view,
             Knock = knock,
         });
-        ProgressMarks(o, levelButton, bosses);
+        marks.LevelButton = levelButton;
+        o.AddComponent(marks);
     });
 
-    /// <summary>What the player has done with the level, at the button's top corners: won or skipped at the right, a boss at the left.</summary>
-    private static void ProgressMarks(SceneObject o, LevelButtonNew levelButton, bool[] bosses)
+    /// <summary>What the player has done with the level, at the button's top corners: won or skipped at the right, a boss at the left; its component is added once the button's label exists.</summary>
+    private static LevelButtonMarks ProgressMarks(SceneObject o, bool[] bosses)
     {
         var won = Badge(o, "WonMark", SceneKit.TopRight, new Vector2(-4f, -4f), ProgressArt.Tick, Gold);
         var skipped = Badge(o, "SkippedMark", SceneKit.TopRight, new Vector2(-4f, -4f), ProgressArt.Skipped, Ink);
         var boss = Badge(o, "BossMark", SceneKit.TopLeft, new Vector2(4f, -4f), ProgressArt.Diamond, BossInk);
-        o.AddComponent(new LevelButtonMarks { LevelButton = levelButton, WonMark = won, SkippedMark = skipped, BossMark = boss, Bosses = bosses });
+        return new LevelButtonMarks { WonMark = won, SkippedMark = skipped, BossMark = boss, Bosses = bosses };
     }
 
     /// <summary>A mark on a dark disc, so that it reads over the light wood of the button.</summary>

@@ -152,7 +152,7 @@ internal static class PlayHud
         AddImage(card, GameArt.PanelBackdrop, Colour.White);
         var knives = Label(Ui(engine, "ResultKnives", card.Transform, TopCentre, new Vector2(0f, -14f), new Vector2(300f, 40f)), "", 32f, Gold);
         var time = Label(Ui(engine, "ResultTime", card.Transform, Centre, new Vector2(0f, -4f), new Vector2(300f, 36f)), "", 28f, Ink);
-        var best = Label(Ui(engine, "ResultBest", card.Transform, BottomCentre, new Vector2(0f, 14f), new Vector2(300f, 30f)), "", 22f, Ink.WithAlpha(0.7f));
+        var best = Label(Ui(engine, "ResultBest", card.Transform, BottomCentre, new Vector2(0f, 12f), new Vector2(300f, 30f)), "", 24f, Ink.WithAlpha(0.7f));
         card.SetActive(false);
         return new Results(card, knives, time, best, 0, 0);
     }
