@@ -1,6 +1,9 @@
 using System.Numerics;
 using System.Reflection;
 using System.Text;
+using Thunk.Platform.Headless;
+using Thunk.Platform.Hosting;
+using Thunk.Platform.Replays;
 
 namespace Thunk.Platform.Tests;
 
