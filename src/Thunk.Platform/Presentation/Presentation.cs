@@ -21,6 +21,8 @@ public sealed class Presentation
     private readonly FastList<Camera> cameras = new(4);
     private readonly FastList<SpriteRenderer> sprites = new(128);
     private readonly FastList<Animator> animators = new(32);
+    private readonly FastList<int> liveAnimators = new(32);
+    private int liveAnimatorsFor = -1;
     private readonly FastList<ParticleSystem> particleSystems = new(16);
     private readonly FastList<SpriteRenderer> movedInStep = new(64);
     private bool anyRemoved;
@@ -81,16 +83,12 @@ public sealed class Presentation
             anyRemoved = false;
             sprites.RemoveAll(static s => s.IsDestroyed);
             animators.RemoveAll(static a => a.IsDestroyed);
+            liveAnimatorsFor = -1;
             particleSystems.RemoveAll(static p => p.IsDestroyed);
         }
         float scaled = engine.Time.FrameDelta;
         float unscaled = engine.Time.UnscaledDeltaTime;
-        for (int i = 0; i < animators.Count; i++)
-        {
-            var a = animators[i];
-            if (a.IsActiveAndEnabled)
-                a.Advance(scaled, unscaled);
-        }
+        AdvanceAnimators(scaled, unscaled);
         // The shake first: a rectangle held over a world point is placed as the world is drawn in this frame.
         AdvanceShake(unscaled);
         Ui.Layout();
@@ -101,6 +99,43 @@ public sealed class Presentation
                 p.Advance(scaled, unscaled);
         }
         SortSprites();
+    }
+
+    /// <summary>
+    /// Advances, in registration order, every animator that is live when its turn comes. A scene holds many more
+    /// animators than run (every level's, one level live), so the walk goes through the places of those live as of
+    /// the engine's running version; once an animator's event changes what is live, the rest of the walk checks
+    /// each animator, as a walk of the whole list would.
+    /// </summary>
+    private void AdvanceAnimators(float scaled, float unscaled)
+    {
+        int version = engine.RunningVersion;
+        if (version != liveAnimatorsFor)
+        {
+            liveAnimatorsFor = version;
+            liveAnimators.Clear();
+            for (int i = 0; i < animators.Count; i++)
+            {
+                if (animators[i].IsActiveAndEnabled)
+                    liveAnimators.Add(i);
+            }
+        }
+        int last = -1;
+        for (int k = 0; k < liveAnimators.Count && engine.RunningVersion == version; k++)
+        {
+            last = liveAnimators[k];
+            var a = animators[last];
+            if (a.IsActiveAndEnabled)
+                a.Advance(scaled, unscaled);
+        }
+        if (engine.RunningVersion == version)
+            return;
+        for (int i = last + 1; i < animators.Count; i++)
+        {
+            var a = animators[i];
+            if (a.IsActiveAndEnabled)
+                a.Advance(scaled, unscaled);
+        }
     }
 
     /// <summary>Starts a short decaying camera shake in real time: the desktop's stand-in for a phone's vibration.</summary>
@@ -234,6 +269,8 @@ public sealed class Presentation
         cameras.Clear();
         sprites.Clear();
         animators.Clear();
+        liveAnimators.Clear();
+        liveAnimatorsFor = -1;
         particleSystems.Clear();
         movedInStep.Clear();
         anyRemoved = false;
