@@ -209,15 +209,18 @@ public sealed class Transform
         LocalVersion++;
         long step = SceneObject.Engine.Presentation.RecordingStep;
         if (step >= 0 && keptForStep != step)
-            KeepPosesForStep(step);
-        MarkStale();
+            KeepPosesAndMarkStale(step);
+        else
+            MarkStale();
     }
 
     /// <summary>
+    /// One walk for both: the sprites here and below keep their poses, and each transform goes stale once its
+    /// subtree's poses are kept (a pose read refreshes the transforms above it, which must not leave them fresh).
     /// Whatever joins this subtree later in the step keeps its own pose as it joins (a re-parenting is a change), so
-    /// a subtree kept in this step needs no second walk.
+    /// a subtree kept in this step needs no second walk for its poses.
     /// </summary>
-    private void KeepPosesForStep(long step)
+    private void KeepPosesAndMarkStale(long step)
     {
         keptForStep = step;
         for (var r = firstRenderer; r is not null; r = r.NextOnObject)
@@ -226,7 +229,14 @@ public sealed class Transform
         {
             var child = children[i];
             if (child.keptForStep != step)
-                child.KeepPosesForStep(step);
+                child.KeepPosesAndMarkStale(step);
+            else
+                child.MarkStale();
+        }
+        if (!worldStale)
+        {
+            worldStale = true;
+            WorldVersion++;
         }
     }
 
