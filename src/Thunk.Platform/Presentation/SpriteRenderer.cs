@@ -118,12 +118,11 @@ public sealed class SpriteRenderer : Component
         return body is { IsActiveAndEnabled: true } ? body : null;
     }
 
-    /// <summary>The angle of the rotated x axis in the xy plane, degrees: only the two components it needs of the turned axis.</summary>
-    private static float AngleOf(Quaternion q)
+    /// <summary>The angle of the rotated x axis in the xy plane, degrees.</summary>
+    private static float AngleOf(Quaternion rotation)
     {
-        float x = 1f - 2f * (q.Y * q.Y + q.Z * q.Z);
-        float y = 2f * (q.X * q.Y + q.W * q.Z);
-        return MathF.Atan2(y, x) * (180f / MathF.PI);
+        var x = Vector3.Transform(Vector3.UnitX, rotation);
+        return MathF.Atan2(x.Y, x.X) * (180f / MathF.PI);
     }
 
     private static float LerpAngle(float from, float to, float t)
