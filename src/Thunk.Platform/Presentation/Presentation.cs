@@ -24,6 +24,7 @@ public sealed class Presentation
     private readonly FastList<int> liveAnimators = new(32);
     private int liveAnimatorsFor = -1;
     private readonly FastList<ParticleSystem> particleSystems = new(16);
+    private readonly FastList<ParticleSystem> busyParticleSystems = new(16);
     private readonly FastList<SpriteRenderer> movedInStep = new(64);
     private bool anyRemoved;
     private bool unsorted;
@@ -92,12 +93,7 @@ public sealed class Presentation
         // The shake first: a rectangle held over a world point is placed as the world is drawn in this frame.
         AdvanceShake(unscaled);
         Ui.Layout();
-        for (int i = 0; i < particleSystems.Count; i++)
-        {
-            var p = particleSystems[i];
-            if (!p.IsDestroyed)
-                p.Advance(scaled, unscaled);
-        }
+        AdvanceParticles(scaled, unscaled);
         SortSprites();
     }
 
@@ -136,6 +132,38 @@ public sealed class Presentation
             if (a.IsActiveAndEnabled)
                 a.Advance(scaled, unscaled);
         }
+    }
+
+    /// <summary>
+    /// Moves the particles of the systems that have any: most systems of a scene are idle most of the time. Each
+    /// system's particles are its own, so the order they are moved in does not matter; a system with none left, or
+    /// destroyed, leaves the list.
+    /// </summary>
+    private void AdvanceParticles(float scaled, float unscaled)
+    {
+        var busy = busyParticleSystems.AsSpan();
+        int kept = 0;
+        for (int i = 0; i < busy.Length; i++)
+        {
+            var p = busy[i];
+            if (!p.IsDestroyed)
+                p.Advance(scaled, unscaled);
+            if (p.IsDestroyed || p.ParticleCount == 0)
+            {
+                p.Busy = false;
+                continue;
+            }
+            busy[kept++] = p;
+        }
+        for (int i = busyParticleSystems.Count - 1; i >= kept; i--)
+            busyParticleSystems.RemoveAt(i);
+    }
+
+    /// <summary>A registered system has particles to move from the next update on.</summary>
+    internal void ParticlesBusy(ParticleSystem system)
+    {
+        system.Busy = true;
+        busyParticleSystems.Add(system);
     }
 
     /// <summary>Starts a short decaying camera shake in real time: the desktop's stand-in for a phone's vibration.</summary>
@@ -272,6 +300,9 @@ public sealed class Presentation
         liveAnimators.Clear();
         liveAnimatorsFor = -1;
         particleSystems.Clear();
+        for (int i = 0; i < busyParticleSystems.Count; i++)
+            busyParticleSystems[i].Busy = false;
+        busyParticleSystems.Clear();
         movedInStep.Clear();
         anyRemoved = false;
         spriteSequence = 0;
