@@ -42,6 +42,9 @@ public sealed class Transform
     /// <summary>Goes up by one each time this transform's own placement or parent changes (not when one above it moves).</summary>
     internal int LocalVersion { get; private set; }
 
+    /// <summary>The last UI layout placed a rectangle from this transform: a change here must lay the UI out again.</summary>
+    internal bool PlacedByLayout { get; set; }
+
     public Vector3 LocalPosition
     {
         get => localPosition;
@@ -207,6 +210,8 @@ public sealed class Transform
     private void WillMove()
     {
         LocalVersion++;
+        if (PlacedByLayout)
+            SceneObject.Engine.Presentation.Ui.PlacedMoved();
         long step = SceneObject.Engine.Presentation.RecordingStep;
         if (step >= 0 && keptForStep != step)
             KeepPosesAndMarkStale(step);
