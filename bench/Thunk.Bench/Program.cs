@@ -9,7 +9,8 @@ public static class Program
     /// <summary>
     /// BenchmarkDotNet's switcher, or one of the figures measured outside it: <c>--flight</c> prints the flying knife's
     /// and the target's evenness on screen, <c>--frame-ratio [ROUNDS] [FRAMES]</c> the heavy play frame against its bare
-    /// Aether anchor at each crowd of stuck knives, <c>--cold-start EXECUTABLE [RUNS]</c> times starts of the built game,
+    /// Aether anchor at each crowd of stuck knives, <c>--profile CROWD FRAMES</c> runs only the game's heavy frame (for a profiler),
+    /// <c>--cold-start EXECUTABLE [RUNS]</c> times starts of the built game,
     /// <c>--bare-window WxH SECONDS [--no-msaa]</c> runs the empty window whose peak memory is the floor under the game's.
     /// </summary>
     public static int Main(string[] args)
@@ -24,6 +25,18 @@ public static class Program
             int rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 15;
             int frames = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 5000;
             return FrameRatio.Print(rounds, frames, Console.Out);
+        }
+        if (args.Length > 2 && args[0] == "--profile")
+        {
+            // The game's frame alone, for a sampling profiler to look at: --profile CROWD FRAMES.
+            var engine = HeavyPlayState.Start(int.Parse(args[1], CultureInfo.InvariantCulture));
+            int frames = int.Parse(args[2], CultureInfo.InvariantCulture);
+            for (int done = 0; done < frames; done += 5000)
+            {
+                HeavyPlayState.WindClock(engine);
+                HeavyPlayState.Run(engine, Math.Min(5000, frames - done));
+            }
+            return 0;
         }
         if (args.Length > 1 && args[0] == "--cold-start")
             return ColdStart.Print(args[1], args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 7, Console.Out);

@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Thunk.Game;
 using Thunk.Game.Content.Levels;
 using Thunk.Platform;
+using Thunk.Platform.Replays;
 
 namespace Thunk.Bench;
 

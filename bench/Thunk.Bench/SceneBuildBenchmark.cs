@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Thunk.Game;
 using Thunk.Game.Content.Levels;
 using Thunk.Platform;
+using Thunk.Platform.Hosting;
 
 namespace Thunk.Bench;
 

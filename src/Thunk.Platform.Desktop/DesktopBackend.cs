@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Thunk.Platform;
+using Thunk.Platform.Hosting;
 
 namespace Thunk.Platform.Desktop;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Thunk.Platform;
+using Thunk.Platform.Hosting;
 using Image = Thunk.Platform.Image;
 
 namespace Thunk.Platform.Desktop;

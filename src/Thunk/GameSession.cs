@@ -1,6 +1,9 @@
 using Thunk.Game;
 using Thunk.Game.Content.Art;
 using Thunk.Platform;
+using Thunk.Platform.Headless;
+using Thunk.Platform.Hosting;
+using Thunk.Platform.Replays;
 
 namespace Thunk;
 

@@ -2,6 +2,7 @@ using Thunk.Game;
 using Thunk.Game.Content.Levels;
 using Thunk.Platform;
 using Thunk.Platform.Desktop;
+using Thunk.Platform.Hosting;
 
 namespace Thunk;
 

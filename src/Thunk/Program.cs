@@ -4,6 +4,7 @@ using Thunk.Game;
 using Thunk.Game.Content.Art;
 using Thunk.Game.Content.Levels;
 using Thunk.Platform;
+using Thunk.Platform.Hosting;
 
 namespace Thunk;
 

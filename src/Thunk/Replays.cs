@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Reflection;
 using Thunk.Platform;
+using Thunk.Platform.Replays;
 
 namespace Thunk;
 

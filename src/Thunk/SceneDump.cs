@@ -6,6 +6,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Thunk.Platform;
+using Thunk.Platform.Headless;
 
 namespace Thunk;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Thunk.Platform;
+using Thunk.Platform.Hosting;
 
 namespace Thunk;
 

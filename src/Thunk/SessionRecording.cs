@@ -1,5 +1,7 @@
 using System.Globalization;
 using Thunk.Platform;
+using Thunk.Platform.Hosting;
+using Thunk.Platform.Replays;
 
 namespace Thunk;
 

@@ -1,5 +1,7 @@
 using System.Text;
 using Thunk.Platform;
+using Thunk.Platform.Headless;
+using Thunk.Platform.Hosting;
 
 namespace Thunk.Cli.Tests;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Thunk.Platform;
+using Thunk.Platform.Replays;
 
 namespace Thunk.Cli.Tests;
 

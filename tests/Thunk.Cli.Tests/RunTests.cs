@@ -1,4 +1,6 @@
 using Thunk.Platform;
+using Thunk.Platform.Headless;
+using Thunk.Platform.Hosting;
 
 namespace Thunk.Cli.Tests;
 

@@ -73,7 +73,9 @@ public sealed class PlaySceneWindowTests : IDisposable
         // bare background would give.
         var image = PngImage.Load(shot);
         int marked = 0;
-        for (int angle = 0; angle < 360; angle += 2)
+        // Every degree: a handle is about three degrees wide there, and on a loaded machine the window's frames (and so
+        // where the knives land) vary, so two knives may sit close together.
+        for (int angle = 0; angle < 360; angle++)
         {
             double a = angle * Math.PI / 180;
             int x = (int)(270 + 150 * Math.Cos(a));
@@ -81,7 +83,7 @@ public sealed class PlaySceneWindowTests : IDisposable
             if (Brightness(image, x, y) > 70)
                 marked++;
         }
-        Assert.InRange(marked, 3, 60);
+        Assert.InRange(marked, 4, 120);
     }
 
     [DisplayFact]

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Thunk.Platform;
+using Thunk.Platform.Hosting;
 
 namespace Thunk.Game.Tests;
 

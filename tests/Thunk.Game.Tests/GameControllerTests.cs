@@ -1,6 +1,7 @@
 using System.Numerics;
 using Thunk.Game.Content.Levels;
 using Thunk.Platform;
+using Thunk.Platform.Headless;
 
 namespace Thunk.Game.Tests;
 

@@ -1,4 +1,5 @@
 using Thunk.Platform;
+using Thunk.Platform.Headless;
 
 namespace Thunk.Game.Tests;
 

@@ -1,5 +1,6 @@
 using Thunk.Game.Content.Levels;
 using Thunk.Platform;
+using Thunk.Platform.Hosting;
 
 namespace Thunk.Game.Tests;
 

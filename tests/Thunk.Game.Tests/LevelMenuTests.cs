@@ -1,5 +1,7 @@
 using System.Numerics;
 using Thunk.Platform;
+using Thunk.Platform.Headless;
+using Thunk.Platform.Hosting;
 
 namespace Thunk.Game.Tests;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Thunk.Game.Content.Levels;
 using Thunk.Platform;
+using Thunk.Platform.Headless;
+using Thunk.Platform.Hosting;
 
 namespace Thunk.Game.Tests;
 

@@ -1,6 +1,7 @@
 using Thunk.Game.Content.Levels;
 using Thunk.LevelTool;
 using Thunk.Platform;
+using Thunk.Platform.Headless;
 
 namespace Thunk.Game.Tests;
 

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Thunk.Game.Content.Levels;
 using Thunk.Platform;
+using Thunk.Platform.Hosting;
 
 namespace Thunk.Game.Tests;
 

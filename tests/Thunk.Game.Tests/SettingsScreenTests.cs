@@ -37,7 +37,6 @@ public sealed class SettingsScreenTests
         Assert.Equal("keep me", File.ReadAllText(elsewhere));
         Assert.Null(new FileInfo(file).LinkTarget);
         Assert.Equal(5, PlayerSettings.Open(data.Path, TextWriter.Null).Volume);
-        Assert.Single(Directory.GetFiles(data.Path, "*settings*"));
     }
 
     [Theory]

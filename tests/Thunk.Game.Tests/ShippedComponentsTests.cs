@@ -1,6 +1,7 @@
 using System.Reflection;
 using Thunk.Game.Content.Levels;
 using Thunk.Platform;
+using Thunk.Platform.Hosting;
 
 namespace Thunk.Game.Tests;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Thunk.Platform;
+using Thunk.Platform.Headless;
 
 namespace Thunk.Game.Tests;
 

@@ -1,4 +1,5 @@
 using Thunk.Platform;
+using Thunk.Platform.Hosting;
 using Thunk.Testing;
 
 namespace Thunk.Platform.Tests;

@@ -1,6 +1,9 @@
 using System.Numerics;
 using System.Reflection;
 using System.Text;
+using Thunk.Platform.Headless;
+using Thunk.Platform.Hosting;
+using Thunk.Platform.Replays;
 
 namespace Thunk.Platform.Tests;
 
@@ -14,6 +17,7 @@ public sealed class ReplayTests
         DesignsSource = "levels.json",
         Scene = "Test",
         Preferences = [new("CharacterSelected", 3), new("Ünïcode key", -1)],
+        Settings = [new("reducedMotion", 1), new("volume", 4)],
     };
 
     /// <summary>A value other than the default for each kind of field an input frame holds; a new kind needs one here.</summary>
@@ -92,8 +96,9 @@ public sealed class ReplayTests
         }
         var replay = Read(Write(frames));
 
-        Assert.Equal(Header with { }, replay.Header with { Preferences = Header.Preferences });
+        Assert.Equal(Header with { }, replay.Header with { Preferences = Header.Preferences, Settings = Header.Settings });
         Assert.Equal(Header.Preferences, replay.Header.Preferences);
+        Assert.Equal(Header.Settings, replay.Header.Settings);
         Assert.Equal(frames.Count, replay.FrameCount);
         var all = replay.ReadAll();
         for (int i = 0; i < frames.Count; i++)

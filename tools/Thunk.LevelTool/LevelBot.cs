@@ -2,6 +2,7 @@ using System.Globalization;
 using Thunk.Game;
 using Thunk.Game.Content.Levels;
 using Thunk.Platform;
+using Thunk.Platform.Hosting;
 using Timer = Thunk.Game.Timer;
 
 namespace Thunk.LevelTool;

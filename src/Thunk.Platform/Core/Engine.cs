@@ -1,3 +1,6 @@
+using Thunk.Platform.Hosting;
+using Thunk.Platform.Headless;
+
 namespace Thunk.Platform;
 
 /// <summary>

@@ -42,6 +42,9 @@ public sealed class Transform
     /// <summary>Goes up by one each time this transform's own placement or parent changes (not when one above it moves).</summary>
     internal int LocalVersion { get; private set; }
 
+    /// <summary>The last UI layout placed a rectangle from this transform: a change here must lay the UI out again.</summary>
+    internal bool PlacedByLayout { get; set; }
+
     public Vector3 LocalPosition
     {
         get => localPosition;
@@ -207,17 +210,22 @@ public sealed class Transform
     private void WillMove()
     {
         LocalVersion++;
+        if (PlacedByLayout)
+            SceneObject.Engine.Presentation.Ui.PlacedMoved();
         long step = SceneObject.Engine.Presentation.RecordingStep;
         if (step >= 0 && keptForStep != step)
-            KeepPosesForStep(step);
-        MarkStale();
+            KeepPosesAndMarkStale(step);
+        else
+            MarkStale();
     }
 
     /// <summary>
+    /// One walk for both: the sprites here and below keep their poses, and each transform goes stale once its
+    /// subtree's poses are kept (a pose read refreshes the transforms above it, which must not leave them fresh).
     /// Whatever joins this subtree later in the step keeps its own pose as it joins (a re-parenting is a change), so
-    /// a subtree kept in this step needs no second walk.
+    /// a subtree kept in this step needs no second walk for its poses.
     /// </summary>
-    private void KeepPosesForStep(long step)
+    private void KeepPosesAndMarkStale(long step)
     {
         keptForStep = step;
         for (var r = firstRenderer; r is not null; r = r.NextOnObject)
@@ -226,7 +234,14 @@ public sealed class Transform
         {
             var child = children[i];
             if (child.keptForStep != step)
-                child.KeepPosesForStep(step);
+                child.KeepPosesAndMarkStale(step);
+            else
+                child.MarkStale();
+        }
+        if (!worldStale)
+        {
+            worldStale = true;
+            WorldVersion++;
         }
     }
 

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Thunk.Platform;
+namespace Thunk.Platform.Headless;
 
 /// <summary>
 /// A headless audio output: records what sounded so tests and scripts can see it, in bounded memory however long

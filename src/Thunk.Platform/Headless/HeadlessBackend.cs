@@ -1,4 +1,6 @@
-namespace Thunk.Platform;
+using Thunk.Platform.Hosting;
+
+namespace Thunk.Platform.Headless;
 
 /// <summary>No window, no sound: a simulated clock that advances exactly one frame time per frame.</summary>
 public sealed class HeadlessBackend : IBackend

@@ -1,4 +1,4 @@
-namespace Thunk.Platform;
+namespace Thunk.Platform.Hosting;
 
 /// <summary>Services a backend hands the engine; anything left null gets a headless stand-in.</summary>
 public sealed class EngineServices

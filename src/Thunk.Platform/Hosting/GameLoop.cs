@@ -1,4 +1,4 @@
-namespace Thunk.Platform;
+namespace Thunk.Platform.Hosting;
 
 /// <summary>
 /// The one host loop: runs the engine's frames on a backend, for headless runs, window runs, scripts and tests

@@ -1,4 +1,4 @@
-namespace Thunk.Platform;
+namespace Thunk.Platform.Hosting;
 
 /// <summary>What runs the engine's frames: a window with a real clock, or the headless simulated clock.</summary>
 public interface IBackend : IDisposable

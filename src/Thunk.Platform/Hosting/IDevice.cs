@@ -1,4 +1,4 @@
-namespace Thunk.Platform;
+namespace Thunk.Platform.Hosting;
 
 /// <summary>What the device does beyond drawing and sound.</summary>
 public interface IDevice

@@ -1,4 +1,4 @@
-namespace Thunk.Platform;
+namespace Thunk.Platform.Hosting;
 
 /// <summary>
 /// Sees every frame the <see cref="GameLoop"/> runs: its unscaled time and input just before the engine runs it, and

@@ -1,4 +1,4 @@
-namespace Thunk.Platform;
+namespace Thunk.Platform.Hosting;
 
 /// <summary>A backend with a window and a sound device: what window runs need beyond the frame loop.</summary>
 public interface IWindowBackend : IBackend

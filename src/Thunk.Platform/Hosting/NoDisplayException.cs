@@ -1,4 +1,4 @@
-namespace Thunk.Platform;
+namespace Thunk.Platform.Hosting;
 
 /// <summary>
 /// A window backend cannot open its window: no display answers, or it offers no usable graphics. The machine's state,

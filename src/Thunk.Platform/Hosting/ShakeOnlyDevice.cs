@@ -1,4 +1,4 @@
-namespace Thunk.Platform;
+namespace Thunk.Platform.Hosting;
 
 /// <summary>
 /// The device of a desktop window: no rumble (raylib 5.5's desktop build has none, its SetGamepadVibration only logs

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Thunk.Platform;
+namespace Thunk.Platform.Hosting;
 
 /// <summary>One screen of the desktop, in the desktop's pixels.</summary>
 public readonly record struct ScreenArea(int X, int Y, int Width, int Height);

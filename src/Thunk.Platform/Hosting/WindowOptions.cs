@@ -1,4 +1,4 @@
-namespace Thunk.Platform;
+namespace Thunk.Platform.Hosting;
 
 /// <summary>How a window backend opens its window.</summary>
 public sealed record WindowOptions

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Thunk.Platform;
+namespace Thunk.Platform.Hosting;
 
 /// <summary>
 /// Where the window was and how big when the last run closed it, kept in a small file of the platform's own beside

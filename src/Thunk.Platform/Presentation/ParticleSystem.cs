@@ -50,6 +50,9 @@ public sealed class ParticleSystem : Component
 
     public int ParticleCount => alive;
 
+    /// <summary>On the presentation's list of systems with particles to move; it takes a system off once none are left.</summary>
+    internal bool Busy { get; set; }
+
     /// <summary>Particle slots held by the pool.</summary>
     public int PoolCapacity => pool.Length;
 
@@ -84,6 +87,8 @@ public sealed class ParticleSystem : Component
                 Lifetime = Lifetime * (0.75f + 0.25f * NextUnit()),
             };
         }
+        if (!Busy && Created)
+            Engine.Presentation.ParticlesBusy(this);
     }
 
     /// <summary>Ends every live particle at once.</summary>
@@ -124,6 +129,8 @@ public sealed class ParticleSystem : Component
     protected internal override void OnCreate()
     {
         randomState = Engine.Presentation.Register(this);
+        if (alive > 0)
+            Engine.Presentation.ParticlesBusy(this);
     }
 
     protected internal override void OnFirstActivation()

@@ -21,7 +21,10 @@ public sealed class Presentation
     private readonly FastList<Camera> cameras = new(4);
     private readonly FastList<SpriteRenderer> sprites = new(128);
     private readonly FastList<Animator> animators = new(32);
+    private readonly FastList<int> liveAnimators = new(32);
+    private int liveAnimatorsFor = -1;
     private readonly FastList<ParticleSystem> particleSystems = new(16);
+    private readonly FastList<ParticleSystem> busyParticleSystems = new(16);
     private readonly FastList<SpriteRenderer> movedInStep = new(64);
     private bool anyRemoved;
     private bool unsorted;
@@ -81,26 +84,86 @@ public sealed class Presentation
             anyRemoved = false;
             sprites.RemoveAll(static s => s.IsDestroyed);
             animators.RemoveAll(static a => a.IsDestroyed);
+            liveAnimatorsFor = -1;
             particleSystems.RemoveAll(static p => p.IsDestroyed);
         }
         float scaled = engine.Time.FrameDelta;
         float unscaled = engine.Time.UnscaledDeltaTime;
-        for (int i = 0; i < animators.Count; i++)
+        AdvanceAnimators(scaled, unscaled);
+        // The shake first: a rectangle held over a world point is placed as the world is drawn in this frame.
+        AdvanceShake(unscaled);
+        Ui.Layout();
+        AdvanceParticles(scaled, unscaled);
+        SortSprites();
+    }
+
+    /// <summary>
+    /// Advances, in registration order, every animator that is live when its turn comes. A scene holds many more
+    /// animators than run (every level's, one level live), so the walk goes through the places of those live as of
+    /// the engine's running version; once an animator's event changes what is live, the rest of the walk checks
+    /// each animator, as a walk of the whole list would.
+    /// </summary>
+    private void AdvanceAnimators(float scaled, float unscaled)
+    {
+        int version = engine.RunningVersion;
+        if (version != liveAnimatorsFor)
+        {
+            liveAnimatorsFor = version;
+            liveAnimators.Clear();
+            for (int i = 0; i < animators.Count; i++)
+            {
+                if (animators[i].IsActiveAndEnabled)
+                    liveAnimators.Add(i);
+            }
+        }
+        int last = -1;
+        for (int k = 0; k < liveAnimators.Count && engine.RunningVersion == version; k++)
+        {
+            last = liveAnimators[k];
+            var a = animators[last];
+            if (a.IsActiveAndEnabled)
+                a.Advance(scaled, unscaled);
+        }
+        if (engine.RunningVersion == version)
+            return;
+        for (int i = last + 1; i < animators.Count; i++)
         {
             var a = animators[i];
             if (a.IsActiveAndEnabled)
                 a.Advance(scaled, unscaled);
         }
-        // The shake first: a rectangle held over a world point is placed as the world is drawn in this frame.
-        AdvanceShake(unscaled);
-        Ui.Layout();
-        for (int i = 0; i < particleSystems.Count; i++)
+    }
+
+    /// <summary>
+    /// Moves the particles of the systems that have any: most systems of a scene are idle most of the time. Each
+    /// system's particles are its own, so the order they are moved in does not matter; a system with none left, or
+    /// destroyed, leaves the list.
+    /// </summary>
+    private void AdvanceParticles(float scaled, float unscaled)
+    {
+        var busy = busyParticleSystems.AsSpan();
+        int kept = 0;
+        for (int i = 0; i < busy.Length; i++)
         {
-            var p = particleSystems[i];
+            var p = busy[i];
             if (!p.IsDestroyed)
                 p.Advance(scaled, unscaled);
+            if (p.IsDestroyed || p.ParticleCount == 0)
+            {
+                p.Busy = false;
+                continue;
+            }
+            busy[kept++] = p;
         }
-        SortSprites();
+        for (int i = busyParticleSystems.Count - 1; i >= kept; i--)
+            busyParticleSystems.RemoveAt(i);
+    }
+
+    /// <summary>A registered system has particles to move from the next update on.</summary>
+    internal void ParticlesBusy(ParticleSystem system)
+    {
+        system.Busy = true;
+        busyParticleSystems.Add(system);
     }
 
     /// <summary>Starts a short decaying camera shake in real time: the desktop's stand-in for a phone's vibration.</summary>
@@ -234,7 +297,12 @@ public sealed class Presentation
         cameras.Clear();
         sprites.Clear();
         animators.Clear();
+        liveAnimators.Clear();
+        liveAnimatorsFor = -1;
         particleSystems.Clear();
+        for (int i = 0; i < busyParticleSystems.Count; i++)
+            busyParticleSystems[i].Busy = false;
+        busyParticleSystems.Clear();
         movedInStep.Clear();
         anyRemoved = false;
         spriteSequence = 0;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Thunk.Platform;
+namespace Thunk.Platform.Replays;
 
 /// <summary>
 /// How each field of <see cref="InputFrame"/> is written in a replay's frame line: the one place to extend when the

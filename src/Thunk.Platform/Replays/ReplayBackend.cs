@@ -1,4 +1,6 @@
-namespace Thunk.Platform;
+using Thunk.Platform.Hosting;
+
+namespace Thunk.Platform.Replays;
 
 /// <summary>
 /// Plays a recording back on another backend: each frame takes the recorded unscaled time and input, while the inner

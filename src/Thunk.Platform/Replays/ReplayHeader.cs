@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
-namespace Thunk.Platform;
+namespace Thunk.Platform.Replays;
 
 /// <summary>
 /// The first line of a replay, one JSON object: what a run needs to start as the recorded one did (the seed, the start

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Thunk.Platform;
+namespace Thunk.Platform.Replays;
 
 /// <summary>
 /// One line of a replay being written, in a buffer kept from line to line so a frame's line allocates nothing. Numbers

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Microsoft.Win32.SafeHandles;
 
-namespace Thunk.Platform;
+namespace Thunk.Platform.Replays;
 
 /// <summary>
 /// A replay, checked whole when it is read and played back as a stream: its header is kept, its frames are read again

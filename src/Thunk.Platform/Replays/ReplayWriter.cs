@@ -1,4 +1,6 @@
-namespace Thunk.Platform;
+using Thunk.Platform.Hosting;
+
+namespace Thunk.Platform.Replays;
 
 /// <summary>
 /// Records a run as a replay: the header line, then one line a frame with the frame's unscaled time and input (see

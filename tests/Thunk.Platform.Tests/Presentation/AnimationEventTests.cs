@@ -74,4 +74,30 @@ public sealed class AnimationEventTests
         world.Frames(1 + 30 * 3);
         Assert.Equal(3, fired.Count);
     }
+
+    [Fact]
+    public void AnEventThatWakesOrStopsAnotherAnimatorTakesEffectInTheSameWalk()
+    {
+        // Three animators in registration order: the middle one's event switches the last one on and the first off.
+        var log = new List<string>();
+        var controller = new AnimatorController("Chain");
+        Animator first = null!, last = null!;
+        controller.AddState("Tick", loop: true).Event(0f, a => log.Add(a.Name)).Position(1f, 0f, 0f);
+        controller.AddState("Wake").Event(0f, a => { log.Add(a.Name); last.Enabled = true; first.Enabled = false; });
+        var world = new TestWorld();
+        world.Add("First", o => first = o.AddComponent(new Animator { Controller = controller }));
+        var middle = world.Add("Middle", o => o.AddComponent(new Animator { Controller = controller })).GetComponent<Animator>()!;
+        world.Add("Last", o => last = o.AddComponent(new Animator { Controller = controller, Enabled = false }));
+        world.Frames(1);
+        first.Play("Tick");
+        last.Play("Tick");
+        world.Frames(1);
+        Assert.Equal(["First"], log);
+
+        middle.Play("Wake");
+        world.Frames(1);
+        Assert.Equal(["First", "Middle", "Last"], log);
+        world.Frames(70);
+        Assert.Equal(["First", "Middle", "Last", "Last"], log);
+    }
 }

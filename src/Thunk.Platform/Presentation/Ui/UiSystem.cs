@@ -46,7 +46,7 @@ public sealed class UiSystem
 
     // What the last layout was placed from: see UpToDate.
     private readonly FastList<Transform> placedTransforms = new(256);
-    private readonly FastList<int> placedVersions = new(256);
+    private bool placedMoved;
     private readonly FastList<UiRect> anchored = new(8);
     private int inputsVersion;
     private int laidOutInputs = -1;
@@ -614,13 +614,8 @@ public sealed class UiSystem
         var engine = canvases[0].Engine;
         if (engine.HierarchyVersion != laidOutHierarchy || engine.RunningVersion != laidOutRunning)
             return false;
-        var transforms = placedTransforms.AsSpan();
-        var versions = placedVersions.AsSpan();
-        for (int i = 0; i < versions.Length; i++)
-        {
-            if (transforms[i].LocalVersion != versions[i])
-                return false;
-        }
+        if (placedMoved)
+            return false;
         // A rectangle over a world point moves with the point, the camera and the shake: compare where it would go.
         for (int i = 0; i < anchored.Count; i++)
         {
@@ -629,6 +624,24 @@ public sealed class UiSystem
         }
         return true;
     }
+
+    /// <summary>A transform this layout placed from: a change of its local placement tells the layout (<see cref="PlacedMoved"/>).</summary>
+    private void Placed(Transform transform)
+    {
+        transform.PlacedByLayout = true;
+        placedTransforms.Add(transform);
+    }
+
+    private void ForgetPlaced()
+    {
+        for (int i = 0; i < placedTransforms.Count; i++)
+            placedTransforms[i].PlacedByLayout = false;
+        placedTransforms.Clear();
+        placedMoved = false;
+    }
+
+    /// <summary>A transform the last layout placed from is about to change its local placement or parent.</summary>
+    internal void PlacedMoved() => placedMoved = true;
 
     private void LayoutPass()
     {
@@ -642,8 +655,7 @@ public sealed class UiSystem
         SortCanvases();
         elements.Clear();
         places.Clear();
-        placedTransforms.Clear();
-        placedVersions.Clear();
+        ForgetPlaced();
         anchored.Clear();
         placesEveryLayout = false;
         layouts++;
@@ -665,8 +677,7 @@ public sealed class UiSystem
                 own.PlaceAsRoot(min, size, scale);
                 elements.Add(own);
                 places.Add(ElementPlace.Unclipped);
-                placedTransforms.Add(own.Transform);
-                placedVersions.Add(own.Transform.LocalVersion);
+                Placed(own.Transform);
                 ArrangeChildren(own);
             }
             LayoutChildren(canvas.Transform, min, size, scale, ElementPlace.Unclipped);
@@ -702,8 +713,7 @@ public sealed class UiSystem
                 view = null;
             elements.Add(rect);
             places.Add(inherited with { Own = view });
-            placedTransforms.Add(child);
-            placedVersions.Add(child.LocalVersion);
+            Placed(child);
             if (view is not null)
                 placesEveryLayout = true;
             if (rect.WorldAnchor is not null)
@@ -773,8 +783,7 @@ public sealed class UiSystem
         focusView = null;
         anyRemoved = false;
         canvasSequence = 0;
-        placedTransforms.Clear();
-        placedVersions.Clear();
+        ForgetPlaced();
         anchored.Clear();
         placesEveryLayout = true;
         inputsVersion++;
