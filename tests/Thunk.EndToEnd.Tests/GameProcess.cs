@@ -115,7 +115,12 @@ internal static class GameProcess
         start.Environment["GAME_DLL"] = GameDll;
         // A native build runs by itself: there, the script's "dotnet" just runs what follows it.
         if (!GameExecutable.IsManaged)
+        {
+            // Started directly, so that "$!" of a game started in the background is the game's own process (a signal
+            // sent to it reaches the game, not a shell around it).
+            script = script.Replace("dotnet \"$GAME_DLL\"", "\"$GAME_DLL\"", StringComparison.Ordinal);
             script = "dotnet() { \"$@\"; }\n" + script;
+        }
         if (windowManager ?? UnderWindowManager)
             script = StartWindowManager + script;
         foreach (var a in new[] { "-a", "-s", screen, "sh", "-c", script })

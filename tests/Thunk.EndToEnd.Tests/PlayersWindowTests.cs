@@ -154,7 +154,9 @@ public sealed class PlayersWindowTests : IDisposable
             click SettingsButton
             frames 2
             expect VolumeText.TextLabel.Text == "VOLUME 70%"
+            seconds 3
             """);
+        // The run stays up a few seconds: the player's side waits for the window to show before it goes on.
         var again = RunWithPlayer("MainScene", second, "true");
         Assert.True(again.ExitCode == 0, again.ToString());
     }
