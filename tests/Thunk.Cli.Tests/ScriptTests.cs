@@ -468,11 +468,10 @@ public sealed class ScriptTests : IDisposable
         Assert.Contains(":2: note: the frame limit of 4 was reached after frame 4", Assert.Single(result.ErrLines));
     }
 
-    [Fact]
-    public void QuittingEndsTheFrames()
+    /// <summary>Runs a script in a scene whose counter quits the game when Escape goes down.</summary>
+    private (int Exit, StringWriter Stdout, StringWriter Stderr) RunQuitting(string script)
     {
         var env = Fixture.Environment();
-        string script = cli.WriteScript("escape\nframes 10\nseconds 5\ndump\n");
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         var quitting = new HostEnvironment
@@ -484,6 +483,14 @@ public sealed class ScriptTests : IDisposable
             },
         };
         int exit = Program.Run(["--headless", "--scene", "Quitting", "--script", script, "--data-dir", cli.DataDir], TextReader.Null, stdout, stderr, quitting);
+        return (exit, stdout, stderr);
+    }
+
+    [Fact]
+    public void QuittingEndsTheFrames()
+    {
+        string script = cli.WriteScript("escape\nframes 10\nseconds 5\ndump\n");
+        var (exit, stdout, stderr) = RunQuitting(script);
         Assert.Equal(0, exit);
         var dump = JsonDocument.Parse(stdout.ToString().Split('\n').Single(l => l.StartsWith('{'))).RootElement;
         Assert.Equal(1, dump.GetProperty("frame").GetInt32());
@@ -493,19 +500,8 @@ public sealed class ScriptTests : IDisposable
     [Fact]
     public void AfterTheGameQuitNothingReachesItAndTheChecksStillRun()
     {
-        var env = Fixture.Environment();
         string script = cli.WriteScript("escape down\nframes 3\nload Fixture\nclick Counter\ncall Counter.Counter.Bump\nexpect Counter.Counter.Frames == 1\ndump\n");
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        var quitting = new HostEnvironment
-        {
-            AddScenes = (scenes, designs) =>
-            {
-                env.AddScenes(scenes, designs);
-                scenes.Add(new SceneDefinition("Quitting", e => e.CreateObject("Counter").AddComponent<Counter>().QuitOnEscape = true));
-            },
-        };
-        int exit = Program.Run(["--headless", "--scene", "Quitting", "--script", script, "--data-dir", cli.DataDir], TextReader.Null, stdout, stderr, quitting);
+        var (exit, stdout, stderr) = RunQuitting(script);
         Assert.Equal(2, exit);
         var errors = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(3, errors.Length);

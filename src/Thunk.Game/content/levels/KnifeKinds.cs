@@ -28,7 +28,10 @@ public enum KnifeContact
 }
 
 /// <summary>One kind of knife: its name in the designs file, how it meets the target, and the script that throws it.</summary>
-public sealed record KnifeKindRow(KnifeKind Kind, string Name, KnifeContact Contact, Func<Component> Thrower);
+public sealed record KnifeKindRow(KnifeKind Kind, string Name, KnifeContact Contact, Func<Component> Thrower) : IFeatureRow<KnifeKind>
+{
+    KnifeKind IFeatureRow<KnifeKind>.Key => Kind;
+}
 
 /// <summary>The table of knife kinds that the parser and the scene builder read.</summary>
 public static class KnifeKinds
@@ -46,30 +49,10 @@ public static class KnifeKinds
         new(KnifeKind.Impulse, "impulse", KnifeContact.Collision, static () => new KnifeScript1 { throwForce = new Vector2(0f, ImpulseThrow) }),
     ];
 
-    public static KnifeKindRow Of(KnifeKind kind)
-    {
-        foreach (var row in All)
-        {
-            if (row.Kind == kind)
-                return row;
-        }
-        throw new ArgumentOutOfRangeException(nameof(kind), kind, "a knife kind without a row in the table");
-    }
+    public static KnifeKindRow Of(KnifeKind kind) => FeatureTable.Of(All, kind);
 
-    public static bool TryNamed(string? name, out KnifeKindRow row)
-    {
-        foreach (var candidate in All)
-        {
-            if (string.Equals(candidate.Name, name, StringComparison.Ordinal))
-            {
-                row = candidate;
-                return true;
-            }
-        }
-        row = null!;
-        return false;
-    }
+    public static bool TryNamed(string? name, out KnifeKindRow row) => FeatureTable.TryNamed(All, name, out row);
 
     /// <summary>Every kind's name, quoted, as an error lists them.</summary>
-    public static string QuotedNames => "\"" + string.Join("\", \"", All.Select(r => r.Name)) + "\"";
+    public static string QuotedNames => FeatureTable.QuotedNames(All);
 }

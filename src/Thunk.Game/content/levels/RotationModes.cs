@@ -35,8 +35,10 @@ public enum TargetMount
 /// taps move the pattern on, and the component that turns the target.
 /// </summary>
 public sealed record RotationModeRow(RotationMode Mode, string Name, TargetMount Mount, bool ByTap, string[] Fields, string[] StepFields,
-    string Unit, float MaxSpeed, Func<RotationDesign, Component> Turner)
+    string Unit, float MaxSpeed, Func<RotationDesign, Component> Turner) : IFeatureRow<RotationMode>
 {
+    RotationMode IFeatureRow<RotationMode>.Key => Mode;
+
     public bool ByMotor => Mount == TargetMount.Joint;
 
     public bool Has(string field) => Array.IndexOf(Fields, field) >= 0;
@@ -72,33 +74,13 @@ public static class RotationModes
     ];
 
     /// <summary>The row of a mode.</summary>
-    public static RotationModeRow Of(RotationMode mode)
-    {
-        foreach (var row in All)
-        {
-            if (row.Mode == mode)
-                return row;
-        }
-        throw new ArgumentOutOfRangeException(nameof(mode), mode, "a rotation mode without a row in the table");
-    }
+    public static RotationModeRow Of(RotationMode mode) => FeatureTable.Of(All, mode);
 
     /// <summary>The row of the mode the designs file names <paramref name="name"/>, if any.</summary>
-    public static bool TryNamed(string? name, out RotationModeRow row)
-    {
-        foreach (var candidate in All)
-        {
-            if (string.Equals(candidate.Name, name, StringComparison.Ordinal))
-            {
-                row = candidate;
-                return true;
-            }
-        }
-        row = null!;
-        return false;
-    }
+    public static bool TryNamed(string? name, out RotationModeRow row) => FeatureTable.TryNamed(All, name, out row);
 
     /// <summary>Every mode's name, quoted, as an error lists them.</summary>
-    public static string QuotedNames => "\"" + string.Join("\", \"", All.Select(r => r.Name)) + "\"";
+    public static string QuotedNames => FeatureTable.QuotedNames(All);
 
     /// <summary>A turning component's pattern: one element per step.</summary>
     public static T[] Pattern<T>(IReadOnlyList<RotationStep> steps, Func<RotationStep, T> element)
