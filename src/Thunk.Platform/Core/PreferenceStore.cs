@@ -263,15 +263,8 @@ public sealed class PreferenceStore
             return error == Posix.WouldBlock ? null
                 : throw new IOException($"cannot lock {lockPath}: {Posix.ErrorText(error)}");
         }
-        try
-        {
-            return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-        }
-        catch (IOException e) when (e is not (FileNotFoundException or DirectoryNotFoundException or PathTooLongException))
-        {
-            // Where there is no flock, the system's sharing check is the lock: a sharing violation means another game has it.
-            return null;
-        }
+        // Where there is no flock, the system's sharing check is the lock.
+        return SharedOpenLock.TryTake(lockPath);
     }
 
     private static void RemoveTemps(string folder)

@@ -38,8 +38,9 @@ public class StoreFiles
             {
                 handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
             }
-            catch (FileNotFoundException)
+            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
             {
+                // Windows says "path not found" when the folder itself is not there yet: no file either way.
                 return null;
             }
             catch (UnauthorizedAccessException e)
@@ -150,6 +151,28 @@ public static class RegularFiles
                 : new WrongFileException("it is not a regular file", tooLarge: false);
         }
         return handle;
+    }
+}
+
+/// <summary>
+/// The lock of a lock file where there is no flock (Windows): the file held open unshared, so that the system's sharing
+/// check turns a second game away until the first closes it.
+/// </summary>
+internal static class SharedOpenLock
+{
+    /// <summary>The open lock file, which holds the lock until it is closed, or null while another holds it.</summary>
+    /// <exception cref="IOException">The lock file cannot be opened for another reason (its folder is gone).</exception>
+    public static IDisposable? TryTake(string path)
+    {
+        try
+        {
+            return File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException e) when (e is not (FileNotFoundException or DirectoryNotFoundException or PathTooLongException))
+        {
+            // A sharing violation: another game has it open.
+            return null;
+        }
     }
 }
 
