@@ -9,7 +9,19 @@ namespace Thunk.Platform;
 /// </summary>
 public class StoreFiles
 {
+    private readonly bool posix;
+
+    public StoreFiles()
+        : this(Posix.Available)
+    {
+    }
+
+    private protected StoreFiles(bool posix) => this.posix = posix && Posix.Available;
+
     public static StoreFiles System { get; } = new();
+
+    /// <summary>The calls a system without POSIX makes (Windows), for tests on one that has them.</summary>
+    internal static StoreFiles WithoutPosix { get; } = new(posix: false);
 
     /// <summary>
     /// The whole content of a regular file of at most <paramref name="limit"/> bytes, or null when there is no
@@ -18,7 +30,7 @@ public class StoreFiles
     public virtual byte[]? Read(string path, int limit)
     {
         SafeFileHandle handle;
-        if (Posix.Available)
+        if (posix)
         {
             var opened = Posix.OpenForReading(path, out int error);
             if (opened is null)
@@ -67,7 +79,7 @@ public class StoreFiles
     /// <summary>fsync: the file's content is on the disk when this returns; a sync the system refuses throws.</summary>
     public virtual void Sync(SafeFileHandle file)
     {
-        if (!Posix.Available)
+        if (!posix)
         {
             RandomAccess.FlushToDisk(file);
             return;
@@ -80,7 +92,8 @@ public class StoreFiles
     /// <summary>fsync of a folder, so that a file renamed or created in it stays there after a power cut.</summary>
     public virtual void SyncFolder(string folder)
     {
-        if (!Posix.Available)
+        // Windows opens no folder to flush it; a rename there is as durable as the file system's journal makes it.
+        if (!posix)
             return;
         int error = Posix.SyncFolder(folder);
         // EINVAL: this file system cannot sync a folder; its renames are as durable as it makes them.
@@ -95,6 +108,24 @@ public class StoreFiles
             Directory.Move(source, destination);
         else
             File.Move(source, destination, overwrite);
+    }
+
+    /// <summary>
+    /// Takes the lock of the folder's lock file, created if need be: the open lock file, which holds it until closed, or
+    /// null while another game holds it.
+    /// </summary>
+    public virtual IDisposable? TryLock(string lockPath)
+    {
+        if (!posix)
+        {
+            // Where there is no flock, the system's sharing check is the lock.
+            return SharedOpenLock.TryTake(lockPath);
+        }
+        SafeFileHandle? handle = Posix.TryLock(lockPath, out int error);
+        if (handle is not null)
+            return handle;
+        return error == Posix.WouldBlock ? null
+            : throw new IOException($"cannot lock {lockPath}: {Posix.ErrorText(error)}");
     }
 
     private static byte[] ReadAtMost(SafeFileHandle handle, int limit)
