@@ -38,6 +38,36 @@ for f in "$root"/tests/Thunk.Game.Tests/Scripts/*.thunk; do
 done
 
 status=0
+
+# A Windows path for the data folder: the preference is saved, then read back by a second run.
+printf 'pref set CharacterSelected 3\nframes 120\n' > "$work/set.thunk"
+printf 'pref get CharacterSelected\n' > "$work/get.thunk"
+folder="Z:$(echo "$work/data" | tr / '\\')"
+(cd "$work" && wine "$exe" --headless --data-dir "$folder" --script set.thunk 2> set.err >/dev/null) || true
+got="$(cd "$work" && wine "$exe" --headless --data-dir "$folder" --script get.thunk 2> get.err | tr -d '\r' || true)"
+if [ "$got" != 3 ] || [ -s "$work/set.err" ] || [ -s "$work/get.err" ]; then
+    echo "preferences: not read back (got \"$got\"), or said something:"
+    cat "$work/set.err" "$work/get.err"
+    status=1
+else
+    echo "preferences: saved in $folder and read back"
+fi
+
+# The log and a replay written while open and renamed into place; the Windows recording plays back on both builds.
+printf 'frames 60\ntap\nframes 60\n' > "$work/play.thunk"
+printf 'dump\n' > "$work/dump.thunk"
+(cd "$work" && wine "$exe" --headless --seed 1 --scene Tamsel --script play.thunk --log 'data\game.log' --record 'data\win.replay' 2> play.err >/dev/null) || true
+if [ -s "$work/play.err" ] || [ ! -s "$work/data/game.log" ] || [ ! -s "$work/data/win.replay" ]; then
+    echo "log and replay: not written"
+    cat "$work/play.err"
+    status=1
+else
+    # Compared with the scripts' dumps below.
+    (cd "$work" && dotnet "$dll" --headless --replay data/win.replay --script dump.thunk > linux/replay.out 2> linux/replay.err) || true
+    (cd "$work" && wine "$exe" --headless --replay 'data\win.replay' --script dump.thunk > windows/replay.out 2> windows/replay.err) || true
+    echo "log and replay: written by the Windows build; its replay played back on both"
+fi
+
 python3 - "$work" <<'EOF' || status=1
 import os, re, sys
 work = sys.argv[1]
@@ -71,38 +101,4 @@ for name in sorted(os.listdir(os.path.join(work, 'linux'))):
         bad += 1
 sys.exit(1 if bad else 0)
 EOF
-
-# A Windows path for the data folder: the preference is saved, then read back by a second run.
-printf 'pref set CharacterSelected 3\nframes 120\n' > "$work/set.thunk"
-printf 'pref get CharacterSelected\n' > "$work/get.thunk"
-folder="Z:$(echo "$work/data" | tr / '\\')"
-(cd "$work" && wine "$exe" --headless --data-dir "$folder" --script set.thunk 2> set.err >/dev/null) || true
-got="$(cd "$work" && wine "$exe" --headless --data-dir "$folder" --script get.thunk 2> get.err | tr -d '\r' || true)"
-if [ "$got" != 3 ] || [ -s "$work/set.err" ] || [ -s "$work/get.err" ]; then
-    echo "preferences: not read back (got \"$got\"), or said something:"
-    cat "$work/set.err" "$work/get.err"
-    status=1
-else
-    echo "preferences: saved in $folder and read back"
-fi
-
-# The log and a replay written while open and renamed into place; the Windows recording plays back on Linux alike.
-printf 'frames 60\ntap\nframes 60\n' > "$work/play.thunk"
-printf 'dump\n' > "$work/dump.thunk"
-(cd "$work" && wine "$exe" --headless --seed 1 --scene Tamsel --script play.thunk --log 'data\game.log' --record 'data\win.replay' 2> play.err >/dev/null) || true
-if [ -s "$work/play.err" ] || [ ! -s "$work/data/game.log" ] || [ ! -s "$work/data/win.replay" ]; then
-    echo "log and replay: not written"
-    cat "$work/play.err"
-    status=1
-else
-    (cd "$work" && dotnet "$dll" --headless --replay data/win.replay --script dump.thunk > replay.linux 2>&1) || true
-    (cd "$work" && wine "$exe" --headless --replay 'data\win.replay' --script dump.thunk 2>&1 | tr -d '\r' > replay.windows) || true
-    if [ "$(wc -c < "$work/replay.linux")" -gt 1000 ] && [ "$(wc -c < "$work/replay.linux")" = "$(wc -c < "$work/replay.windows")" ]; then
-        echo "log and replay: written; the replay plays back on both ($(cmp -s "$work/replay.linux" "$work/replay.windows" && echo the same dump || echo dumps alike but for last digits))"
-    else
-        echo "log and replay: the replay does not play back alike"
-        head -c 300 "$work/replay.linux" "$work/replay.windows"
-        status=1
-    fi
-fi
 exit "$status"
