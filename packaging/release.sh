@@ -1,20 +1,28 @@
 #!/usr/bin/env bash
 # Builds the release archive of the native Linux build:
 #
-#   packaging/release.sh [--windows] [OUTDIR]   -> OUTDIR/thunk-<version>-linux-x64.tar.gz (default OUTDIR: dist)
+#   packaging/release.sh [--windows] [--macos] [OUTDIR]   -> OUTDIR/thunk-<version>-linux-x64.tar.gz (default OUTDIR: dist)
 #
 # The archive holds one folder: the program and raylib beside it, the licence, a short README, and install.sh
 # with the desktop entry and metadata it installs. Needs the .NET SDK, clang and zlib1g-dev.
 # --windows also builds thunk-<version>-win-x64.zip: a self-contained build (IL with the runtime beside it, since
 # native compilation does not cross from Linux to Windows), needing python3 to zip it.
+# --macos also builds thunk-<version>-osx-arm64.tar.gz and thunk-<version>-osx-x64.tar.gz, self-contained the same way
+# (the program is signed ad hoc by the SDK, as Apple silicon requires; it is not notarised).
 set -euo pipefail
 
 root="$(cd "$(dirname "$0")/.." && pwd)"
 windows=false
-if [ "${1:-}" = --windows ]; then
-    windows=true
+macos=false
+while [ $# -gt 0 ]; do
+    case "$1" in
+        --windows) windows=true ;;
+        --macos) macos=true ;;
+        --*) echo "release.sh: unknown option $1 (options: --windows, --macos)" >&2; exit 2 ;;
+        *) break ;;
+    esac
     shift
-fi
+done
 out="${1:-$root/dist}"
 rid=linux-x64
 mkdir -p "$out"
@@ -60,4 +68,19 @@ if $windows; then
     rm -f "$out/$wname.zip"
     (cd "$work" && python3 -m zipfile -c "$out/$wname.zip" "$wname")
     echo "$out/$wname.zip"
+fi
+
+if $macos; then
+    for mrid in osx-arm64 osx-x64; do
+        mname="thunk-$version-$mrid"
+        dotnet publish "$root/src/Thunk" -c Release -r "$mrid" --self-contained -p:PublishAot=false -o "$work/$mname" -nologo
+        rm -f "$work/$mname"/*.pdb
+        chmod 755 "$work/$mname/Thunk"
+        [ -f "$root/LICENSE" ] && install -m 644 "$root/LICENSE" "$work/$mname/LICENSE"
+        install -m 644 "$root/packaging/THIRD-PARTY-NOTICES.txt" "$work/$mname/THIRD-PARTY-NOTICES.txt"
+        printf 'Thunk %s for macOS (%s)\n\nStart ./Thunk from this folder. ./Thunk --help lists the options.\nThe program is not notarised: the first time, open it with Control-click > Open, or run\nxattr -dr com.apple.quarantine on this folder.\n' \
+            "$version" "$([ "$mrid" = osx-arm64 ] && echo 'Apple silicon' || echo Intel)" > "$work/$mname/README.txt"
+        tar --sort=name --owner=0 --group=0 --numeric-owner --mtime="@$stamp" -C "$work" -cf - "$mname" | gzip -n -9 > "$out/$mname.tar.gz"
+        echo "$out/$mname.tar.gz"
+    done
 fi

@@ -217,17 +217,19 @@ public sealed class PreferenceStoreSafetyTests : IDisposable
         Assert.True(last.GetInt("a") == 399 || last.GetInt("b") == 399);
     }
 
-    [Fact]
-    public void WhileAnotherGameHoldsTheLockASaveIsSkippedAndTheLastOneWaits()
+    [Theory]
+    [MemberData(nameof(PreferenceStoreTests.Systems), MemberType = typeof(PreferenceStoreTests))]
+    public void WhileAnotherGameHoldsTheLockASaveIsSkippedAndTheLastOneWaits(string system)
     {
-        var store = new PreferenceStore(folder, new StringWriter());
+        var files = PreferenceStoreTests.FilesOf(system);
+        var store = new PreferenceStore(folder, new StringWriter(), files);
         store.SetInt("a", 1);
         store.Flush();
 
-        var held = Posix.TryLock(Path.Combine(folder, PreferenceStore.LockFileName), out _);
+        var held = files.TryLock(Path.Combine(folder, PreferenceStore.LockFileName));
         Assert.NotNull(held);
         var diagnostics = new StringWriter();
-        store = new PreferenceStore(folder, diagnostics);
+        store = new PreferenceStore(folder, diagnostics, files);
         store.SetInt("a", 2);
         store.Flush();
         Assert.True(store.IsDirty);
@@ -243,7 +245,7 @@ public sealed class PreferenceStoreSafetyTests : IDisposable
         release.Join();
         Assert.Equal(2, new PreferenceStore(folder, new StringWriter()).GetInt("a"));
 
-        held = Posix.TryLock(Path.Combine(folder, PreferenceStore.LockFileName), out _);
+        held = files.TryLock(Path.Combine(folder, PreferenceStore.LockFileName));
         store.SetInt("a", 3);
         Assert.False(store.Close());
         held!.Dispose();

@@ -130,6 +130,33 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(1, disk.Moves);
     }
 
+    /// <summary>The system's own calls, and those a system without POSIX makes (Windows), run here on Linux.</summary>
+    public static TheoryData<string> Systems => new() { "POSIX", "without POSIX" };
+
+    public static StoreFiles FilesOf(string system) => system == "POSIX" ? StoreFiles.System : StoreFiles.WithoutPosix;
+
+    [Theory]
+    [MemberData(nameof(Systems))]
+    public void AStoreInAFolderNotYetMadeStartsEmptySavesThereAndIsReadBack(string system)
+    {
+        // Windows reports a missing folder as "path not found", not "file not found": still no file, not a broken one.
+        string nested = Path.Combine(folder, "new", "thunk");
+        var diagnostics = new StringWriter();
+        var store = new PreferenceStore(nested, diagnostics, FilesOf(system));
+        Assert.False(store.SavingOff);
+        Assert.Null(store.NoticeAt(100.0));
+        store.SetInt("CharacterSelected", 3);
+        Assert.True(store.Close());
+        Assert.Equal("", diagnostics.ToString());
+
+        var again = new PreferenceStore(nested, diagnostics, FilesOf(system));
+        Assert.Equal(3, again.GetInt("CharacterSelected"));
+        Assert.Equal("{\n  \"CharacterSelected\": 3\n}"u8.ToArray(), File.ReadAllBytes(Path.Combine(nested, PreferenceStore.FileName)));
+        Assert.Equal(new[] { PreferenceStore.FileName, PreferenceStore.LockFileName },
+            Directory.GetFiles(nested).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal("", diagnostics.ToString());
+    }
+
     [Fact]
     public void TheFolderIsSyncedAfterItIsCreatedAndAfterEachRename()
     {

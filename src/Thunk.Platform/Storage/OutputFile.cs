@@ -89,6 +89,12 @@ public sealed class OutputFile : IDisposable
                     : throw new IOException($"cannot lock {full}.lock: {Posix.ErrorText(error)}");
             }
         }
+        else if (exclusive)
+        {
+            held = SharedOpenLock.TryTake(full + ".lock");
+            if (held is null)
+                return null;
+        }
         if (!exclusive && Posix.IsSpecial(full))
         {
             // A path given on purpose that names a device or a FIFO (--log /dev/stderr): written into, never replaced.
@@ -99,8 +105,9 @@ public sealed class OutputFile : IDisposable
         SafeFileHandle? handle = null;
         try
         {
-            // CreateNew is an exclusive creation: it fails on anything already there, a link included.
-            handle = File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.Read);
+            // CreateNew is an exclusive creation: it fails on anything already there, a link included. Shared for
+            // deletion, since Windows renames an open file only when every handle on it allows that.
+            handle = File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.Read | FileShare.Delete);
             File.Move(temp, full, overwrite: true);
             return new OutputFile(full, what, handle, held, diagnostics);
         }

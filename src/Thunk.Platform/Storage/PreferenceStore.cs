@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Microsoft.Win32.SafeHandles;
 
 namespace Thunk.Platform;
 
@@ -212,7 +211,8 @@ public sealed class PreferenceStore
     private byte[] Serialise()
     {
         var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        // The same bytes on every system: Windows would otherwise end the lines with CR LF.
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, NewLine = "\n" }))
         {
             writer.WriteStartObject();
             foreach (var pair in values.OrderBy(p => p.Key, StringComparer.Ordinal))
@@ -239,39 +239,18 @@ public sealed class PreferenceStore
     }
 
     /// <summary>Takes the folder's lock, waiting up to <paramref name="wait"/> while another game holds it; null when it stays taken.</summary>
-    private static IDisposable? Lock(string lockPath, TimeSpan wait)
+    private IDisposable? Lock(string lockPath, TimeSpan wait)
     {
         #pragma warning disable RS0030 // a lock wait is real time, outside the game's clock
         var clock = Stopwatch.StartNew();
         while (true)
         {
-            var held = TryLock(lockPath);
+            var held = files.TryLock(lockPath);
             if (held is not null || clock.Elapsed >= wait)
                 return held;
             Thread.Sleep(5);
         }
         #pragma warning restore RS0030
-    }
-
-    private static IDisposable? TryLock(string lockPath)
-    {
-        if (Posix.Available)
-        {
-            SafeFileHandle? handle = Posix.TryLock(lockPath, out int error);
-            if (handle is not null)
-                return handle;
-            return error == Posix.WouldBlock ? null
-                : throw new IOException($"cannot lock {lockPath}: {Posix.ErrorText(error)}");
-        }
-        try
-        {
-            return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-        }
-        catch (IOException e) when (e is not (FileNotFoundException or DirectoryNotFoundException or PathTooLongException))
-        {
-            // Where there is no flock, the system's sharing check is the lock: a sharing violation means another game has it.
-            return null;
-        }
     }
 
     private static void RemoveTemps(string folder)

@@ -9,7 +9,19 @@ namespace Thunk.Platform;
 /// </summary>
 public class StoreFiles
 {
+    private readonly bool posix;
+
+    public StoreFiles()
+        : this(Posix.Available)
+    {
+    }
+
+    private protected StoreFiles(bool posix) => this.posix = posix && Posix.Available;
+
     public static StoreFiles System { get; } = new();
+
+    /// <summary>The calls a system without POSIX makes (Windows), for tests on one that has them.</summary>
+    internal static StoreFiles WithoutPosix { get; } = new(posix: false);
 
     /// <summary>
     /// The whole content of a regular file of at most <paramref name="limit"/> bytes, or null when there is no
@@ -18,7 +30,7 @@ public class StoreFiles
     public virtual byte[]? Read(string path, int limit)
     {
         SafeFileHandle handle;
-        if (Posix.Available)
+        if (posix)
         {
             var opened = Posix.OpenForReading(path, out int error);
             if (opened is null)
@@ -38,8 +50,9 @@ public class StoreFiles
             {
                 handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
             }
-            catch (FileNotFoundException)
+            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
             {
+                // Windows says "path not found" when the folder itself is not there yet: no file either way.
                 return null;
             }
             catch (UnauthorizedAccessException e)
@@ -66,7 +79,7 @@ public class StoreFiles
     /// <summary>fsync: the file's content is on the disk when this returns; a sync the system refuses throws.</summary>
     public virtual void Sync(SafeFileHandle file)
     {
-        if (!Posix.Available)
+        if (!posix)
         {
             RandomAccess.FlushToDisk(file);
             return;
@@ -79,7 +92,8 @@ public class StoreFiles
     /// <summary>fsync of a folder, so that a file renamed or created in it stays there after a power cut.</summary>
     public virtual void SyncFolder(string folder)
     {
-        if (!Posix.Available)
+        // Windows opens no folder to flush it; a rename there is as durable as the file system's journal makes it.
+        if (!posix)
             return;
         int error = Posix.SyncFolder(folder);
         // EINVAL: this file system cannot sync a folder; its renames are as durable as it makes them.
@@ -94,6 +108,24 @@ public class StoreFiles
             Directory.Move(source, destination);
         else
             File.Move(source, destination, overwrite);
+    }
+
+    /// <summary>
+    /// Takes the lock of the folder's lock file, created if need be: the open lock file, which holds it until closed, or
+    /// null while another game holds it.
+    /// </summary>
+    public virtual IDisposable? TryLock(string lockPath)
+    {
+        if (!posix)
+        {
+            // Where there is no flock, the system's sharing check is the lock.
+            return SharedOpenLock.TryTake(lockPath);
+        }
+        SafeFileHandle? handle = Posix.TryLock(lockPath, out int error);
+        if (handle is not null)
+            return handle;
+        return error == Posix.WouldBlock ? null
+            : throw new IOException($"cannot lock {lockPath}: {Posix.ErrorText(error)}");
     }
 
     private static byte[] ReadAtMost(SafeFileHandle handle, int limit)
@@ -150,6 +182,28 @@ public static class RegularFiles
                 : new WrongFileException("it is not a regular file", tooLarge: false);
         }
         return handle;
+    }
+}
+
+/// <summary>
+/// The lock of a lock file where there is no flock (Windows): the file held open unshared, so that the system's sharing
+/// check turns a second game away until the first closes it.
+/// </summary>
+internal static class SharedOpenLock
+{
+    /// <summary>The open lock file, which holds the lock until it is closed, or null while another holds it.</summary>
+    /// <exception cref="IOException">The lock file cannot be opened for another reason (its folder is gone).</exception>
+    public static IDisposable? TryTake(string path)
+    {
+        try
+        {
+            return File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException e) when (e is not (FileNotFoundException or DirectoryNotFoundException or PathTooLongException))
+        {
+            // A sharing violation: another game has it open.
+            return null;
+        }
     }
 }
 
