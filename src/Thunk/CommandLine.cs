@@ -93,7 +93,7 @@ internal static class CommandLine
             (o, v) => o with { Scene = RequireText("--scene", v) }),
         new("--seed", "N", "seed of the game's random generator (default: fixed when headless, from the clock in a window)",
             (o, v) => o with { Seed = ParseSeed(v) }),
-        new("--data-dir", "DIR", "folder of the stored preferences and the window's settings (default: $XDG_DATA_HOME/thunk or ~/.local/share/thunk; a --headless run without it uses a fresh temporary folder, removed at the end)",
+        new("--data-dir", "DIR", "folder of the stored preferences and the window's settings (default: $XDG_DATA_HOME/thunk or ~/.local/share/thunk; on Windows %LOCALAPPDATA%\\thunk, on macOS ~/Library/Application Support/thunk; a --headless run without it uses a fresh temporary folder, removed at the end)",
             (o, v) => o with { DataDirectory = RequireText("--data-dir", v) }),
         new("--frame-rate", "N", $"frames per simulated second of a headless run, {MinFrameRate} to {MaxFrameRate} (default {DefaultFrameRate})",
             (o, v) => o with { FrameRate = ParseInt("--frame-rate", v, MinFrameRate, MaxFrameRate) }),
