@@ -113,41 +113,47 @@ public sealed class SpriteRenderer : Component
 
     private (Vector2 Position, float Angle) CurrentPose()
     {
-        var t = Transform;
         if (rideFrame is { } frame)
-        {
-            var at = frame.Position;
-            int chain = ChainVersion(t, frame);
-            if (chain >= 0 && chain == rideChain && frame.LossyScale == rideFrameScale && frame.TryPlanarAngle(out float turn))
-            {
-                if (frame.WorldVersion != rideFrameVersion)
-                {
-                    // The frame turns about z alone, so the sprite's axis turns with it by the frame's own angle.
-                    var p = at + Vector3.Transform(rideOffset, frame.Rotation);
-                    posePosition = new Vector2(p.X, p.Y);
-                    poseAngle = WrapAngle(turn + rideAngle);
-                    rideFrameVersion = frame.WorldVersion;
-                    poseVersion = -1;
-                }
-                return (posePosition, poseAngle);
-            }
+            return RiddenPose(frame);
+        var t = Transform;
+        if (t.WorldVersion != poseVersion)
             ReadOwnPose(t);
-            if (chain >= 0 && frame.TryPlanarAngle(out turn))
+        return (posePosition, poseAngle);
+    }
+
+    /// <summary>The pose from the carrying frame's, while the placements in between and the frame's scale stay as they were when it was read.</summary>
+    private (Vector2 Position, float Angle) RiddenPose(Transform frame)
+    {
+        var t = Transform;
+        var at = frame.Position;
+        int chain = ChainVersion(t, frame);
+        if (chain >= 0 && chain == rideChain && frame.LossyScale == rideFrameScale && frame.TryPlanarAngle(out float turn))
+        {
+            if (frame.WorldVersion != rideFrameVersion)
             {
-                rideOffset = Vector3.Transform(t.Position - at, Quaternion.Conjugate(frame.Rotation));
-                rideAngle = poseAngle - turn;
-                rideFrameScale = frame.LossyScale;
-                rideChain = chain;
+                // The frame turns about z alone, so the sprite's axis turns with it by the frame's own angle.
+                var p = at + Vector3.Transform(rideOffset, frame.Rotation);
+                posePosition = new Vector2(p.X, p.Y);
+                poseAngle = WrapAngle(turn + rideAngle);
                 rideFrameVersion = frame.WorldVersion;
-            }
-            else
-            {
-                rideChain = -1;
+                poseVersion = -1;
             }
             return (posePosition, poseAngle);
         }
         if (t.WorldVersion != poseVersion)
             ReadOwnPose(t);
+        if (chain >= 0 && frame.TryPlanarAngle(out turn))
+        {
+            rideOffset = Vector3.Transform(t.Position - at, Quaternion.Conjugate(frame.Rotation));
+            rideAngle = poseAngle - turn;
+            rideFrameScale = frame.LossyScale;
+            rideChain = chain;
+            rideFrameVersion = frame.WorldVersion;
+        }
+        else
+        {
+            rideChain = -1;
+        }
         return (posePosition, poseAngle);
     }
 
