@@ -25,6 +25,8 @@ public sealed class Transform
     private bool worldStale;
     private long keptForStep = -1;
     private SpriteRenderer? firstRenderer;
+    private int angleVersion = -1;
+    private float zAngle;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -124,6 +126,23 @@ public sealed class Transform
         }
     }
 
+    /// <summary>
+    /// The angle of the world x axis in the xy plane, degrees, kept until the world pose goes stale: the sprites
+    /// riding this transform turn by it. <see langword="false"/> when the rotation is not about z alone.
+    /// </summary>
+    internal bool TryPlanarAngle(out float degrees)
+    {
+        var rotation = Rotation;
+        if (angleVersion != WorldVersion)
+        {
+            var x = Vector3.Transform(Vector3.UnitX, rotation);
+            zAngle = MathF.Atan2(x.Y, x.X) * (180f / MathF.PI);
+            angleVersion = WorldVersion;
+        }
+        degrees = zAngle;
+        return rotation.X == 0f && rotation.Y == 0f;
+    }
+
     public Vector3 TransformPoint(Vector3 local) => Position + Vector3.Transform(LossyScale * local, Rotation);
 
     public Vector3 InverseTransformPoint(Vector3 world)
@@ -214,7 +233,7 @@ public sealed class Transform
             SceneObject.Engine.Presentation.Ui.PlacedMoved();
         long step = SceneObject.Engine.Presentation.RecordingStep;
         if (step >= 0 && keptForStep != step)
-            KeepPosesAndMarkStale(step);
+            KeepPosesAndMarkStale(step, this);
         else
             MarkStale();
     }
@@ -225,16 +244,16 @@ public sealed class Transform
     /// Whatever joins this subtree later in the step keeps its own pose as it joins (a re-parenting is a change), so
     /// a subtree kept in this step needs no second walk for its poses.
     /// </summary>
-    private void KeepPosesAndMarkStale(long step)
+    private void KeepPosesAndMarkStale(long step, Transform mover)
     {
         keptForStep = step;
         for (var r = firstRenderer; r is not null; r = r.NextOnObject)
-            r.KeepPoseBeforeStep(step);
+            r.KeepPoseBeforeStep(step, mover);
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i];
             if (child.keptForStep != step)
-                child.KeepPosesAndMarkStale(step);
+                child.KeepPosesAndMarkStale(step, mover);
             else
                 child.MarkStale();
         }

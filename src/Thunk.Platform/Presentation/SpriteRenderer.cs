@@ -24,6 +24,15 @@ public sealed class SpriteRenderer : Component
     private int poseVersion = -1;
     private Vector2 posePosition;
     private float poseAngle;
+    private Vector3 poseScale;
+    // Riding: the transform above whose move carried this sprite in the last step, and this sprite's placement in
+    // its frame (kept while the placements in between and its scale stay as they are).
+    private Transform? rideFrame;
+    private int rideFrameVersion = -1;
+    private int rideChain = -1;
+    private Vector3 rideFrameScale;
+    private Vector3 rideOffset;
+    private float rideAngle;
     private int bodyVersion = -1;
     private Body2D? body;
     private int sortingOrder;
@@ -55,7 +64,7 @@ public sealed class SpriteRenderer : Component
     public SpritePose GetDrawPose(float alpha)
     {
         var (current, angle) = CurrentPose();
-        var scale = Transform.LossyScale;
+        var scale = poseScale;
         bool movedByFrame = false;
         if (OwnBody() is { HasPendingMove: true } moved)
         {
@@ -74,9 +83,21 @@ public sealed class SpriteRenderer : Component
         return new SpritePose(current, angle, new Vector2(scale.X, scale.Y));
     }
 
-    /// <summary>The transform is about to move in this step: keep the pose it leaves, once a step, if drawn since before the step.</summary>
-    internal void KeepPoseBeforeStep(long step)
+    /// <summary>
+    /// The transform is about to move in this step, with <paramref name="mover"/> (itself or one above it): keep the
+    /// pose it leaves, once a step, if drawn since before the step. A sprite carried by a transform above it works
+    /// its pose out from that transform's from then on, while what lies in between stays put.
+    /// </summary>
+    internal void KeepPoseBeforeStep(long step, Transform mover)
     {
+        var frame = mover == Transform ? null : mover;
+        if (frame != rideFrame)
+        {
+            rideFrame = frame;
+            rideFrameVersion = -1;
+            rideChain = -1;
+            poseVersion = -1;
+        }
         if (beforeStep == step || liveSince >= step || !IsActiveAndEnabled)
             return;
         (beforePosition, beforeAngle) = CurrentPose();
@@ -92,16 +113,79 @@ public sealed class SpriteRenderer : Component
 
     private (Vector2 Position, float Angle) CurrentPose()
     {
+        if (rideFrame is { } frame)
+            return RiddenPose(frame);
         var t = Transform;
         if (t.WorldVersion != poseVersion)
+            ReadOwnPose(t);
+        return (posePosition, poseAngle);
+    }
+
+    /// <summary>The pose from the carrying frame's, while the placements in between and the frame's scale stay as they were when it was read.</summary>
+    private (Vector2 Position, float Angle) RiddenPose(Transform frame)
+    {
+        var t = Transform;
+        var at = frame.Position;
+        int chain = ChainVersion(t, frame);
+        if (chain >= 0 && chain == rideChain && frame.LossyScale == rideFrameScale && frame.TryPlanarAngle(out float turn))
         {
-            var p = t.Position;
-            posePosition = new Vector2(p.X, p.Y);
-            poseAngle = AngleOf(t.Rotation);
-            // Read after the values: reading them is what brings the transform up to date.
-            poseVersion = t.WorldVersion;
+            if (frame.WorldVersion != rideFrameVersion)
+            {
+                // The frame turns about z alone, so the sprite's axis turns with it by the frame's own angle.
+                var p = at + Vector3.Transform(rideOffset, frame.Rotation);
+                posePosition = new Vector2(p.X, p.Y);
+                poseAngle = WrapAngle(turn + rideAngle);
+                rideFrameVersion = frame.WorldVersion;
+                poseVersion = -1;
+            }
+            return (posePosition, poseAngle);
+        }
+        if (t.WorldVersion != poseVersion)
+            ReadOwnPose(t);
+        if (chain >= 0 && frame.TryPlanarAngle(out turn))
+        {
+            rideOffset = Vector3.Transform(t.Position - at, Quaternion.Conjugate(frame.Rotation));
+            rideAngle = poseAngle - turn;
+            rideFrameScale = frame.LossyScale;
+            rideChain = chain;
+            rideFrameVersion = frame.WorldVersion;
+        }
+        else
+        {
+            rideChain = -1;
         }
         return (posePosition, poseAngle);
+    }
+
+    private void ReadOwnPose(Transform t)
+    {
+        var p = t.Position;
+        posePosition = new Vector2(p.X, p.Y);
+        poseAngle = AngleOf(t.Rotation);
+        poseScale = t.LossyScale;
+        // Read after the values: reading them is what brings the transform up to date.
+        poseVersion = t.WorldVersion;
+    }
+
+    /// <summary>The sum of the local versions from <paramref name="from"/> up to <paramref name="frame"/> (left out); −1 if it is not above.</summary>
+    private static int ChainVersion(Transform from, Transform frame)
+    {
+        int chain = 0;
+        for (var t = from; t is not null; t = t.Parent)
+        {
+            if (t == frame)
+                return chain;
+            chain += t.LocalVersion;
+        }
+        return -1;
+    }
+
+    /// <summary>Degrees into atan2's range, −180..180.</summary>
+    private static float WrapAngle(float degrees)
+    {
+        if (degrees > 180f)
+            return degrees - 360f;
+        return degrees < -180f ? degrees + 360f : degrees;
     }
 
     /// <summary>The body that carries this sprite: on its own object, else the nearest one up its parents.</summary>

@@ -91,6 +91,58 @@ public sealed class PresentationTests
         Assert.Equal(new Vector2(-5f, 3f), renderer.DrawPose.Position);
     }
 
+    private sealed class StepTurner : Component, IPhysicsStepHandler
+    {
+        public void OnPhysicsStep() => Transform.Rotate(0f, 0f, 7f);
+    }
+
+    [Fact]
+    public void ASpriteCarriedByATurningParentIsDrawnWhereItsTransformIsThroughChangesInBetween()
+    {
+        var world = new TestWorld();
+        SpriteRenderer art = null!;
+        Transform knife = null!;
+        world.Add("Target", o =>
+        {
+            o.Transform.LocalPosition = new Vector3(1f, 2f, 0f);
+            o.AddComponent<StepTurner>();
+            knife = world.Engine.CreateObject("Knife", o.Transform).Transform;
+            knife.LocalPosition = new Vector3(0f, -1.5f, 0f);
+            knife.LocalEulerAngles = new Vector3(0f, 0f, 170f);
+            var tip = world.Engine.CreateObject("Art", knife);
+            tip.Transform.LocalPosition = new Vector3(0.2f, 0.4f, 0f);
+            art = tip.AddComponent(new SpriteRenderer { Sprite = Square });
+        });
+        var target = knife.Parent!;
+
+        // Each change is made between frames; after it the drawn pose must still follow the transform.
+        var changes = new Action[]
+        {
+            () => { },
+            () => knife.LocalPosition = new Vector3(0.5f, -1f, 0f),
+            () => target.LocalScale = new Vector3(2f, 0.5f, 1f),
+            () => knife.Rotate(0f, 0f, 40f),
+            () => knife.SetParent(null),
+            () => knife.SetParent(target),
+        };
+        foreach (var change in changes)
+        {
+            change();
+            for (int frame = 0; frame < 70; frame++)
+            {
+                world.Frames(1);
+                var pose = art.GetDrawPose(1f);
+                var at = art.Transform.Position;
+                var axis = Vector3.Transform(Vector3.UnitX, art.Transform.Rotation);
+                float angle = MathF.Atan2(axis.Y, axis.X) * (180f / MathF.PI);
+                Assert.Equal(at.X, pose.Position.X, 1e-4f);
+                Assert.Equal(at.Y, pose.Position.Y, 1e-4f);
+                Assert.Equal(0f, MathF.IEEERemainder(angle - pose.Angle, 360f), 1e-3f);
+                Assert.Equal(new Vector2(art.Transform.LossyScale.X, art.Transform.LossyScale.Y), pose.Scale);
+            }
+        }
+    }
+
     private sealed class FrameMover : Component, IFrameHandler
     {
         public void OnFrame()
