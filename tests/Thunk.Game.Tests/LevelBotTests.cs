@@ -77,14 +77,15 @@ public sealed class LevelBotTests(ITestOutputHelper output)
     {
         var designs = LevelDesigns.Load();
         var results = designs.Select(d => new BotResult(d.Level, d.Health, 20f, 1f, d.Countdown, null, [])).ToList();
+        var people = designs.Select(d => new PeopleResult(d.Level, d.Level % 21, 20, null)).ToList();
 
-        byte[] png = DifficultyChart.Draw(designs, results);
+        byte[] png = DifficultyChart.Draw(designs, results, people);
 
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A], png[..8]);
         Assert.Equal("IHDR", System.Text.Encoding.ASCII.GetString(png, 12, 4));
         int width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16));
         int height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20));
-        Assert.Equal((1200, 790), (width, height));
+        Assert.Equal((1200, 1030), (width, height));
         int idat = png.AsSpan().IndexOf("IDAT"u8);
         int length = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(idat - 4));
         using var inflated = new MemoryStream();

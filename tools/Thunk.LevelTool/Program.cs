@@ -34,6 +34,48 @@ public static class Program
         }
     }
 
+    /// <summary>Seeded runs a person plays of each level.</summary>
+    public const int Runs = 20;
+
+    /// <summary>Processes the report plays the levels in: a bounded share of a machine that others use too.</summary>
+    private const int Workers = 6;
+
+    private sealed record LevelPlay(BotResult Bot, PeopleResult People);
+
+    /// <summary>Every level played by the bot and by a person's runs, the levels dealt round a few worker processes.</summary>
+    private static List<LevelPlay> PlayInParallel(string levels, int count)
+    {
+        string path = Environment.ProcessPath!;
+        var prefix = new List<string>();
+        // Run as "dotnet Thunk.LevelTool.dll", the worker is started the same way.
+        if (Path.GetFileNameWithoutExtension(path) == "dotnet")
+            prefix.Add(typeof(Program).Assembly.Location);
+        var plays = new LevelPlay?[count];
+        Parallel.For(0, Workers, new ParallelOptions { MaxDegreeOfParallelism = Workers }, w =>
+        {
+            var mine = Enumerable.Range(1, count).Where(l => (l - 1) % Workers == w).ToList();
+            if (mine.Count == 0)
+                return;
+            var start = new System.Diagnostics.ProcessStartInfo(path) { RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (string a in prefix)
+                start.ArgumentList.Add(a);
+            foreach (string a in (string[])["play-levels", levels, string.Join(',', mine)])
+                start.ArgumentList.Add(a);
+            using var worker = System.Diagnostics.Process.Start(start)!;
+            string? line;
+            while ((line = worker.StandardOutput.ReadLine()) is not null)
+            {
+                var play = System.Text.Json.JsonSerializer.Deserialize<LevelPlay>(line)!;
+                plays[play.Bot.Level - 1] = play;
+            }
+            worker.WaitForExit();
+        });
+        var missing = Enumerable.Range(1, count).Where(l => plays[l - 1] is null).ToList();
+        if (missing.Count > 0)
+            throw new IOException($"{levels}: the level workers played no result for level {string.Join(", ", missing)}");
+        return plays.Select(p => p!).ToList();
+    }
+
     private static int Run(string[] args, string levels)
     {
         switch (args[0])
@@ -49,15 +91,26 @@ public static class Program
                 LevelBot.Trace = Console.Out;
                 Console.WriteLine(LevelBot.Play(all, int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) - 1));
                 return 0;
+            case "play-levels":
+                // One of the report's workers: the play controller is one per process, so levels play in parallel
+                // only in processes of their own.
+                var mine = LevelDesigns.Parse(File.ReadAllText(levels), levels);
+                foreach (string n in args[2].Split(','))
+                {
+                    int i = int.Parse(n, System.Globalization.CultureInfo.InvariantCulture) - 1;
+                    var line = new LevelPlay(LevelBot.Play(mine, i), LevelBot.PlayAsPeople(mine, i, Runs));
+                    Console.WriteLine(System.Text.Json.JsonSerializer.Serialize(line));
+                }
+                return 0;
             case "report":
                 var designs = LevelDesigns.Parse(File.ReadAllText(levels), levels);
-                var results = LevelBot.PlayAll(designs);
-                foreach (var result in results)
-                    Console.WriteLine(result);
+                var plays = PlayInParallel(levels, designs.Count);
+                foreach (var play in plays)
+                    Console.WriteLine($"{play.Bot}; a person wins {play.People.Wins,2} of {play.People.Runs}");
                 string png = args.Length > 2 ? args[2] : Path.Combine("docs", "difficulty.png");
-                File.WriteAllBytes(png, DifficultyChart.Draw(designs, results));
+                File.WriteAllBytes(png, DifficultyChart.Draw(designs, plays.Select(p => p.Bot).ToList(), plays.Select(p => p.People).ToList()));
                 Console.WriteLine($"{png}: drawn");
-                return results.All(r => r.Won) ? 0 : 1;
+                return plays.All(p => p.Bot.Won) ? 0 : 1;
             default:
                 Console.Error.WriteLine(Usage);
                 return 2;
