@@ -3,15 +3,19 @@ using Thunk.Game.Content.Levels;
 namespace Thunk.LevelTool;
 
 /// <summary>
-/// The level designer's tool. "generate" rewrites the designs file by the tuning rule; "report" lets the level bot
-/// play every level and draws the difficulty curve from the designs and what the bot measured.
+/// The level designer's tool. "generate" rewrites the designs file by the tuning rule, refusing a design a person
+/// could not win often enough; "check" names such levels; "report" lets the level bot play every level, frame-perfect
+/// and as a person, and draws the difficulty curve from the designs and what the bot measured.
 /// </summary>
 public static class Program
 {
     private const string Usage = """
-        usage: Thunk.LevelTool generate [LEVELS]          rewrite the designs file (default src/Thunk.Game/content/levels/levels.json)
-               Thunk.LevelTool report [LEVELS] [PNG]      play every level with the bot, print its report, draw the curve
-                                                          (default docs/difficulty.png)
+        usage: Thunk.LevelTool generate [LEVELS]          rewrite the designs file (default src/Thunk.Game/content/levels/levels.json),
+                                                          refused when a level falls under the margin
+               Thunk.LevelTool check [LEVELS]             exit 1 naming each level the bot or a person cannot win often enough
+               Thunk.LevelTool report [LEVELS] [PNG]      play every level with the bot and as a person, print the report,
+                                                          draw the curve (default docs/difficulty.png)
+               Thunk.LevelTool play LEVELS N              play level N, tracing the bot's throws
         """;
 
     public static int Main(string[] args)
@@ -81,39 +85,102 @@ public static class Program
         switch (args[0])
         {
             case "generate":
+            {
                 string rewritten = LevelGenerator.Generate(File.ReadAllText(levels), levels);
-                LevelDesigns.Parse(rewritten, levels);
+                var designs = LevelDesigns.Parse(rewritten, levels);
+                // The rule's levels are played before they are written: a design a person cannot win often enough
+                // is refused and the file left as it was.
+                string trial = levels + ".trial";
+                File.WriteAllText(trial, rewritten);
+                List<LevelPlay> plays;
+                try
+                {
+                    plays = PlayInParallel(trial, designs.Count);
+                }
+                finally
+                {
+                    File.Delete(trial);
+                }
+                if (Refusals(levels, plays) > 0)
+                {
+                    Console.Error.WriteLine($"{levels}: left as it was");
+                    return 1;
+                }
                 File.WriteAllText(levels, rewritten);
                 Console.WriteLine($"{levels}: regenerated");
                 return 0;
+            }
             case "play":
-                var all = LevelDesigns.Parse(File.ReadAllText(levels), levels);
+            {
+                var designs = LevelDesigns.Parse(File.ReadAllText(levels), levels);
+                int level = Level(args, designs.Count);
                 LevelBot.Trace = Console.Out;
-                Console.WriteLine(LevelBot.Play(all, int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) - 1));
+                Console.WriteLine(LevelBot.Play(designs, level - 1));
+                var people = LevelBot.PlayAsPeople(designs, level - 1, Runs);
+                Console.WriteLine($"a person wins {people.Wins} of {people.Runs}{(people.FirstLoss is null ? "" : $"; the first loss: {people.FirstLoss}")}");
                 return 0;
+            }
             case "play-levels":
+            {
                 // One of the report's workers: the play controller is one per process, so levels play in parallel
                 // only in processes of their own.
-                var mine = LevelDesigns.Parse(File.ReadAllText(levels), levels);
+                var designs = LevelDesigns.Parse(File.ReadAllText(levels), levels);
                 foreach (string n in args[2].Split(','))
                 {
                     int i = int.Parse(n, System.Globalization.CultureInfo.InvariantCulture) - 1;
-                    var line = new LevelPlay(LevelBot.Play(mine, i), LevelBot.PlayAsPeople(mine, i, Runs));
+                    var line = new LevelPlay(LevelBot.Play(designs, i), LevelBot.PlayAsPeople(designs, i, Runs));
                     Console.WriteLine(System.Text.Json.JsonSerializer.Serialize(line));
                 }
                 return 0;
+            }
+            case "check":
+            {
+                var designs = LevelDesigns.Parse(File.ReadAllText(levels), levels);
+                int refused = Refusals(levels, PlayInParallel(levels, designs.Count));
+                Console.WriteLine(refused == 0 ? $"{levels}: every level keeps the margin" : $"{levels}: {refused} levels do not");
+                return refused == 0 ? 0 : 1;
+            }
             case "report":
+            {
                 var designs = LevelDesigns.Parse(File.ReadAllText(levels), levels);
                 var plays = PlayInParallel(levels, designs.Count);
                 foreach (var play in plays)
-                    Console.WriteLine($"{play.Bot}; a person wins {play.People.Wins,2} of {play.People.Runs}");
+                {
+                    Console.WriteLine($"{play.Bot}; a person wins {play.People.Wins,2} of {play.People.Runs}"
+                        + (Margins.Keeps(play.People) ? "" : $", UNDER THE MARGIN ({Margins.PersonWinPercent}%)"));
+                }
                 string png = args.Length > 2 ? args[2] : Path.Combine("docs", "difficulty.png");
                 File.WriteAllBytes(png, DifficultyChart.Draw(designs, plays.Select(p => p.Bot).ToList(), plays.Select(p => p.People).ToList()));
                 Console.WriteLine($"{png}: drawn");
-                return plays.All(p => p.Bot.Won) ? 0 : 1;
+                return plays.All(p => p.Bot.Won && Margins.Keeps(p.People)) ? 0 : 1;
+            }
             default:
                 Console.Error.WriteLine(Usage);
                 return 2;
         }
+    }
+
+    /// <summary>Names each level the bot cannot win or a person wins less often than the margin asks; how many.</summary>
+    private static int Refusals(string levels, List<LevelPlay> plays)
+    {
+        int refused = 0;
+        foreach (var play in plays)
+        {
+            if (!play.Bot.Won)
+                Console.Error.WriteLine($"{levels}: level {play.Bot.Level}: the bot cannot win it: {play.Bot.Failure}");
+            else if (!Margins.Keeps(play.People))
+                Console.Error.WriteLine($"{levels}: level {play.Bot.Level}: a person wins {play.People.Wins} of {play.People.Runs} runs, under the margin of {Margins.PersonWinPercent}%; {play.People.FirstLoss}");
+            else
+                continue;
+            refused++;
+        }
+        return refused;
+    }
+
+    private static int Level(string[] args, int count)
+    {
+        if (args.Length < 3 || !int.TryParse(args[2], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int level) || level < 1 || level > count)
+            throw new LevelDesignException($"play: the level must be a number from 1 to {count}, not \"{(args.Length < 3 ? "" : args[2])}\"");
+        return level;
     }
 }
