@@ -72,6 +72,30 @@ public sealed class LevelBotTests(ITestOutputHelper output)
         Assert.True(LevelBot.Meets(below + perFrame, 0f, speed) && LevelBot.Meets(above - perFrame, 0f, speed), "the bot would throw into the zone");
     }
 
+    /// <summary>
+    /// A person throws from what it saw a reaction time ago: on a log that keeps its turn it wins every run, but a log
+    /// that turns back every half second, which the frame-perfect bot still beats, catches it out in most runs.
+    /// </summary>
+    [Theory]
+    [InlineData(100f, 20, 20)]
+    [InlineData(0.5f, 0, 10)]
+    public void APersonWinsASteadyLogAndIsCaughtOutByOneThatKeepsTurningBack(float stepSeconds, int fewestWins, int mostWins)
+    {
+        var designs = LevelDesigns.Load().ToArray();
+        designs[2] = designs[2] with
+        {
+            Countdown = 60f,
+            Rotation = new RotationDesign(RotationMode.Timed, 0, [new RotationStep(2.2f, stepSeconds), new RotationStep(-2.2f, stepSeconds)]),
+        };
+
+        var people = LevelBot.PlayAsPeople(designs, 2, 20);
+
+        output.WriteLine($"steps of {stepSeconds} s: a person wins {people.Wins} of {people.Runs}; {people.FirstLoss}");
+        Assert.True(LevelBot.Play(designs, 2).Won, "the frame-perfect bot wins it");
+        Assert.InRange(people.Wins, fewestWins, mostWins);
+        Assert.Equal(20, people.Runs);
+    }
+
     [Fact]
     public void TheChartIsAPngWhosePixelsReadBack()
     {

@@ -283,9 +283,11 @@ public static class LevelBot
         // moment by its jitter.
         private const int Lead = 3;
 
+        // A throw moves a motor's tap pattern on: a person waits to see the log settle at its new speed.
+        private const int SettleAfterTap = 45;
+
         private readonly int[] stepsBefore = StepsBefore(stepped);
         private readonly Person.Hand? hand = person?.Start();
-        private int landedAt = -1000;
 
         private float lag = measuredLag;
         private float thrownAt = float.NaN, thrownSpeed;
@@ -321,10 +323,11 @@ public static class LevelBot
             {
                 if (person is not null)
                 {
-                    // A person throws from what it saw a reaction time ago, once it has seen its last knife land and
-                    // the turn it sees is steady; the throw it commits to is not tried first.
+                    // A person throws from what it saw a reaction time ago, while the turn it sees is steady, and no
+                    // faster than a hand taps; the throw it commits to is not tried first.
                     if (planned < 0 && f >= FirstChance && bentLine.ActiveSelf && throws < stock
-                        && f - lastTap >= person.Reaction + flight && f - landedAt >= person.Reaction && SeenSteady(f - person.Reaction))
+                        && f - lastTap >= (byMotorTaps ? person.Reaction + SettleAfterTap : tapTurn is not null ? person.Reaction + flight : Person.TapInterval)
+                        && SeenSteady(f - person.Reaction))
                     {
                         int aim = Plan(f, stock - throws, out pendingGap);
                         if (aim >= 0 && aim <= f + Lead)
@@ -377,7 +380,6 @@ public static class LevelBot
                 {
                     children = trunk.ChildCount;
                     lastLanding = timer.timeLeft;
-                    landedAt = f;
                     if (Trace is not null && children > 0)
                         Trace.WriteLine($"frame {f}: landed at {Wrap(trunk.GetChild(children - 1).LocalEulerAngles.Z):0.0}; the log at {Wrap(-turns[f]):0.0}, surveyed {Wrap(-survey[f]):0.0}, lag {lag:0.00}");
                     // How far round the bite carried this knife tunes the guess for the next.
@@ -404,6 +406,10 @@ public static class LevelBot
                 for (int i = 0; i < trunk.ChildCount; i++)
                     stuck.Add(Wrap(trunk.GetChild(i).LocalEulerAngles.Z));
             }
+            // A person knows where the knife it has in flight will land.
+            bool inFlight = person is not null && !float.IsNaN(thrownAt);
+            if (inFlight)
+                stuck.Add(thrownAt);
             var candidates = new List<(int Frame, int Capacity, float Window)>();
             for (int f = now; f < now + Lookahead && f + flight + 1 < survey.Length; f++)
             {
@@ -425,6 +431,8 @@ public static class LevelBot
                 if (clear)
                     candidates.Add((f, CapacityWith(landing), Window(landing, speed)));
             }
+            if (inFlight)
+                stuck.RemoveAt(stuck.Count - 1);
             gap = 360f;
             if (candidates.Count == 0)
                 return -1;
@@ -621,7 +629,10 @@ public static class LevelBot
         }
 
         /// <summary>The width of the clear stretch of rim a landing lies in: how far either way it could have landed and stuck.</summary>
-        private float Window(float landing, float speed)
+        private float Window(float landing, float speed) => Window(landing, speed, out _);
+
+        /// <param name="clearance">How far the landing is from the nearer end of its stretch.</param>
+        private float Window(float landing, float speed, out float clearance)
         {
             float leading = LeadingRoomStill + LeadingRoomPerSpeed * MathF.Abs(speed) + Margin + ExtraRoom(speed);
             float trailing = TrailingRoom + Margin + ExtraRoom(speed);
@@ -633,6 +644,7 @@ public static class LevelBot
                 up = MathF.Min(up, Wrap(o - below - landing));
                 down = MathF.Min(down, Wrap(landing - o - above));
             }
+            clearance = MathF.Min(up, down);
             return MathF.Min(360f, up + down);
         }
 

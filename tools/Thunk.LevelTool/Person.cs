@@ -16,6 +16,9 @@ public sealed record Person(int Reaction, float Jitter, uint Seed)
 {
     public const float JitterFrames = 2.1f;
 
+    /// <summary>The fewest frames between two taps of a person's hand (0.3 s, so one knife at most is in flight).</summary>
+    public const int TapInterval = 18;
+
     /// <summary>The person of one run of a level: its reaction time and its hand's seed come from the level and the run.</summary>
     public static Person Seeded(int level, int run)
     {

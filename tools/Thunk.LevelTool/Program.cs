@@ -44,20 +44,29 @@ public static class Program
     /// <summary>Processes the report plays the levels in: a bounded share of a machine that others use too.</summary>
     private const int Workers = 6;
 
+    /// <summary>Rounds of easing before generate gives up on a design.</summary>
+    private const int EaseRounds = 8;
+
+    private static int Eased(float[] d) => d.Where((x, i) => x < LevelGenerator.Difficulty(i + 1)).Count();
+
     private sealed record LevelPlay(BotResult Bot, PeopleResult People);
 
     /// <summary>Every level played by the bot and by a person's runs, the levels dealt round a few worker processes.</summary>
-    private static List<LevelPlay> PlayInParallel(string levels, int count)
+    private static List<LevelPlay> PlayInParallel(string levels, int count) =>
+        PlayInParallel(levels, count, Enumerable.Range(1, count).ToList(), new LevelPlay?[count]);
+
+    /// <summary>The levels of <paramref name="which"/> played afresh, the others' plays kept from <paramref name="plays"/>.</summary>
+    private static List<LevelPlay> PlayInParallel(string levels, int count, List<int> which, LevelPlay?[] plays)
     {
         string path = Environment.ProcessPath!;
         var prefix = new List<string>();
         // Run as "dotnet Thunk.LevelTool.dll", the worker is started the same way.
         if (Path.GetFileNameWithoutExtension(path) == "dotnet")
             prefix.Add(typeof(Program).Assembly.Location);
-        var plays = new LevelPlay?[count];
+        plays = plays.ToArray();
         Parallel.For(0, Workers, new ParallelOptions { MaxDegreeOfParallelism = Workers }, w =>
         {
-            var mine = Enumerable.Range(1, count).Where(l => (l - 1) % Workers == w).ToList();
+            var mine = which.Where((l, i) => i % Workers == w).ToList();
             if (mine.Count == 0)
                 return;
             var start = new System.Diagnostics.ProcessStartInfo(path) { RedirectStandardOutput = true, UseShellExecute = false };
@@ -86,28 +95,53 @@ public static class Program
         {
             case "generate":
             {
-                string rewritten = LevelGenerator.Generate(File.ReadAllText(levels), levels);
-                var designs = LevelDesigns.Parse(rewritten, levels);
-                // The rule's levels are played before they are written: a design a person cannot win often enough
-                // is refused and the file left as it was.
-                string trial = levels + ".trial";
-                File.WriteAllText(trial, rewritten);
-                List<LevelPlay> plays;
-                try
+                // The rule's levels are played before they are written. A level a person cannot win often enough is
+                // eased, and the curve kept in shape round it, until every level keeps the margin or the easing runs
+                // out; then the design is refused and the file left as it was.
+                string json = File.ReadAllText(levels);
+                var designs = LevelDesigns.Parse(json, levels);
+                float[] d = Enumerable.Range(1, designs.Count).Select(LevelGenerator.Difficulty).ToArray();
+                // Only the levels a round changes are played again.
+                var before = new string[designs.Count];
+                var plays = new LevelPlay?[designs.Count];
+                // The refused design is kept beside the file, for a look at what the rule made.
+                string trial = levels + ".refused";
+                for (int round = 0; ; round++)
                 {
-                    plays = PlayInParallel(trial, designs.Count);
+                    string rewritten = LevelGenerator.Generate(json, levels, d);
+                    LevelDesigns.Parse(rewritten, levels);
+                    File.WriteAllText(trial, rewritten);
+                    string[] lines = rewritten.Split('\n');
+                    var changed = Enumerable.Range(1, designs.Count).Where(l => lines[l] != before[l - 1]).ToList();
+                    var played = PlayInParallel(trial, designs.Count, changed, plays);
+                    for (int l = 1; l <= designs.Count; l++)
+                    {
+                        before[l - 1] = lines[l];
+                        plays[l - 1] = played[l - 1];
+                    }
+                    var under = played.Where(p => p.Bot.Won && !Margins.Keeps(p.People) && p.Bot.Level > LevelGenerator.KeptLevels).ToList();
+                    if (under.Count == 0 || round == EaseRounds)
+                    {
+                        if (Refusals(levels, played) > 0)
+                        {
+                            Console.Error.WriteLine($"{levels}: left as it was; the refused design is {trial}");
+                            return 1;
+                        }
+                        File.WriteAllText(levels, rewritten);
+                        File.Delete(trial);
+                        Console.WriteLine($"{levels}: regenerated{(round > 0 ? $", {Eased(d)} levels eased for a person in {round} rounds" : "")}");
+                        return 0;
+                    }
+                    foreach (var play in under)
+                        d[play.Bot.Level - 1] *= LevelGenerator.EaseStep;
+                    d = LevelGenerator.KeepShape(d);
+                    Console.WriteLine($"round {round + 1}: {under.Count} levels under the margin, eased: {string.Join(' ', under.Select(p => p.Bot.Level))}");
                 }
-                finally
-                {
-                    File.Delete(trial);
-                }
-                if (Refusals(levels, plays) > 0)
-                {
-                    Console.Error.WriteLine($"{levels}: left as it was");
-                    return 1;
-                }
-                File.WriteAllText(levels, rewritten);
-                Console.WriteLine($"{levels}: regenerated");
+            }
+            case "rule":
+            {
+                // The rule's levels alone, not eased for a person nor played: for a look at what the rule makes.
+                Console.Write(LevelGenerator.Generate(File.ReadAllText(levels), levels));
                 return 0;
             }
             case "play":
