@@ -157,7 +157,7 @@ public static class LevelGenerator
         int stock = row.KnifeCount;
         // A level eased for a person turns a motor's pattern slower by as much as its difficulty was eased.
         // Never below a motor's slowest useful turn, where a gap comes round too seldom for the countdown.
-        float ease = Math.Clamp(d / Difficulty(level), 0.6f, 1f);
+        float ease = Math.Clamp(d / Difficulty(level), 0.4f, 1f);
         bool boss = IsBoss(level);
         string look = boss ? "Boss" : Woods[(level - 1) / 6 % Woods.Length];
 
@@ -175,14 +175,18 @@ public static class LevelGenerator
             float designed = MaxSpeed(design.Rotation.Steps, top * StepsPerSecond) / StepsPerSecond;
             float scale = MathF.Min(1f, CrowdedTop(level, motor: true) / designed) * ease;
             // Always written in the rule's own layout, so a second run reads back what the first wrote.
-            rotation = Pattern(mode, design.Rotation.Start, design.Rotation.Steps.Select(s => (MathF.Round(s.Speed * scale, 1),
+            // Eased well below the curve, a timed motor no longer turns back: each change of direction is a throw a
+            // person may lose.
+            float way = MathF.Sign(design.Rotation.Steps.FirstOrDefault(s => s.Speed != 0f)?.Speed ?? 1f);
+            bool oneWay = !mode.ByTap && ease < 0.85f;
+            rotation = Pattern(mode, design.Rotation.Start, design.Rotation.Steps.Select(s => (MathF.Round((oneWay ? way * MathF.Abs(s.Speed) : s.Speed) * scale, 1),
                 mode.ByTap ? s.Duration : MathF.Round(MathF.Max(s.Duration, MotorStepAtLeast) / MathF.Sqrt(ease), 1))).ToList(), held);
             top = designed * scale;
         }
         else
         {
             var random = Stream(level, "rotation");
-            var steps = mode.ByTap ? TapPattern(level, top, boss, random) : TimedPattern(level, d, top, boss, row.KnifeCount, random);
+            var steps = mode.ByTap ? TapPattern(level, top, boss, random) : TimedPattern(level, d, top, boss, row.KnifeCount, d / Difficulty(level), random);
             rotation = Pattern(mode, 0, steps, held);
         }
 
@@ -284,7 +288,7 @@ public static class LevelGenerator
     /// Levels 1 to 4 turn one way only (level 5's tutorial introduces changes of direction); from there on the
     /// patterns grow longer, change direction more often, and later stop dead now and then.
     /// </summary>
-    private static List<(float Speed, float Duration)> TimedPattern(int level, float d, float top, bool boss, int stock, Dice random)
+    private static List<(float Speed, float Duration)> TimedPattern(int level, float d, float top, bool boss, int stock, float ease, Dice random)
     {
         var steps = new List<(float Speed, float Duration)>();
         if (level <= 3)
@@ -312,17 +316,21 @@ public static class LevelGenerator
             float sign = random.Next() < 0.5f ? -1f : 1f;
             // The more knives the log holds, the likelier a surprise costs one, so big stocks turn back less often.
             float crowd = Math.Clamp(1f - (stock - 8) / 20f, 0.3f, 1f);
-            float reverse = (boss ? 0.5f : 0.2f + 0.3f * d) * crowd;
+            float reverse = (boss ? 0.5f * ease : 0.2f + 0.3f * d) * crowd;
+            // Eased well below the curve, the log turns one way only and changes speed gently.
+            bool gentle = ease < 0.6f;
+            if (gentle)
+                reverse = 0f;
             for (int i = 0; i < count; i++)
             {
-                if (i > 0 && d > 0.35f && random.Next() < 0.25f * d && stock <= 12)
+                if (i > 0 && d > 0.35f && random.Next() < 0.25f * d && stock <= 12 && !gentle)
                 {
                     steps.Add((0f, random.Range(0.4f, 0.7f)));
                     continue;
                 }
                 if (i > 0 && random.Next() < reverse)
                     sign = -sign;
-                float speed = sign * top * random.Range(0.6f, 1f);
+                float speed = sign * top * random.Range(gentle ? 0.85f : 0.6f, 1f);
                 if (i == 0)
                     speed = sign * top;
                 float duration = random.Range(3.6f, 4.8f) - 1.2f * d + 0.1f * MathF.Max(0f, stock - 10);

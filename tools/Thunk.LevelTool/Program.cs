@@ -45,7 +45,7 @@ public static class Program
     private const int Workers = 6;
 
     /// <summary>Rounds of easing before generate gives up on a design.</summary>
-    private const int EaseRounds = 8;
+    private const int EaseRounds = 16;
 
     private static int Eased(float[] d) => d.Where((x, i) => x < LevelGenerator.Difficulty(i + 1)).Count();
 
