@@ -119,7 +119,7 @@ public static class Program
                         before[l - 1] = lines[l];
                         plays[l - 1] = played[l - 1];
                     }
-                    var under = played.Where(p => p.Bot.Won && !Margins.Keeps(p.People) && p.Bot.Level > LevelGenerator.KeptLevels).ToList();
+                    var under = played.Where(p => p.Bot.Won && !Margins.Keeps(p.People) && p.Bot.Level > LevelGenerator.FirstLevels).ToList();
                     if (under.Count == 0 || round == EaseRounds)
                     {
                         if (Refusals(levels, played) > 0)
@@ -135,6 +135,13 @@ public static class Program
                     foreach (var play in under)
                         d[play.Bot.Level - 1] *= LevelGenerator.EaseStep;
                     d = LevelGenerator.KeepShape(d);
+                    // The first levels teach the throw, and a few others are played by the game's own tests: kept as
+                    // they are while a person wins them often enough.
+                    foreach (int l in LevelGenerator.KeptLevels)
+                    {
+                        if (Margins.Keeps(plays[l - 1]!.People))
+                            d[l - 1] = LevelGenerator.Difficulty(l);
+                    }
                     Console.WriteLine($"round {round + 1}: {under.Count} levels under the margin, eased: {string.Join(' ', under.Select(p => p.Bot.Level))}");
                 }
             }
