@@ -16,6 +16,7 @@ public static class Program
                Thunk.LevelTool report [LEVELS] [PNG]      play every level with the bot and as a person, print the report,
                                                           draw the curve (default docs/difficulty.png)
                Thunk.LevelTool play LEVELS N              play level N, tracing the bot's throws
+               Thunk.LevelTool rule [LEVELS]              print the rule's levels, neither eased nor played
         """;
 
     public static int Main(string[] args)
