@@ -72,19 +72,44 @@ public sealed class LevelBotTests(ITestOutputHelper output)
         Assert.True(LevelBot.Meets(below + perFrame, 0f, speed) && LevelBot.Meets(above - perFrame, 0f, speed), "the bot would throw into the zone");
     }
 
+    /// <summary>
+    /// A person throws from what it saw a reaction time ago: on a log that keeps its turn it wins every run, but a log
+    /// that turns back every half second, which the frame-perfect bot still beats, catches it out in most runs.
+    /// </summary>
+    [Theory]
+    [InlineData(100f, 20, 20)]
+    [InlineData(0.5f, 0, 10)]
+    public void APersonWinsASteadyLogAndIsCaughtOutByOneThatKeepsTurningBack(float stepSeconds, int fewestWins, int mostWins)
+    {
+        var designs = LevelDesigns.Load().ToArray();
+        designs[2] = designs[2] with
+        {
+            Countdown = 60f,
+            Rotation = new RotationDesign(RotationMode.Timed, 0, [new RotationStep(2.2f, stepSeconds), new RotationStep(-2.2f, stepSeconds)]),
+        };
+
+        var people = LevelBot.PlayAsPeople(designs, 2, 20);
+
+        output.WriteLine($"steps of {stepSeconds} s: a person wins {people.Wins} of {people.Runs}; {people.FirstLoss}");
+        Assert.True(LevelBot.Play(designs, 2).Won, "the frame-perfect bot wins it");
+        Assert.InRange(people.Wins, fewestWins, mostWins);
+        Assert.Equal(20, people.Runs);
+    }
+
     [Fact]
     public void TheChartIsAPngWhosePixelsReadBack()
     {
         var designs = LevelDesigns.Load();
         var results = designs.Select(d => new BotResult(d.Level, d.Health, 20f, 1f, d.Countdown, null, [])).ToList();
+        var people = designs.Select(d => new PeopleResult(d.Level, d.Level % 21, 20, null)).ToList();
 
-        byte[] png = DifficultyChart.Draw(designs, results);
+        byte[] png = DifficultyChart.Draw(designs, results, people);
 
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A], png[..8]);
         Assert.Equal("IHDR", System.Text.Encoding.ASCII.GetString(png, 12, 4));
         int width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16));
         int height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20));
-        Assert.Equal((1200, 790), (width, height));
+        Assert.Equal((1200, 1030), (width, height));
         int idat = png.AsSpan().IndexOf("IDAT"u8);
         int length = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(idat - 4));
         using var inflated = new MemoryStream();

@@ -51,4 +51,30 @@ public sealed class LevelGeneratorTests
         Assert.Equal(RotationMode.Tap, retimed.Rotation.Mode);
         Assert.Equal(ruled[index].Obstacles, retimed.Obstacles);
     }
+
+    [Fact]
+    public void Easing_a_boss_for_a_person_keeps_the_curve_in_shape()
+    {
+        float[] curve = Enumerable.Range(1, LevelTable.Count).Select(LevelGenerator.Difficulty).ToArray();
+        var eased = curve.ToArray();
+        // The second boss eased far below its block.
+        eased[23] *= 0.3f;
+
+        float[] kept = LevelGenerator.KeepShape(eased);
+
+        Assert.All(Enumerable.Range(0, curve.Length), i => Assert.True(kept[i] <= curve[i], $"level {i + 1} made harder"));
+        for (int block = 0; block < LevelTable.Count / LevelGenerator.BossEvery; block++)
+        {
+            int first = block * LevelGenerator.BossEvery, boss = first + LevelGenerator.BossEvery - 1;
+            Assert.True(kept[first..boss].All(d => d < kept[boss]), $"the boss of block {block + 1} is its hardest");
+            if (block > 0)
+                Assert.True(kept[boss] > kept[boss - LevelGenerator.BossEvery], $"boss {boss + 1} harder than the one before");
+            int[] rising = [2, 3, 4, 5, 7, 8, 9, 10];
+            for (int r = 1; r < rising.Length; r++)
+                Assert.True(kept[first + rising[r]] >= kept[first + rising[r - 1]], $"block {block + 1} rises");
+            Assert.True(kept[first + 6] < MathF.Min(kept[first + 5], kept[first + 7]), $"the breather of block {block + 1} is lighter");
+        }
+        Assert.True(kept[11] < kept[23], "the first boss eased below the second");
+        Assert.Equal(curve[26..], kept[26..]);
+    }
 }

@@ -6,12 +6,13 @@ namespace Thunk.LevelTool;
 /// <summary>
 /// The difficulty curve as a picture: for each of the 144 levels, what the design asks (the fastest turn and the
 /// knives already in the target, boss levels marked) and what the bot found (the narrowest stretch of rim it had to
-/// land a knife in, and the share of the countdown it used).
+/// land a knife in, and the share of the countdown it used), and how often a person won it out of its seeded runs,
+/// against the margin every level must keep.
 /// </summary>
 public static class DifficultyChart
 {
     private const int Width = 1200;
-    private const int Height = 790;
+    private const int Height = 1030;
     private const int Left = 90;
     private const int Right = 20;
     private const int PanelHeight = 170;
@@ -27,11 +28,13 @@ public static class DifficultyChart
     private static readonly Rgb Obstacle = new(140, 200, 255);
     private static readonly Rgb Window = new(120, 220, 140);
     private static readonly Rgb Time = new(240, 110, 120);
+    private static readonly Rgb Person = new(250, 220, 90);
 
-    public static byte[] Draw(IReadOnlyList<LevelDesign> designs, IReadOnlyList<BotResult> results)
+    public static byte[] Draw(IReadOnlyList<LevelDesign> designs, IReadOnlyList<BotResult> results, IReadOnlyList<PeopleResult> people)
     {
         ArgumentNullException.ThrowIfNull(designs);
         ArgumentNullException.ThrowIfNull(results);
+        ArgumentNullException.ThrowIfNull(people);
         var canvas = new Raster(Width, Height, Ground);
         canvas.Text(Left, 20, "THUNK: DIFFICULTY OVER THE 144 LEVELS", Ink, 3);
 
@@ -44,6 +47,7 @@ public static class DifficultyChart
             ("DESIGN: FASTEST TURN (DEG PER STEP), KNIVES ALREADY STUCK (DOTS)", Speed, 5f, "5"),
             ("BOT: NARROWEST STRETCH OF RIM IT HAD TO HIT (DEG, LOWER IS HARDER)", Window, 60f, "60"),
             ("BOT: SHARE OF THE COUNTDOWN USED (%)", Time, 100f, "100"),
+            ($"PERSON: RUNS WON (%), 0.2-0.25 S REACTION, ABOUT 35 MS JITTER, LINE: THE {Margins.PersonWinPercent}% MARGIN", Person, 100f, "100"),
         };
         for (int p = 0; p < panels.Length; p++)
         {
@@ -71,7 +75,8 @@ public static class DifficultyChart
                 {
                     0 => TopSpeed(designs[i]),
                     1 => i < results.Count ? results[i].SmallestGap : 0f,
-                    _ => i < results.Count ? 100f * results[i].TimeShare : 0f,
+                    2 => i < results.Count ? 100f * results[i].TimeShare : 0f,
+                    _ => i < people.Count ? 100f * people[i].WinRate : 0f,
                 };
                 int height = (int)(Math.Clamp(value / panels[p].Max, 0f, 1f) * PanelHeight);
                 canvas.Fill(X(i) + 1, bottom - height, X(i + 1) - 1, bottom, panels[p].Colour);
@@ -83,11 +88,18 @@ public static class DifficultyChart
                         canvas.Fill(X(i) + 1, y - 5, X(i + 1) - 1, y, Obstacle);
                     }
                 }
-                if (p > 0 && i < results.Count && !results[i].Won)
+                if (p is 1 or 2 && i < results.Count && !results[i].Won)
+                    canvas.Fill(X(i), top, X(i + 1), top + 8, Ink);
+                if (p == 3 && i < people.Count && !Margins.Keeps(people[i]))
                     canvas.Fill(X(i), top, X(i + 1), top + 8, Ink);
             }
+            if (p == 3)
+            {
+                int y = bottom - Margins.PersonWinPercent * PanelHeight / 100;
+                canvas.Fill(Left, y - 1, Width - Right, y + 1, Ink);
+            }
         }
-        canvas.Text(Left, Height - 26, "LEVEL (BOSS LEVELS SHADED RED, EVERY LEVEL PLAYED TO A WIN BY THE HEADLESS BOT)", Ink, Scale);
+        canvas.Text(Left, Height - 26, "LEVEL (BOSS LEVELS SHADED RED, A WHITE MARK TOP: BOT LOST, OR PERSON UNDER THE MARGIN)", Ink, Scale);
         using var png = new MemoryStream();
         PngWriter.Write(png, canvas.Pixels, Width, Height, 3);
         return png.ToArray();

@@ -53,6 +53,33 @@ public static class LevelBot
     /// <summary>Where <see cref="Play"/> writes each throw it makes and where each knife landed; none when null.</summary>
     public static TextWriter? Trace { get; set; }
 
+    /// <summary>
+    /// Plays the level of this index as a person would, <paramref name="runs"/> times, each run with its own seed,
+    /// and counts the wins. The turn is surveyed and the throw timed once, as a person learns them in a try or two.
+    /// </summary>
+    public static PeopleResult PlayAsPeople(IReadOnlyList<LevelDesign> designs, int index, int runs)
+    {
+        var design = designs[index];
+        var scenes = GameScenes.BuildList(designs);
+        LevelTable.TryGet(index, out var row);
+        int frames = (int)((design.Countdown + 3f) * 60f);
+        var survey = Survey(scenes, index, frames);
+        var stepped = StepFrames(survey.Length);
+        var (flight, advance, lag) = Calibrate(scenes, index, design, survey, stepped);
+        var lost = new List<BotResult>();
+        int wins = 0;
+        for (int run = 0; run < runs; run++)
+        {
+            var person = Person.Seeded(design.Level, run);
+            var result = new Game(scenes, index, design, row.KnifeCount, survey, stepped, flight, advance, lag, frames, person).Run();
+            if (result.Won)
+                wins++;
+            else
+                lost.Add(result);
+        }
+        return new PeopleResult(design.Level, wins, runs, lost.Count > 0 ? lost[0].Failure : null);
+    }
+
     public static List<BotResult> PlayAll(IReadOnlyList<LevelDesign> designs)
     {
         var results = new List<BotResult>(designs.Count);
@@ -251,8 +278,18 @@ public static class LevelBot
         return gap < need ? 0 : 1 + (int)((gap - need) / leading);
     }
 
-    private sealed class Game(IReadOnlyList<SceneDefinition> scenes, int index, LevelDesign design, int stock, float[] survey, bool[] stepped, int flight, int advance, float measuredLag, int frames)
+    private sealed class Game(IReadOnlyList<SceneDefinition> scenes, int index, LevelDesign design, int stock, float[] survey, bool[] stepped, int flight, int advance, float measuredLag, int frames, Person? person = null)
     {
+        // A person commits to a throw this many frames before the moment it aims for, and its tap lands off that
+        // moment by its jitter.
+        private const int Lead = 3;
+
+        // A throw moves a motor's tap pattern on: a person waits to see the log settle at its new speed.
+        private const int SettleAfterTap = 45;
+
+        private readonly int[] stepsBefore = StepsBefore(stepped);
+        private readonly Person.Hand? hand = person?.Start();
+
         private float lag = measuredLag;
         private float thrownAt = float.NaN, thrownSpeed;
         private readonly List<float> stuck = new();
@@ -285,7 +322,20 @@ public static class LevelBot
             float smallestGap = 360f, pendingGap = 360f, lastLanding = design.Countdown;
             for (int f = 0; f < frames; f++)
             {
-                if (planned < 0 && f >= FirstChance && bentLine.ActiveSelf && throws < stock && (!byMotorTaps || Settled(f)))
+                if (person is not null)
+                {
+                    // A person throws from what it saw a reaction time ago, while the turn it sees is steady, and no
+                    // faster than a hand taps; the throw it commits to is not tried first.
+                    if (planned < 0 && f >= FirstChance && bentLine.ActiveSelf && throws < stock
+                        && f - lastTap >= (byMotorTaps ? person.Reaction + SettleAfterTap : tapTurn is not null ? person.Reaction + flight : Person.TapInterval)
+                        && SeenSteady(f - person.Reaction))
+                    {
+                        int aim = Plan(f, stock - throws, out pendingGap);
+                        if (aim >= 0 && aim <= f + Lead)
+                            planned = Math.Max(f, aim + hand!.Jitter());
+                    }
+                }
+                else if (planned < 0 && f >= FirstChance && bentLine.ActiveSelf && throws < stock && (!byMotorTaps || Settled(f)))
                 {
                     planned = Plan(f, stock - throws, out pendingGap);
                     // A log on a motor is a body the knives push on, so no survey foretells it exactly: each throw
@@ -357,6 +407,10 @@ public static class LevelBot
                 for (int i = 0; i < trunk.ChildCount; i++)
                     stuck.Add(Wrap(trunk.GetChild(i).LocalEulerAngles.Z));
             }
+            // A person knows where the knife it has in flight will land.
+            bool inFlight = person is not null && !float.IsNaN(thrownAt);
+            if (inFlight)
+                stuck.Add(thrownAt);
             var candidates = new List<(int Frame, int Capacity, float Window)>();
             for (int f = now; f < now + Lookahead && f + flight + 1 < survey.Length; f++)
             {
@@ -364,7 +418,7 @@ public static class LevelBot
                     continue;
                 Predict(now, f, out float landing, out float speed, out bool turnedBack);
                 // A motor bringing its log up to a new speed turns it less evenly than the survey shows.
-                if (design.Rotation.ByMotor && !Steady(f + flight))
+                if (person is null && design.Rotation.ByMotor && !Steady(f + flight))
                     continue;
                 bool clear = true;
                 foreach (float o in stuck)
@@ -378,6 +432,8 @@ public static class LevelBot
                 if (clear)
                     candidates.Add((f, CapacityWith(landing), Window(landing, speed)));
             }
+            if (inFlight)
+                stuck.RemoveAt(stuck.Count - 1);
             gap = 360f;
             if (candidates.Count == 0)
                 return -1;
@@ -409,6 +465,11 @@ public static class LevelBot
             int arrive = tap + flight;
             while (arrive + 1 < survey.Length && !stepped[arrive])
                 arrive++;
+            if (person is not null)
+            {
+                PredictAsPerson(now, tap, arrive, approach, out landing, out speed, out turnedBack);
+                return;
+            }
             if (byMotorTaps)
             {
                 speed = MotorSpeed(now);
@@ -453,6 +514,54 @@ public static class LevelBot
         }
 
         /// <summary>
+        /// Where a person expects a knife thrown in frame <paramref name="tap"/> to land: the turn it saw a reaction time
+        /// ago carried on at the speed it saw then. It cannot know when a timed pattern or a motor will change; it does
+        /// know that its own throw moves a tap pattern on to the next speed, which every throw shows it.
+        /// </summary>
+        private void PredictAsPerson(int now, int tap, int arrive, int approach, out float landing, out float speed, out bool turnedBack)
+        {
+            int seen = now - person!.Reaction;
+            float current = SeenSpeed(seen);
+            float turn = turns[seen];
+            if (tapTurn is null || byMotorTaps)
+            {
+                speed = current;
+                turn += current * Steps(seen + 1, arrive);
+                landing = Wrap(-turn + lag * speed);
+                turnedBack = false;
+                return;
+            }
+            var pattern = design.Rotation.Steps;
+            float next = pattern[(tapTurn.rotationIndex + 1) % pattern.Count].Speed;
+            int moves = FirstStep(stepped, tap) + advance;
+            turn += current * Steps(seen + 1, Math.Min(moves - 1, arrive)) + next * Steps(moves, arrive);
+            speed = moves <= arrive ? next : current;
+            turnedBack = current * next < 0f && moves > arrive - approach;
+            landing = Wrap(-turn);
+        }
+
+        /// <summary>Physics steps run in frames <paramref name="from"/> to <paramref name="to"/>, both included.</summary>
+        private int Steps(int from, int to) => to < from ? 0 : stepsBefore[Math.Min(to + 1, stepsBefore.Length - 1)] - stepsBefore[Math.Max(0, from)];
+
+        private static int[] StepsBefore(bool[] stepped)
+        {
+            var before = new int[stepped.Length + 1];
+            for (int f = 0; f < stepped.Length; f++)
+                before[f + 1] = before[f] + (stepped[f] ? 1 : 0);
+            return before;
+        }
+
+        /// <summary>Degrees per physics step the log turned over the tenth of a second up to frame <paramref name="seen"/>.</summary>
+        private float SeenSpeed(int seen)
+        {
+            int steps = Steps(seen - 5, seen);
+            return steps == 0 ? 0f : Towards(turns[seen - 6], turns[seen]) / steps;
+        }
+
+        /// <summary>Whether the log turned at one speed over the last fifth of a second up to frame <paramref name="seen"/>.</summary>
+        private bool SeenSteady(int seen) => seen >= 12 && MathF.Abs(SeenSpeed(seen) - SeenSpeed(seen - 6)) < 0.1f;
+
+        /// <summary>
         /// Whether the motor's log turns steadily: its last tap has moved the pattern on (half a second later) and the
         /// motor has brought it up to speed, so a throw now lands before anything changes its turn.
         /// </summary>
@@ -468,7 +577,8 @@ public static class LevelBot
         /// Room kept beyond the measured zone on a log a motor turns: its stuck knives follow it a physics step late and
         /// the knives' bites push it round, so where a knife lands is less sure.
         /// </summary>
-        private float ExtraRoom(float speed) => design.Rotation.ByMotor ? 3f + MathF.Abs(speed) : 0f;
+        private float ExtraRoom(float speed) => (design.Rotation.ByMotor ? 3f + MathF.Abs(speed) : 0f)
+            + (person is null ? 0f : person.Jitter * StepsPerFrame * MathF.Abs(speed));
 
         /// <summary>Whether a knife thrown in frame <paramref name="tap"/>, after the throws so far, sticks: played out afresh.</summary>
         private bool Sticks(List<int> taps, int tap, int children)
@@ -520,7 +630,10 @@ public static class LevelBot
         }
 
         /// <summary>The width of the clear stretch of rim a landing lies in: how far either way it could have landed and stuck.</summary>
-        private float Window(float landing, float speed)
+        private float Window(float landing, float speed) => Window(landing, speed, out _);
+
+        /// <param name="clearance">How far the landing is from the nearer end of its stretch.</param>
+        private float Window(float landing, float speed, out float clearance)
         {
             float leading = LeadingRoomStill + LeadingRoomPerSpeed * MathF.Abs(speed) + Margin + ExtraRoom(speed);
             float trailing = TrailingRoom + Margin + ExtraRoom(speed);
@@ -532,6 +645,7 @@ public static class LevelBot
                 up = MathF.Min(up, Wrap(o - below - landing));
                 down = MathF.Min(down, Wrap(landing - o - above));
             }
+            clearance = MathF.Min(up, down);
             return MathF.Min(360f, up + down);
         }
 

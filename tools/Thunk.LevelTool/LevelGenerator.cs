@@ -45,8 +45,72 @@ public static class LevelGenerator
     /// The fastest turn of a level, degrees per physics step. A big stock turns slower: every knife in the target
     /// sweeps its handle into the path of the next, the more so the faster it turns, so many knives need a slow log.
     /// </summary>
-    public static float TopSpeed(int level, bool motor = false) =>
-        MathF.Min((1.2f + 2.9f * Difficulty(level)) * (motor ? 0.8f : 1f), CrowdedTop(level, motor));
+    public static float TopSpeed(int level, bool motor = false) => TopSpeed(level, Difficulty(level), motor);
+
+    private static float TopSpeed(int level, float d, bool motor) => level <= FirstLevels
+        ? MathF.Min(1.2f + 2.9f * d, CrowdedTop(level, motor))
+        : MathF.Min((1.1f + 2.2f * d) * (motor ? 0.8f : 1f), CrowdedTop(level, motor));
+
+    /// <summary>How much easier than the rule's curve a level is made when a person cannot win it often enough.</summary>
+    public const float EaseStep = 0.7f;
+
+    /// <summary>
+    /// The difficulties brought back into the curve's shape after some levels were eased: within each block the
+    /// levels up to the boss never get harder than a later one, each breather stays lighter than the levels either
+    /// side, each boss stays the hardest of its block, and every boss is harder than the one before. A level is only
+    /// ever eased by this, never made harder.
+    /// </summary>
+    public static float[] KeepShape(IReadOnlyList<float> eased)
+    {
+        const float step = 0.005f;
+        var d = eased.ToArray();
+        int count = d.Length;
+        for (int boss = count - 1 - BossEvery; boss >= BossEvery - 1; boss -= BossEvery)
+            d[boss] = MathF.Min(d[boss], d[boss + BossEvery] - step);
+        for (int first = 0; first < count; first += BossEvery)
+        {
+            int boss = Math.Min(first + BossEvery - 1, count - 1);
+            float cap = d[boss] - step;
+            for (int i = boss - 1; i >= first; i--)
+            {
+                if (IsBreather(i - first))
+                    continue;
+                d[i] = MathF.Min(d[i], cap);
+                cap = d[i];
+            }
+            for (int i = first; i < boss; i++)
+            {
+                if (!IsBreather(i - first))
+                    continue;
+                float lighter = float.MaxValue;
+                if (i > first && !IsBreather(i - first - 1))
+                    lighter = d[i - 1];
+                if (i + 1 <= boss && !IsBreather(i - first + 1))
+                    lighter = MathF.Min(lighter, d[i + 1]);
+                // The two after a boss: lighter than the boss before them too.
+                if (i - first < 2 && first > 0)
+                    lighter = MathF.Min(lighter, d[first - 1]);
+                if (lighter < float.MaxValue)
+                    d[i] = MathF.Min(d[i], lighter - step);
+            }
+        }
+        return d;
+    }
+
+    private static bool IsBreather(int position) => position is 0 or 1 or 6;
+
+    /// <summary>The first levels, which teach the throw, keep the speeds they were first tuned to.</summary>
+    public const int FirstLevels = 4;
+
+    /// <summary>Levels kept as they are, not eased unless a person cannot win them: the first four and those the game's tests play.</summary>
+    public static readonly int[] KeptLevels = [1, 2, 3, 4, 10, 20];
+
+    // A person's tap lands off its moment by tens of milliseconds, which on a log turning at one degree a physics
+    // step is this many degrees (one deviation); each knife of a big stock needs that much more room.
+    private const float PersonJitterPerSpeed = 1.75f;
+
+    /// <summary>Seconds the shortest step of a timed motor's pattern lasts.</summary>
+    private const float MotorStepAtLeast = 2.5f;
 
     /// <summary>
     /// The fastest turn at which the level's stock still fits round the log, thrown one after another. A log on a
@@ -57,6 +121,8 @@ public static class LevelGenerator
         LevelTable.TryGet(level - 1, out var row);
         float room = (motor ? 285f : 300f) / row.KnifeCount;
         float still = motor ? LeadingRoomStill + 3f : LeadingRoomStill, perSpeed = motor ? LeadingRoomPerSpeed + 1f : LeadingRoomPerSpeed;
+        if (level > FirstLevels)
+            perSpeed += PersonJitterPerSpeed;
         return MathF.Max(0.6f, (room - still) / perSpeed);
     }
 
@@ -72,53 +138,67 @@ public static class LevelGenerator
     /// game plays; the file's own layout is kept, with every field the rule does not own written as it was.
     /// </summary>
     /// <exception cref="LevelDesignException">The file breaks a rule of the format.</exception>
-    public static string Generate(string json, string source)
+    /// <param name="eased">Difficulties to use instead of the rule's curve (a person could not win the curve's level
+    /// often enough), indexed by level from 0; none when null.</param>
+    public static string Generate(string json, string source, IReadOnlyList<float>? eased = null)
     {
         var designs = LevelDesigns.Parse(json, source);
         var root = (JsonArray)JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
         var text = new StringBuilder("[\n");
         for (int i = 0; i < root.Count; i++)
-            text.Append("  ").Append(Level(designs[i], (JsonObject)root[i]!)).Append(i + 1 < root.Count ? ",\n" : "\n");
+            text.Append("  ").Append(Level(designs[i], (JsonObject)root[i]!, eased is null ? Difficulty(i + 1) : eased[i])).Append(i + 1 < root.Count ? ",\n" : "\n");
         return text.Append("]\n").ToString();
     }
 
-    private static string Level(LevelDesign design, JsonObject entry)
+    private static string Level(LevelDesign design, JsonObject entry, float d)
     {
         int level = design.Level;
         LevelTable.TryGet(level - 1, out var row);
         int stock = row.KnifeCount;
-        float d = Difficulty(level);
+        // A level eased for a person turns a motor's pattern slower by as much as its difficulty was eased.
+        // Never below a motor's slowest useful turn, where a gap comes round too seldom for the countdown.
+        float ease = Math.Clamp(d / Difficulty(level), 0.4f, 1f);
         bool boss = IsBoss(level);
         string look = boss ? "Boss" : Woods[(level - 1) / 6 % Woods.Length];
 
         var mode = design.Rotation.Row;
         bool motor = mode.ByMotor;
         bool held = design.Rotation.HeldAtStart;
-        float top = TopSpeed(level, motor);
+        float top = TopSpeed(level, d, motor);
         string rotation;
         if (motor)
         {
             // A log on a motor keeps the pattern its designer tuned to the joint, slowed where the stock needs room;
             // its speeds are degrees per second, the rule's degrees per physics step.
+            // A person sees each change of the motor a reaction time late, so no step of a timed motor is shorter
+            // than a person needs to see it, aim and throw.
             float designed = MaxSpeed(design.Rotation.Steps, top * StepsPerSecond) / StepsPerSecond;
-            float scale = MathF.Min(1f, CrowdedTop(level, motor: true) / designed);
-            rotation = scale < 1f
-                ? Pattern(mode, design.Rotation.Start, design.Rotation.Steps.Select(s => (MathF.Round(s.Speed * scale, 1), s.Duration)).ToList(), held)
-                : entry["rotation"]!.ToJsonString();
+            float scale = MathF.Min(1f, CrowdedTop(level, motor: true) / designed) * ease;
+            // Always written in the rule's own layout, so a second run reads back what the first wrote.
+            // Eased well below the curve, a timed motor no longer turns back: each change of direction is a throw a
+            // person may lose.
+            float way = MathF.Sign(design.Rotation.Steps.FirstOrDefault(s => s.Speed != 0f)?.Speed ?? 1f);
+            bool oneWay = !mode.ByTap && ease < 0.85f;
+            rotation = Pattern(mode, design.Rotation.Start, design.Rotation.Steps.Select(s => (MathF.Round((oneWay ? way * MathF.Abs(s.Speed) : s.Speed) * scale, 1),
+                mode.ByTap ? s.Duration : MathF.Round(MathF.Max(s.Duration, MotorStepAtLeast) / MathF.Sqrt(ease), 1))).ToList(), held);
             top = designed * scale;
         }
         else
         {
             var random = Stream(level, "rotation");
-            var steps = mode.ByTap ? TapPattern(level, top, boss, random) : TimedPattern(level, d, top, boss, random);
+            var steps = mode.ByTap ? TapPattern(level, top, boss, random) : TimedPattern(level, d, top, boss, row.KnifeCount, d / Difficulty(level), random);
             rotation = Pattern(mode, 0, steps, held);
         }
 
         // Stuck knives sweep coins up, so a level with coins starts with none in its log.
         var obstacles = design.Coins.Count > 0 ? [] : Obstacles(level, d, boss, stock, top, motor, Stream(level, "obstacles"));
         // A motor's log takes a moment to settle after each change, so its knives get longer.
-        float perKnife = (2.5f - 1.25f * d) * (motor ? 2.5f : 1f);
+        // A person throws from what it has seen, so waits longer for its moment than a bot would.
+        float perKnife = (level <= FirstLevels ? 2.5f - 1.25f * d : 2.8f - 1.0f * d) * (motor ? 2.5f : 1f);
         float countdown = MathF.Max(6f + 1.1f * stock, 3.5f + perKnife * stock + 0.6f * obstacles.Count);
+        // A motor slowed for a person gives each knife longer.
+        if (motor)
+            countdown /= ease;
         countdown = MathF.Round(countdown * 2f) / 2f;
         // Never shorter than the file already gives: another designer may have tuned a level's time to its play.
         countdown = MathF.Max(countdown, design.Countdown);
@@ -208,7 +288,7 @@ public static class LevelGenerator
     /// Levels 1 to 4 turn one way only (level 5's tutorial introduces changes of direction); from there on the
     /// patterns grow longer, change direction more often, and later stop dead now and then.
     /// </summary>
-    private static List<(float Speed, float Duration)> TimedPattern(int level, float d, float top, bool boss, Dice random)
+    private static List<(float Speed, float Duration)> TimedPattern(int level, float d, float top, bool boss, int stock, float ease, Dice random)
     {
         var steps = new List<(float Speed, float Duration)>();
         if (level <= 3)
@@ -224,28 +304,37 @@ public static class LevelGenerator
         }
         else if (level == LevelTable.FirstTutorialIndex + 1)
         {
-            steps.Add((-top, 3f));
-            steps.Add((top * 0.9f, 3f));
+            // Long steps, so a person sees the change of direction coming round before the log fills.
+            steps.Add((-top, 4.5f));
+            steps.Add((top * 0.9f, 4.5f));
         }
         else
         {
+            // A person sees a change a reaction time late and cannot foresee it, so every change can cost a throw
+            // thrown just before it: the steps stay long and change direction less often than a bot could bear.
             int count = Math.Clamp(2 + (int)(d * 4.5f) + (boss ? 1 : 0), 2, 6);
             float sign = random.Next() < 0.5f ? -1f : 1f;
-            float reverse = boss ? 0.75f : 0.25f + 0.45f * d;
+            // The more knives the log holds, the likelier a surprise costs one, so big stocks turn back less often.
+            float crowd = Math.Clamp(1f - (stock - 8) / 20f, 0.3f, 1f);
+            float reverse = (boss ? 0.5f * ease : 0.2f + 0.3f * d) * crowd;
+            // Eased well below the curve, the log turns one way only and changes speed gently.
+            bool gentle = ease < 0.6f;
+            if (gentle)
+                reverse = 0f;
             for (int i = 0; i < count; i++)
             {
-                if (i > 0 && d > 0.35f && random.Next() < 0.25f * d)
+                if (i > 0 && d > 0.35f && random.Next() < 0.25f * d && stock <= 12 && !gentle)
                 {
-                    steps.Add((0f, random.Range(0.3f, 0.6f)));
+                    steps.Add((0f, random.Range(0.4f, 0.7f)));
                     continue;
                 }
                 if (i > 0 && random.Next() < reverse)
                     sign = -sign;
-                float speed = sign * top * random.Range(0.6f, 1f);
+                float speed = sign * top * random.Range(gentle ? 0.85f : 0.6f, 1f);
                 if (i == 0)
                     speed = sign * top;
-                float duration = random.Range(2.4f, 3.6f) - 1.4f * d;
-                steps.Add((speed, MathF.Max(0.7f, duration)));
+                float duration = random.Range(3.6f, 4.8f) - 1.2f * d + 0.1f * MathF.Max(0f, stock - 10);
+                steps.Add((speed, MathF.Max(2.5f, duration)));
             }
         }
         return steps;
