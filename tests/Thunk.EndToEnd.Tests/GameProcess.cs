@@ -162,4 +162,20 @@ internal static class GameProcess
     {
         public override string ToString() => $"exit code {ExitCode}\nstdout:\n{Output}\nstderr:\n{Errors}";
     }
+
+    /// <summary>The shipped level designs with level 1's target standing still, so a second knife meets the first.</summary>
+    public static string StillFirstLevel(string folder)
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Thunk.sln")))
+            dir = dir.Parent;
+        Assert.NotNull(dir);
+        string shipped = File.ReadAllText(Path.Combine(dir.FullName, "src", "Thunk.Game", "content", "levels", "levels.json"));
+        const string turning = "{ \"level\": 1, \"look\": \"Oak\", \"knife\": \"straight\", \"health\": 4, \"countdown\": 14.5, \"rotation\": { \"mode\": \"timed\", \"steps\": [ { \"speed\": -1.2,";
+        Assert.Contains(turning, shipped, StringComparison.Ordinal);
+        string still = shipped.Replace(turning, turning.Replace("-1.2,", "0,", StringComparison.Ordinal), StringComparison.Ordinal);
+        var path = Path.Combine(folder, "levels.json");
+        File.WriteAllText(path, still);
+        return path;
+    }
 }

@@ -36,22 +36,6 @@ public sealed partial class InputWindowTests : IDisposable
             wait $game
             """, screen: screen);
 
-    /// <summary>The shipped level designs with level 1's target standing still, so a second knife meets the first.</summary>
-    private string StillFirstLevel()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Thunk.sln")))
-            dir = dir.Parent;
-        Assert.NotNull(dir);
-        string shipped = File.ReadAllText(Path.Combine(dir.FullName, "src", "Thunk.Game", "content", "levels", "levels.json"));
-        const string turning = "{ \"level\": 1, \"look\": \"Oak\", \"knife\": \"straight\", \"health\": 4, \"countdown\": 14.5, \"rotation\": { \"mode\": \"timed\", \"steps\": [ { \"speed\": -1.2,";
-        Assert.Contains(turning, shipped, StringComparison.Ordinal);
-        string still = shipped.Replace(turning, turning.Replace("-1.2,", "0,", StringComparison.Ordinal), StringComparison.Ordinal);
-        var path = Path.Combine(Folder, "levels.json");
-        File.WriteAllText(path, still);
-        return path;
-    }
-
     [PointerFact]
     public void AnInstantClickAndAQuickKeyTapEachThrowOneKnife()
     {
@@ -74,7 +58,7 @@ public sealed partial class InputWindowTests : IDisposable
     [PointerFact]
     public void EnterOnALostLevelRestartsIt()
     {
-        var levels = StillFirstLevel();
+        var levels = GameProcess.StillFirstLevel(Folder);
         var script = Script("lose.thunk", """
             seconds 0.7
             tap

@@ -20,9 +20,9 @@ public sealed class PlayersWindowTests : IDisposable
     }
 
     /// <summary>Starts the game in a scene with its script in the background, waits for its window and runs the xdotool lines.</summary>
-    private GameProcess.Result RunWithPlayer(string scene, string gameScript, string player) =>
+    private GameProcess.Result RunWithPlayer(string scene, string gameScript, string player, string more = "") =>
         GameProcess.RunScriptInWindow($$"""
-            dotnet "$GAME_DLL" --scene {{scene}} --data-dir "{{Path.Combine(Folder, "data")}}" --script "{{gameScript}}" --window 540x960 &
+            dotnet "$GAME_DLL" --scene {{scene}} --data-dir "{{Path.Combine(Folder, "data")}}" --script "{{gameScript}}" --window 540x960 {{more}} &
             game=$!
             window=$(timeout 30 xdotool search --sync --onlyvisible --name 'Thunk' | head -n 1)
             [ -n "$window" ] || { echo "the game window did not appear" >&2; kill $game; exit 3; }
@@ -34,7 +34,8 @@ public sealed class PlayersWindowTests : IDisposable
     public void ATapWhereTheSkipUsedToBeAfterALossThrowsNothingAndSkipsNothing()
     {
         var lost = Path.Combine(Folder, "lost.png");
-        // The second knife, thrown one turn after the first, meets it: the level is lost at about 6.7 s.
+        // Level 1's target stands still here, so the second knife meets the first however the machine's load paces
+        // the frames: the level is lost at about 6.7 s.
         var script = Script("loss.thunk", $"""
             seconds 0.7
             tap
@@ -55,7 +56,7 @@ public sealed class PlayersWindowTests : IDisposable
             for y in 694 722 750; do
               xdotool mousemove --window "$window" 270 $y mousedown 1 sleep 0.15 mouseup 1 sleep 0.4
             done
-            """);
+            """, $"--levels \"{GameProcess.StillFirstLevel(Folder)}\"");
         Assert.True(run.ExitCode == 0 && File.Exists(lost), run.ToString());
     }
 
@@ -184,8 +185,9 @@ public sealed class PlayersWindowTests : IDisposable
             seconds 0.5
             expect RestartButton active
             """);
-        var run = GameProcess.RunInWindow(["--scene", "Tamsel", "--data-dir", Path.Combine(Folder, "data"), "--script", script, "--window", "540x960"],
-            timeout: TimeSpan.FromSeconds(120));
+        // Level 1's target stands still here, so the second knife meets the first however the machine's load paces the frames.
+        var run = GameProcess.RunInWindow(["--scene", "Tamsel", "--data-dir", Path.Combine(Folder, "data"), "--levels", GameProcess.StillFirstLevel(Folder),
+            "--script", script, "--window", "540x960"], timeout: TimeSpan.FromSeconds(120));
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("\"reducedMotion\": true", File.ReadAllText(Path.Combine(Folder, "data", "settings.json")));
 
