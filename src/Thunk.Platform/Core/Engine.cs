@@ -341,6 +341,10 @@ public sealed class Engine
         accumulator = 0;
         anyDestroyed = false;
         Scenes.ActiveSceneIndex = buildIndex;
+        // The old scene is garbage now and still young: a young collection here frees it for about a millisecond.
+        // Left to the runtime, scene after scene fills a young generation as large as the cache and then gets
+        // promoted, so a long window run's memory climbs for many minutes before it levels out.
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
         using (BeginBuild())
             scene.Build(this);
         Presentation.LayOut();
