@@ -3,7 +3,7 @@
 # level changed every 10 s (the next of every seventh level, so every look comes round) and the main menu shown once
 # a minute; the game's resident memory (VmRSS) is read every 30 s. Prints the samples, the peak up to minute 3 and
 # the peak after it, and fails when the later peak is more than 5 MiB above the earlier one.
-# Needs an X display: Xvfb is started when DISPLAY is unset.
+# Needs an X display: the run goes through xvfb-run when DISPLAY is unset.
 set -e
 cd "$(dirname "$0")/.."
 minutes=${1:-15}
@@ -27,16 +27,15 @@ seconds=$((minutes * 60))
   done
 } >"$script"
 
-started=""
+# xvfb-run -a picks a free display, so soaks can run side by side; the game is found by its own scratch folder.
 if [ -z "$DISPLAY" ]; then
-  Xvfb :94 -screen 0 1280x1024x24 >/dev/null 2>&1 &
-  started=$!
-  export DISPLAY=:94
-  sleep 1
+  xvfb-run -a "$game" --data-dir "$scratch" --scene Tamsel --script "$script" >"$scratch/out" 2>"$scratch/err" &
+else
+  "$game" --data-dir "$scratch" --scene Tamsel --script "$script" >"$scratch/out" 2>"$scratch/err" &
 fi
-"$game" --data-dir "$scratch" --scene Tamsel --script "$script" >"$scratch/out" 2>"$scratch/err" &
-pid=$!
+runner=$!
 sleep 2
+pid=$(pgrep -n -f "^$game --data-dir $scratch ")
 begin=$(date +%s)
 samples="$scratch/rss"
 while kill -0 $pid 2>/dev/null; do
@@ -44,8 +43,7 @@ while kill -0 $pid 2>/dev/null; do
   [ -n "$kib" ] && echo "$(($(date +%s) - begin)) $kib" | tee -a "$samples"
   sleep 30
 done
-wait $pid || status=$?
-[ -n "$started" ] && kill "$started" 2>/dev/null || true
+wait $runner || status=$?
 [ -n "${status:-}" ] && { echo "the game exited with $status:"; cat "$scratch/err"; rm -rf "$scratch"; exit 1; }
 awk '
   $1 <= 180 { if ($2 > early) early = $2 }
