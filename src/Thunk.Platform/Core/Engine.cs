@@ -40,7 +40,8 @@ public sealed class Engine
     private bool anyDestroyed;
     private bool inFrame;
     private bool drawing;
-    private long heapAfterCollection;
+    // The heap is the process's, not one engine's: several engines (tests side by side) share one mark.
+    private static long heapAfterCollection;
 
     /// <summary>How far the managed heap may grow over what was live before a scene load collects it (a few scenes' garbage).</summary>
     private const long HeapGrowthBetweenCollections = 4 << 20;
@@ -359,10 +360,10 @@ public sealed class Engine
     /// </summary>
     private void CollectBetweenScenes()
     {
-        if (GC.GetTotalMemory(forceFullCollection: false) - heapAfterCollection < HeapGrowthBetweenCollections)
+        if (GC.GetTotalMemory(forceFullCollection: false) - Volatile.Read(ref heapAfterCollection) < HeapGrowthBetweenCollections)
             return;
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
-        heapAfterCollection = GC.GetTotalMemory(forceFullCollection: false);
+        Volatile.Write(ref heapAfterCollection, GC.GetTotalMemory(forceFullCollection: false));
     }
 
     public void LoadSceneNow(string name)
