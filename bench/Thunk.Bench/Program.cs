@@ -11,7 +11,8 @@ public static class Program
     /// and the target's evenness on screen, <c>--frame-ratio [ROUNDS] [FRAMES]</c> the heavy play frame against its bare
     /// Aether anchor at each crowd of stuck knives, <c>--profile CROWD FRAMES</c> runs only the game's heavy frame (for a profiler),
     /// <c>--cold-start EXECUTABLE [RUNS]</c> times starts of the built game,
-    /// <c>--bare-window WxH SECONDS [--no-msaa]</c> runs the empty window whose peak memory is the floor under the game's.
+    /// <c>--bare-window WxH SECONDS [--no-msaa]</c> runs the empty window whose peak memory is the floor under the game's,
+    /// <c>--level-loads [LOADS]</c> what many level loads allocate and leave on the large object heap.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -38,6 +39,8 @@ public static class Program
             }
             return 0;
         }
+        if (args.Length > 0 && args[0] == "--level-loads")
+            return LevelLoads.Print(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1000, Console.Out);
         if (args.Length > 1 && args[0] == "--cold-start")
             return ColdStart.Print(args[1], args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 7, Console.Out);
         if (args.Length > 2 && args[0] == "--bare-window")

@@ -43,6 +43,11 @@ public sealed class Engine
     private bool anyDestroyed;
     private bool inFrame;
     private bool drawing;
+    // The heap is the process's, not one engine's: several engines (tests side by side) share one mark.
+    private static long heapAfterCollection;
+
+    /// <summary>How far the managed heap may grow over what was live before a scene load collects it (a few scenes' garbage).</summary>
+    private const long HeapGrowthBetweenCollections = 4 << 20;
 
     public Engine(EngineServices? services = null)
     {
@@ -344,9 +349,24 @@ public sealed class Engine
         accumulator = 0;
         anyDestroyed = false;
         Scenes.ActiveSceneIndex = buildIndex;
+        CollectBetweenScenes();
         using (BeginBuild())
             scene.Build(this);
         Presentation.LayOut();
+    }
+
+    /// <summary>
+    /// The replaced scene is garbage now. Left to the runtime, scene after scene fills a young generation as large as
+    /// the cache, and what its collections keep is promoted region by region, so a long window run's memory climbs for
+    /// many minutes. Once the heap has grown by <see cref="HeapGrowthBetweenCollections"/> since the last time, a
+    /// compacting collection here, between scenes (a few milliseconds), brings it back to what is live.
+    /// </summary>
+    private void CollectBetweenScenes()
+    {
+        if (GC.GetTotalMemory(forceFullCollection: false) - Volatile.Read(ref heapAfterCollection) < HeapGrowthBetweenCollections)
+            return;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        Volatile.Write(ref heapAfterCollection, GC.GetTotalMemory(forceFullCollection: false));
     }
 
     public void LoadSceneNow(string name)

@@ -1,0 +1,56 @@
+#!/bin/sh
+# memory-soak.sh [MINUTES]: a window run of the play scene for MINUTES (15 unless given), a tap every second, the
+# level changed every 10 s (the next of every seventh level, so every look comes round) and the main menu shown once
+# a minute; the game's resident memory (VmRSS) is read every 30 s. Prints the samples, the peak up to minute 3 and
+# the peak after it, and fails when the later peak is more than 5 MiB above the earlier one.
+# Needs an X display: the run goes through xvfb-run when DISPLAY is unset.
+set -e
+cd "$(dirname "$0")/.."
+minutes=${1:-15}
+dotnet build src/Thunk -c Release -v quiet -nologo >/dev/null
+game=src/Thunk/bin/Release/net10.0/Thunk
+scratch=$(mktemp -d)
+script="$scratch/soak.txt"
+seconds=$((minutes * 60))
+{
+  echo "frames 60"
+  s=0
+  while [ $s -lt $seconds ]; do
+    if [ $((s % 60)) -eq 29 ]; then
+      echo "load MainScene"
+    elif [ $((s % 10)) -eq 9 ]; then
+      echo "pref set CharacterSelected $(((s / 10) * 7 % 144))"
+      echo "load Tamsel"
+    fi
+    printf 'tap\nseconds 1\n'
+    s=$((s + 1))
+  done
+} >"$script"
+
+# xvfb-run -a picks a free display, so soaks can run side by side; the game is found by its own scratch folder.
+if [ -z "$DISPLAY" ]; then
+  xvfb-run -a "$game" --data-dir "$scratch" --scene Tamsel --script "$script" >"$scratch/out" 2>"$scratch/err" &
+else
+  "$game" --data-dir "$scratch" --scene Tamsel --script "$script" >"$scratch/out" 2>"$scratch/err" &
+fi
+runner=$!
+sleep 2
+pid=$(pgrep -n -f "^$game --data-dir $scratch ")
+begin=$(date +%s)
+samples="$scratch/rss"
+while kill -0 $pid 2>/dev/null; do
+  kib=$(awk '/^VmRSS/ { print $2 }' /proc/$pid/status 2>/dev/null || true)
+  [ -n "$kib" ] && echo "$(($(date +%s) - begin)) $kib" | tee -a "$samples"
+  sleep 30
+done
+wait $runner || status=$?
+[ -n "${status:-}" ] && { echo "the game exited with $status:"; cat "$scratch/err"; rm -rf "$scratch"; exit 1; }
+awk '
+  $1 <= 180 { if ($2 > early) early = $2 }
+  $1 > 180 { if ($2 > late) late = $2 }
+  END {
+    printf "peak resident memory to minute 3: %.1f MiB; after it: %.1f MiB (%+.1f MiB)\n", early / 1024, late / 1024, (late - early) / 1024
+    exit (late - early > 5 * 1024) ? 1 : 0
+  }' "$samples" || status=$?
+rm -rf "$scratch"
+exit ${status:-0}
