@@ -109,6 +109,17 @@ internal static class GameProcess
     /// Runs a shell script under xvfb-run; in it, <c>dotnet "$GAME_DLL"</c> starts the game. Openbox manages the
     /// display when <paramref name="windowManager"/> says so, else when THUNK_TEST_WM does.
     /// </summary>
+    /// <summary>Starts the game with these options in the background, waits for its window and runs the player's shell lines (xdotool).</summary>
+    public static Result RunWithPlayer(string gameOptions, string player, TimeSpan? timeout = null, string screen = Screen, bool? windowManager = null) =>
+        RunScriptInWindow($$"""
+            dotnet "$GAME_DLL" {{gameOptions}} &
+            game=$!
+            window=$(timeout 30 xdotool search --sync --onlyvisible --name 'Thunk' | head -n 1)
+            [ -n "$window" ] || { echo "the game window did not appear" >&2; kill $game; exit 3; }
+            {{player}}
+            wait $game
+            """, timeout, screen, windowManager);
+
     public static Result RunScriptInWindow(string script, TimeSpan? timeout = null, string screen = Screen, bool? windowManager = null)
     {
         var start = NewStart("xvfb-run", null);

@@ -25,16 +25,8 @@ public sealed partial class InputWindowTests : IDisposable
         return path;
     }
 
-    /// <summary>Starts the game with these options in the background, waits for its window and runs the player's lines.</summary>
     private static GameProcess.Result RunWithPlayer(string gameOptions, string player, string screen = GameProcess.Screen) =>
-        GameProcess.RunScriptInWindow($$"""
-            dotnet "$GAME_DLL" {{gameOptions}} &
-            game=$!
-            window=$(timeout 30 xdotool search --sync --onlyvisible --name 'Thunk' | head -n 1)
-            [ -n "$window" ] || { echo "the game window did not appear" >&2; kill $game; exit 3; }
-            {{player}}
-            wait $game
-            """, screen: screen);
+        GameProcess.RunWithPlayer(gameOptions, player, screen: screen);
 
     [PointerFact]
     public void AnInstantClickAndAQuickKeyTapEachThrowOneKnife()

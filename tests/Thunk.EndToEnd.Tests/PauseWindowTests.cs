@@ -23,16 +23,9 @@ public sealed class PauseWindowTests : IDisposable
         return path;
     }
 
-    /// <summary>Starts the game with its script in the background, waits for its window and runs the xdotool lines.</summary>
     private GameProcess.Result RunWithPlayer(string gameScript, string player, bool? windowManager = null) =>
-        GameProcess.RunScriptInWindow($$"""
-            dotnet "$GAME_DLL" --scene Tamsel --data-dir "{{Path.Combine(Folder, "data")}}" --script "{{gameScript}}" --window 540x960 &
-            game=$!
-            window=$(timeout 30 xdotool search --sync --onlyvisible --name 'Thunk' | head -n 1)
-            [ -n "$window" ] || { echo "the game window did not appear" >&2; kill $game; exit 3; }
-            {{player}}
-            wait $game
-            """, windowManager: windowManager);
+        GameProcess.RunWithPlayer($"--scene Tamsel --data-dir \"{Path.Combine(Folder, "data")}\" --script \"{gameScript}\" --window 540x960", player,
+            windowManager: windowManager);
 
     [PointerFact]
     public void EscapeShowsThePanelAndAClickOnResumeGoesOn()

@@ -19,16 +19,9 @@ public sealed class PlayersWindowTests : IDisposable
         return path;
     }
 
-    /// <summary>Starts the game in a scene with its script in the background, waits for its window and runs the xdotool lines.</summary>
     private GameProcess.Result RunWithPlayer(string scene, string gameScript, string player, string more = "") =>
-        GameProcess.RunScriptInWindow($$"""
-            dotnet "$GAME_DLL" --scene {{scene}} --data-dir "{{Path.Combine(Folder, "data")}}" --script "{{gameScript}}" --window 540x960 {{more}} &
-            game=$!
-            window=$(timeout 30 xdotool search --sync --onlyvisible --name 'Thunk' | head -n 1)
-            [ -n "$window" ] || { echo "the game window did not appear" >&2; kill $game; exit 3; }
-            {{player}}
-            wait $game
-            """, TimeSpan.FromSeconds(120));
+        GameProcess.RunWithPlayer($"--scene {scene} --data-dir \"{Path.Combine(Folder, "data")}\" --script \"{gameScript}\" --window 540x960 {more}", player,
+            TimeSpan.FromSeconds(120));
 
     [PointerFact]
     public void ATapWhereTheSkipUsedToBeAfterALossThrowsNothingAndSkipsNothing()

@@ -22,7 +22,7 @@ public sealed record WindowSettings(int X, int Y, int Width, int Height, bool Fu
             return null;
         try
         {
-            using var document = JsonDocument.Parse(ReadBounded(path));
+            using var document = JsonDocument.Parse(StoreFiles.System.Read(path, MaxFileBytes) ?? []);
             var root = document.RootElement;
             var settings = new WindowSettings(
                 root.GetProperty("x").GetInt32(), root.GetProperty("y").GetInt32(),
@@ -40,22 +40,6 @@ public sealed record WindowSettings(int X, int Y, int Width, int Height, bool Fu
             diagnostics.WriteLine($"thunk: {path}: cannot read the window settings ({e.Message}); the window fits the screen instead");
             return null;
         }
-    }
-
-    /// <summary>The file's bytes: a regular file only, opened without waiting (a FIFO), of at most <see cref="MaxFileBytes"/>.</summary>
-    private static byte[] ReadBounded(string path)
-    {
-        using var handle = RegularFiles.Open(path, MaxFileBytes);
-        var bytes = new byte[MaxFileBytes + 1];
-        int length = 0;
-        int read;
-        while ((read = RandomAccess.Read(handle, bytes.AsSpan(length), length)) > 0)
-        {
-            length += read;
-            if (length > MaxFileBytes)
-                throw new IOException($"it is larger than {MaxFileBytes} bytes");
-        }
-        return bytes[..length];
     }
 
     /// <summary>

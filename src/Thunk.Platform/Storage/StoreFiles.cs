@@ -67,9 +67,20 @@ public class StoreFiles
                 if (!kind.Regular)
                     throw new IOException("it is not a regular file");
                 if (kind.Length > limit)
-                    throw new IOException($"it is {kind.Length} bytes, more than the {limit} a preferences file can be");
+                    throw new IOException($"it is {kind.Length} bytes, more than the {limit} the game keeps in such a file");
             }
             return ReadAtMost(handle, limit);
+        }
+    }
+
+    /// <summary>The first free name to keep a broken <paramref name="file"/> aside under: FILE.corrupt-N, never one a file, folder or link holds.</summary>
+    public static string AsideName(string file)
+    {
+        for (int n = 1; ; n++)
+        {
+            string candidate = $"{file}.corrupt-{n}";
+            if (!File.Exists(candidate) && !Directory.Exists(candidate) && new FileInfo(candidate).LinkTarget is null)
+                return candidate;
         }
     }
 
@@ -149,7 +160,7 @@ public class StoreFiles
                 return buffer.ToArray();
             offset += read;
             if (offset > limit)
-                throw new IOException($"it is more than the {limit} bytes a preferences file can be");
+                throw new IOException($"it is more than the {limit} bytes the game keeps in such a file");
             buffer.Write(chunk, 0, read);
         }
     }

@@ -184,7 +184,7 @@ public sealed class LevelProgress
 
     private void KeepAside(string problem)
     {
-        string aside = AsideName(path!);
+        string aside = StoreFiles.AsideName(path!);
         try
         {
             files.Move(path!, aside, overwrite: false);
@@ -194,16 +194,6 @@ public sealed class LevelProgress
         {
             savingOff = true;
             diagnostics.WriteLine($"thunk: {path}: {problem}; play starts without the level progress, and nothing is saved over it (it could not be kept aside: {e.Message})");
-        }
-    }
-
-    private static string AsideName(string file)
-    {
-        for (int n = 1; ; n++)
-        {
-            string candidate = $"{file}.corrupt-{n}";
-            if (!File.Exists(candidate) && !Directory.Exists(candidate) && new FileInfo(candidate).LinkTarget is null)
-                return candidate;
         }
     }
 

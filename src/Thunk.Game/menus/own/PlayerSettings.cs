@@ -111,7 +111,7 @@ public sealed class PlayerSettings
         }
         if (problem is null)
             return;
-        string aside = Aside(path);
+        string aside = StoreFiles.AsideName(path);
         try
         {
             File.Move(path, aside);
@@ -167,16 +167,6 @@ public sealed class PlayerSettings
         while (length < bytes.Length && (read = RandomAccess.Read(handle, bytes.AsSpan(length), length)) > 0)
             length += read;
         return bytes.AsSpan(0, length).ToArray();
-    }
-
-    private static string Aside(string file)
-    {
-        for (int n = 1; ; n++)
-        {
-            string candidate = $"{file}.corrupt-{n}";
-            if (!File.Exists(candidate))
-                return candidate;
-        }
     }
 
     private void Save()
