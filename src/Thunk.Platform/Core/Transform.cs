@@ -136,7 +136,7 @@ public sealed class Transform
         if (angleVersion != WorldVersion)
         {
             var x = Vector3.Transform(Vector3.UnitX, rotation);
-            zAngle = MathF.Atan2(x.Y, x.X) * (180f / MathF.PI);
+            zAngle = PortableTrig.Atan2(x.Y, x.X) * (180f / MathF.PI);
             angleVersion = WorldVersion;
         }
         degrees = zAngle;
@@ -298,9 +298,9 @@ public sealed class Transform
     public static Quaternion FromEuler(Vector3 degrees)
     {
         const float toRad = MathF.PI / 180f;
-        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees.X * toRad);
-        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees.Y * toRad);
-        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees.Z * toRad);
+        var qx = PortableTrig.AxisAngle(Vector3.UnitX, degrees.X * toRad);
+        var qy = PortableTrig.AxisAngle(Vector3.UnitY, degrees.Y * toRad);
+        var qz = PortableTrig.AxisAngle(Vector3.UnitZ, degrees.Z * toRad);
         return Quaternion.Normalize(qy * qx * qz);
     }
 
@@ -313,9 +313,9 @@ public sealed class Transform
         float r02 = 2f * (q.X * q.Z + q.Y * q.W);
         float r22 = 1f - 2f * (q.X * q.X + q.Y * q.Y);
         const float toDeg = 180f / MathF.PI;
-        float x = MathF.Asin(Math.Clamp(-r12, -1f, 1f)) * toDeg;
-        float y = MathF.Atan2(r02, r22) * toDeg;
-        float z = MathF.Atan2(r10, r11) * toDeg;
+        float x = PortableTrig.Asin(Math.Clamp(-r12, -1f, 1f)) * toDeg;
+        float y = PortableTrig.Atan2(r02, r22) * toDeg;
+        float z = PortableTrig.Atan2(r10, r11) * toDeg;
         return new Vector3(Wrap(x), Wrap(y), Wrap(z));
     }
 

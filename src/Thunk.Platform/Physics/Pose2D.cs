@@ -15,7 +15,7 @@ internal static class Pose2D
 
     /// <summary>The angle about z of a rotation, radians in −π..π (the z of <see cref="Transform.ToEuler"/>).</summary>
     public static float ZAngle(Quaternion q) =>
-        MathF.Atan2(2f * (q.X * q.Y + q.Z * q.W), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+        PortableTrig.Atan2(2f * (q.X * q.Y + q.Z * q.W), 1f - 2f * (q.X * q.X + q.Z * q.Z));
 
     /// <summary>The world position (x, y) and z angle (radians) of a transform.</summary>
     public static void Read(Transform transform, out Vector2 position, out float angle)
@@ -33,7 +33,7 @@ internal static class Pose2D
         var q = transform.Rotation;
         if (q.X == 0f && q.Y == 0f)
         {
-            transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
+            transform.Rotation = PortableTrig.AxisAngle(Vector3.UnitZ, angle);
         }
         else
         {
@@ -45,7 +45,7 @@ internal static class Pose2D
 
     public static Vector2 Rotate(Vector2 v, float angle)
     {
-        var (sin, cos) = MathF.SinCos(angle);
+        var (sin, cos) = PortableTrig.SinCos(angle);
         return new Vector2(v.X * cos - v.Y * sin, v.X * sin + v.Y * cos);
     }
 

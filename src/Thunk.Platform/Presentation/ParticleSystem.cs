@@ -83,7 +83,7 @@ public sealed class ParticleSystem : Component
             pool[alive++] = new Particle
             {
                 Position = new Vector2(origin.X, origin.Y),
-                Velocity = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed,
+                Velocity = new Vector2(PortableTrig.Cos(angle), PortableTrig.Sin(angle)) * speed,
                 Lifetime = Lifetime * (0.75f + 0.25f * NextUnit()),
             };
         }

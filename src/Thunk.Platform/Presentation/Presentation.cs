@@ -189,8 +189,8 @@ public sealed class Presentation
         float amplitude = ShakeStrength * (MainCamera?.OrthographicSize ?? 5f) * fade * fade;
         const float tau = MathF.PI * 2f;
         ShakeOffset = new Vector2(
-            MathF.Sin(shakeElapsed * tau * 23f) * amplitude,
-            MathF.Cos(shakeElapsed * tau * 31f + 0.7f) * amplitude);
+            PortableTrig.Sin(shakeElapsed * tau * 23f) * amplitude,
+            PortableTrig.Cos(shakeElapsed * tau * 31f + 0.7f) * amplitude);
     }
 
     internal void MarkUnsorted() => unsorted = true;

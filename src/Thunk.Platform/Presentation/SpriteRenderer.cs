@@ -206,7 +206,7 @@ public sealed class SpriteRenderer : Component
     private static float AngleOf(Quaternion rotation)
     {
         var x = Vector3.Transform(Vector3.UnitX, rotation);
-        return MathF.Atan2(x.Y, x.X) * (180f / MathF.PI);
+        return PortableTrig.Atan2(x.Y, x.X) * (180f / MathF.PI);
     }
 
     private static float LerpAngle(float from, float to, float t)

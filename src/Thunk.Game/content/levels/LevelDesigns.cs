@@ -251,7 +251,7 @@ public static class LevelDesigns
     public static Vector2 CoinOffset(float angle, float radius)
     {
         float a = angle * MathF.PI / 180f;
-        return new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
+        return new Vector2(PortableTrig.Cos(a), PortableTrig.Sin(a)) * radius;
     }
 
     private static int ParseGate(JsonElement gate, Where at)

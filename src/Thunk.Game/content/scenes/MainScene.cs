@@ -82,7 +82,7 @@ internal static class MainScene
         {
             var knife = engine.CreateObject("Showpiece Knife", target.Transform);
             float radians = angle * MathF.PI / 180f;
-            knife.Transform.LocalPosition = new Vector3(MathF.Cos(radians) * reach, MathF.Sin(radians) * reach, 0f);
+            knife.Transform.LocalPosition = new Vector3(PortableTrig.Cos(radians) * reach, PortableTrig.Sin(radians) * reach, 0f);
             knife.Transform.LocalEulerAngles = new Vector3(0f, 0f, angle + 90f);
             SceneKit.Sprite(knife, GameArt.Knife, -1);
         }

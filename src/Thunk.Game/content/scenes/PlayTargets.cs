@@ -152,7 +152,7 @@ internal static class PlayTargets
         for (int i = 0; i < angles.Count; i++)
         {
             float radians = (angles[i] - 90f) * MathF.PI / 180f;
-            var at = new Vector3(MathF.Cos(radians) * ObstacleRadius, MathF.Sin(radians) * ObstacleRadius, 0f);
+            var at = new Vector3(PortableTrig.Cos(radians) * ObstacleRadius, PortableTrig.Sin(radians) * ObstacleRadius, 0f);
             KnifeTemplates.Stuck(engine, "Obstacle", trunk, at, angles[i]);
         }
     }

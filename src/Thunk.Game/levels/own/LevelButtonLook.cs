@@ -110,7 +110,7 @@ internal sealed class LevelButtonLook : Component, IFrameHandler
             float t = Time.UnscaledTime - start;
             if (t >= ShakeSeconds)
                 break;
-            float x = MathF.Sin(t * ShakeRate) * ShakeWidth * (1f - t / ShakeSeconds);
+            float x = PortableTrig.Sin(t * ShakeRate) * ShakeWidth * (1f - t / ShakeSeconds);
             lockRect.AnchoredPosition = lockRest + new Vector2(x, 0f);
             yield return Wait.NextFrame;
         }

@@ -92,7 +92,8 @@ public sealed class WinBurst : Component, IFrameHandler
     /// <summary>The chunks are cut from the unturned target: turn their places and flights to the target's turn.</summary>
     private static void TurnChunks(Transform burst, float degrees)
     {
-        var rotation = Matrix3x2.CreateRotation(degrees * MathF.PI / 180f);
+        var (sin, cos) = PortableTrig.SinCos(degrees * MathF.PI / 180f);
+        var rotation = new Matrix3x2(cos, sin, -sin, cos, 0f, 0f);
         for (int i = 0; i < burst.ChildCount; i++)
         {
             var chunk = burst.GetChild(i);

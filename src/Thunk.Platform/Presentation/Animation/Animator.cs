@@ -257,7 +257,7 @@ public sealed class Animator : Component
             Transform.LocalPosition = value;
     }
 
-    private static Quaternion RotationZ(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * (MathF.PI / 180f));
+    private static Quaternion RotationZ(float degrees) => PortableTrig.AxisAngle(Vector3.UnitZ, degrees * (MathF.PI / 180f));
 
     private void ResolveTargets()
     {
