@@ -121,7 +121,7 @@ public static class TestPatternScene
         const int rate = 44100;
         var samples = new float[rate / 4];
         for (int i = 0; i < samples.Length; i++)
-            samples[i] = 0.5f * MathF.Sin(2f * MathF.PI * 440f * i / rate);
+            samples[i] = 0.5f * PortableTrig.Sin(2f * MathF.PI * 440f * i / rate);
         return new AudioClip("Tone", samples, rate);
     }
 

@@ -1,3 +1,6 @@
+// Art is drawn, never simulated or dumped: MathF's trig need not round alike on every platform here.
+#pragma warning disable RS0030
+
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Thunk.Platform;

@@ -1,3 +1,6 @@
+// Sound is played, never simulated or dumped: MathF's trig need not round alike on every platform here.
+#pragma warning disable RS0030
+
 using Thunk.Game.Content.Art;
 using Thunk.Platform;
 
