@@ -34,7 +34,12 @@ public sealed class FlyinScript : Component, IPhysicsStepHandler
     public void OnPhysicsStep()
     {
         float step = speed * Time.DeltaTime;
-        Transform.Position = Vec.MoveTowards(Transform.Position, target.Position, step);
+        var at = Transform.Position;
+        var next = Vec.MoveTowards(at, target.Position, step);
+        // Landed, it stays put: writing the same place again would still count as a move, and every step would
+        // sync its body and keep its sprite's pose for nothing. Only a root's place is written back as it is read.
+        if (next != at || Transform.Parent is not null)
+            Transform.Position = next;
         if (Vec.Distance(Transform.Position, target.Position) < ArrivalDistance)
         {
             StartSceneFlag = true;
