@@ -68,9 +68,10 @@ public sealed class UiSystem
     private Button? defaultButton;
     private Button? checkedFocus;
 
-    internal UiSystem()
-    {
-    }
+    // The engine whose canvases these are: its versions tell what the layout and the focus were worked out from.
+    private readonly Engine engine;
+
+    internal UiSystem(Engine engine) => this.engine = engine;
 
     /// <summary>Laid-out rectangles in draw order, as of the last layout.</summary>
     public int ElementCount => elements.Count;
@@ -379,7 +380,7 @@ public sealed class UiSystem
     private bool FocusInputsChanged()
     {
         var now = canvases.Count > 0
-            ? (inputsVersion, canvases[0].Engine.HierarchyVersion, canvases[0].Engine.RunningVersion, layouts)
+            ? (inputsVersion, engine.HierarchyVersion, engine.RunningVersion, layouts)
             : (inputsVersion, -2, -2, layouts);
         if (now == focusInputs)
             return false;
@@ -597,7 +598,6 @@ public sealed class UiSystem
             LayoutPass();
         if (canvases.Count > 0)
         {
-            var engine = canvases[0].Engine;
             laidOutHierarchy = engine.HierarchyVersion;
             laidOutRunning = engine.RunningVersion;
         }
@@ -618,7 +618,6 @@ public sealed class UiSystem
     {
         if (placesEveryLayout || canvases.Count == 0 || laidOutInputs != inputsVersion)
             return false;
-        var engine = canvases[0].Engine;
         if (engine.HierarchyVersion != laidOutHierarchy || engine.RunningVersion != laidOutRunning)
             return false;
         if (placedMoved)
