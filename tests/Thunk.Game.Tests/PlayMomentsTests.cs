@@ -235,6 +235,20 @@ public sealed class PlayMomentsTests
         play.Run(30);
         Assert.Equal(1, play.Plays("ThrowSound", "Throw"));
 
+        // A moment switched off gets no edge: a throw is not heard until it is on again.
+        var sound = play.Object("Moments").GetComponent<ThrowSound>()!;
+        sound.Enabled = false;
+        play.Run(20);
+        int stuck = play.Trunk.ChildCount;
+        play.Tap();
+        play.Run(40);
+        Assert.Equal(stuck + 1, play.Trunk.ChildCount);
+        Assert.Equal(1, play.Plays("ThrowSound", "Throw"));
+        sound.Enabled = true;
+        play.Tap();
+        play.Run(40);
+        Assert.Equal(2, play.Plays("ThrowSound", "Throw"));
+
         Assert.Null(new Replay(Shipped, 1).Game.Find("ThrowHint"));
     }
 

@@ -20,12 +20,14 @@ public sealed class CoinSystem : Component, IFrameHandler, ICollisionContactHand
 
     private SpriteRenderer sprite = null!;
 
+    private readonly StoredInt totalCoin = new(PrefKeys.TotalCoin);
+
     protected override void OnCreate() => sprite = GetComponent<SpriteRenderer>()!;
 
     public void OnFrame()
     {
         Totalcoin = coinCounter;
-        Preferences.SetInt(PrefKeys.TotalCoin, coinCounter);
+        totalCoin.Set(Preferences, coinCounter);
         TotalcoinText.SetNumber(Totalcoin);
     }
 

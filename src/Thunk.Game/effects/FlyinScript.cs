@@ -33,13 +33,20 @@ public sealed class FlyinScript : Component, IPhysicsStepHandler
 
     public void OnPhysicsStep()
     {
-        float step = speed * Time.DeltaTime;
-        Transform.Position = Vec.MoveTowards(Transform.Position, target.Position, step);
-        if (Vec.Distance(Transform.Position, target.Position) < ArrivalDistance)
+        var at = Transform.Position;
+        var goal = target.Position;
+        // Landed, it stays put: writing the same place again would still count as a move, and every step would
+        // sync its body and keep its sprite's pose for nothing. Only a root's place is written back as it is read.
+        if (at != goal || Transform.Parent is not null)
         {
-            StartSceneFlag = true;
-            rb.BodyType = BodyType2D.Kinematic;
+            var next = Vec.MoveTowards(at, goal, speed * Time.DeltaTime);
+            if (next != at || Transform.Parent is not null)
+                Transform.Position = next;
+            if (!(Vec.Distance(Transform.Position, target.Position) < ArrivalDistance))
+                return;
         }
+        StartSceneFlag = true;
+        rb.BodyType = BodyType2D.Kinematic;
     }
 
     private IEnumerator<Wait> Resize()

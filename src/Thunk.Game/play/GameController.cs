@@ -42,6 +42,8 @@ public sealed class GameController : Component, IFrameHandler
 
     private bool knifeiconflag;
 
+    private readonly StoredInt vibrationMode = new(PrefKeys.VibrationMode);
+
     public bool VibrationFlag;
 
     public SceneObject VirationOffbutton = null!;
@@ -80,13 +82,13 @@ public sealed class GameController : Component, IFrameHandler
         if (knifeiconflag)
             KnifeCountNo.Text = NumberText.Of(knifeCount >= 0 ? knifeCount + 1 : knifeCount);
 
-        if (Preferences.GetInt(PrefKeys.VibrationMode) == 1)
+        if (vibrationMode.Get(Preferences) == 1)
         {
             VibrationOnbutton.SetActive(false);
             VirationOffbutton.SetActive(true);
             VibrationFlag = false;
         }
-        if (Preferences.GetInt(PrefKeys.VibrationMode) == 2)
+        if (vibrationMode.Get(Preferences) == 2)
         {
             VibrationOnbutton.SetActive(true);
             VirationOffbutton.SetActive(false);

@@ -36,7 +36,7 @@ public sealed class Presentation
     internal Presentation(Engine engine)
     {
         this.engine = engine;
-        Ui = new UiSystem();
+        Ui = new UiSystem(engine);
     }
 
     public UiSystem Ui { get; }

@@ -86,6 +86,9 @@ public sealed class PreferenceStore
 
     public IEnumerable<KeyValuePair<string, int>> Entries => values;
 
+    /// <summary>Goes up whenever a stored value changes: a reader that kept a value knows it still holds until this moves.</summary>
+    public int Version { get; private set; }
+
     public int GetInt(string key) => values.TryGetValue(key, out int v) ? v : 0;
 
     public bool HasKey(string key) => values.ContainsKey(key);
@@ -96,6 +99,7 @@ public sealed class PreferenceStore
         if (values.TryGetValue(key, out int old) && old == value)
             return;
         values[key] = value;
+        Version++;
         IsDirty = true;
     }
 
@@ -300,6 +304,7 @@ public sealed class PreferenceStore
         if (problem is null)
             return;
         values.Clear();
+        Version++;
         KeepAside(path, $"are unreadable ({problem})", bytes);
     }
 
@@ -400,6 +405,7 @@ public sealed class PreferenceStore
                 if (property.Value.ValueKind != JsonValueKind.Number || !property.Value.TryGetInt32(out int value))
                     return $"the value of \"{property.Name}\" is not a 32-bit integer";
                 values[property.Name] = value;
+                Version++;
             }
             return null;
         }

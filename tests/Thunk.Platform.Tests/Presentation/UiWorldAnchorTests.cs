@@ -87,6 +87,56 @@ public sealed class UiWorldAnchorTests
         Assert.True(Vector2.Distance(f.Projected, f.Centre) < 1e-3f, $"{situation}, moved coin: at {f.Centre}, the coin shows at {f.Projected}");
     }
 
+    /// <summary>
+    /// A label that has stood still for frames (its layout kept) goes along at once with any one thing it follows:
+    /// the camera's zoom alone, the shake, its object moved by the one it hangs from, its offset, another object.
+    /// </summary>
+    [Theory]
+    [InlineData("zoom alone")]
+    [InlineData("shake")]
+    [InlineData("object carried by its parent")]
+    [InlineData("offset")]
+    [InlineData("another object")]
+    public void AfterStandingStillTheLabelFollowsWhatChanged(string change)
+    {
+        var f = new Fixture();
+        var engine = f.World.Engine;
+        var board = engine.CreateObject("Board");
+        f.Coin.Transform.SetParent(board.Transform, keepWorldPlacement: true);
+        var other = engine.CreateObject("Other coin");
+        other.Transform.LocalPosition = new Vector3(-2f, -1f, 0f);
+        f.World.Frames(3);
+        var followed = f.Coin;
+        var offset = new Vector2(0f, -0.5f);
+        switch (change)
+        {
+            case "zoom alone":
+                f.Camera.OrthographicSize = 3f;
+                break;
+            case "shake":
+                engine.Vibrate();
+                break;
+            case "object carried by its parent":
+                board.Transform.LocalPosition = new Vector3(0.5f, -1f, 0f);
+                break;
+            case "offset":
+                offset = new Vector2(0.25f, 1f);
+                f.Anchor.WorldOffset = offset;
+                break;
+            default:
+                followed = other;
+                f.Anchor.Target = other;
+                break;
+        }
+        for (int frame = 0; frame < 3; frame++)
+        {
+            f.World.Frames(1);
+            var at = followed.Transform.Position;
+            var shows = f.Camera.WorldToCanvas(new Vector2(at.X, at.Y) + offset, engine.Presentation.ShakeOffset);
+            Assert.True(Vector2.Distance(shows, f.Centre) < 1e-3f, $"{change}, frame {frame}: at {f.Centre}, the point shows at {shows}");
+        }
+    }
+
     [Theory]
     [InlineData("anchor switched off")]
     [InlineData("no target")]

@@ -5,7 +5,8 @@ namespace Thunk.Game;
 /// <summary>
 /// The one place the moments learn what happened in play. Once a frame it reads the play components (the controller's
 /// stock, its won and lost states, the throws its UI took, the target's health, the countdown) and gives the edges of
-/// that frame. It must run before the moments that read it: it is the first component of their object.
+/// that frame. It must run before the moments that read it: it is the first component of their object, and in a frame
+/// with an edge it calls them (<see cref="IPlayMoment"/>), which the frame's walk then need not visit in every other frame.
 /// </summary>
 public sealed class PlayWatch : Component, IFrameHandler
 {
@@ -75,6 +76,23 @@ public sealed class PlayWatch : Component, IFrameHandler
         Won = nowWon && !won;
 
         Remember(nowCount, nowTaps, nowHealth, nowLost, nowWon);
+        if (Thrown || Stuck || Broken || TimeUp || LostByKnife || Won)
+            RunMoments();
+    }
+
+    /// <summary>The moments after this on its object, in order, each that runs when its turn comes (see <see cref="IPlayMoment"/>).</summary>
+    private void RunMoments()
+    {
+        var own = SceneObject;
+        int i = 0;
+        while (i < own.ComponentCount && own.GetComponentAt(i) != this)
+            i++;
+        for (i++; i < own.ComponentCount; i++)
+        {
+            var component = own.GetComponentAt(i);
+            if (component is IPlayMoment moment && component.IsActiveAndEnabled && Engine.HasHadFirstActivation(component))
+                moment.OnEdge();
+        }
     }
 
     private void Remember(int count, int taps, int hits, bool wasLost, bool wasWon)

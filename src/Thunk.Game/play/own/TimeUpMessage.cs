@@ -6,7 +6,7 @@ namespace Thunk.Game;
 /// Makes running out of time a moment of its own: when the countdown ends a level that nothing else had lost, it shows
 /// its panel over the scene and plays the failure sound once. The restart button is the lose sequence's, as ever.
 /// </summary>
-public sealed class TimeUpMessage : Component, IFrameHandler
+public sealed class TimeUpMessage : Component, IPlayMoment
 {
     public PlayWatch Watch = null!;
 
@@ -17,7 +17,7 @@ public sealed class TimeUpMessage : Component, IFrameHandler
 
     protected override void OnFirstActivation() => Panel.SetActive(false);
 
-    public void OnFrame()
+    void IPlayMoment.OnEdge()
     {
         if (!Watch.TimeUp)
             return;

@@ -10,7 +10,7 @@ namespace Thunk.Game;
 /// and the aim indicators fade from sight (their objects stay as the rules leave them). The break itself, its burst
 /// and the win sequence's timing are the target's and the play controller's; this only shows and sounds them.
 /// </summary>
-public sealed class WinBurst : Component, IFrameHandler
+public sealed class WinBurst : Component, IPlayMoment
 {
     public PlayWatch Watch = null!;
 
@@ -42,7 +42,7 @@ public sealed class WinBurst : Component, IFrameHandler
 
     private const string WinMessage = "   YOU WIN!";
 
-    public void OnFrame()
+    void IPlayMoment.OnEdge()
     {
         bool broken = Watch.Broken;
         if (!broken && !Watch.Won)

@@ -48,6 +48,13 @@ public sealed class UiSystem
     private readonly FastList<Transform> placedTransforms = new(256);
     private bool placedMoved;
     private readonly FastList<UiRect> anchored = new(8);
+    // Where each anchored rectangle's target stood when it was last found to follow (its transform and world
+    // version; null when not known), and the view it was seen through then: while none of them moved, it still does.
+    private readonly FastList<AnchorSeen> anchoredSeen = new(8);
+    private Camera? seenCamera;
+    private int seenCameraVersion;
+    private float seenCameraSize;
+    private Vector2 seenShake;
     private int inputsVersion;
     private int laidOutInputs = -1;
     private int laidOutHierarchy = -1;
@@ -61,9 +68,10 @@ public sealed class UiSystem
     private Button? defaultButton;
     private Button? checkedFocus;
 
-    internal UiSystem()
-    {
-    }
+    // The engine whose canvases these are: its versions tell what the layout and the focus were worked out from.
+    private readonly Engine engine;
+
+    internal UiSystem(Engine engine) => this.engine = engine;
 
     /// <summary>Laid-out rectangles in draw order, as of the last layout.</summary>
     public int ElementCount => elements.Count;
@@ -372,7 +380,7 @@ public sealed class UiSystem
     private bool FocusInputsChanged()
     {
         var now = canvases.Count > 0
-            ? (inputsVersion, canvases[0].Engine.HierarchyVersion, canvases[0].Engine.RunningVersion, layouts)
+            ? (inputsVersion, engine.HierarchyVersion, engine.RunningVersion, layouts)
             : (inputsVersion, -2, -2, layouts);
         if (now == focusInputs)
             return false;
@@ -590,7 +598,6 @@ public sealed class UiSystem
             LayoutPass();
         if (canvases.Count > 0)
         {
-            var engine = canvases[0].Engine;
             laidOutHierarchy = engine.HierarchyVersion;
             laidOutRunning = engine.RunningVersion;
         }
@@ -611,19 +618,45 @@ public sealed class UiSystem
     {
         if (placesEveryLayout || canvases.Count == 0 || laidOutInputs != inputsVersion)
             return false;
-        var engine = canvases[0].Engine;
         if (engine.HierarchyVersion != laidOutHierarchy || engine.RunningVersion != laidOutRunning)
             return false;
         if (placedMoved)
             return false;
-        // A rectangle over a world point moves with the point, the camera and the shake: compare where it would go.
-        for (int i = 0; i < anchored.Count; i++)
+        return anchored.Count == 0 || AnchorsFollow(engine.Presentation);
+    }
+
+    /// <summary>
+    /// A rectangle over a world point moves with the point, the camera and the shake: where none of them moved since
+    /// it was last found to follow, it still does; elsewhere, compare where it would go. (What else it follows from,
+    /// the anchor's settings, being live, the target being there, moves the versions the layout is checked against.)
+    /// </summary>
+    private bool AnchorsFollow(Presentation presentation)
+    {
+        var camera = presentation.MainCamera;
+        bool viewStill = camera is not null && camera == seenCamera && camera.Transform.WorldVersion == seenCameraVersion
+                         && camera.OrthographicSize == seenCameraSize && presentation.ShakeOffset == seenShake;
+        var seen = anchoredSeen.AsSpan();
+        for (int i = 0; i < seen.Length; i++)
         {
-            if (!anchored[i].FollowsAsPlaced())
+            if (viewStill && seen[i].Target is { } still && still.WorldVersion == seen[i].Version)
+                continue;
+            var rect = anchored[i];
+            if (!rect.FollowsAsPlaced())
                 return false;
+            var target = rect.WorldAnchor?.Target is { IsDestroyed: false } o ? o.Transform : null;
+            seen[i] = new AnchorSeen(target, target?.WorldVersion ?? 0);
+        }
+        if (!viewStill && camera is not null)
+        {
+            seenCamera = camera;
+            seenCameraVersion = camera.Transform.WorldVersion;
+            seenCameraSize = camera.OrthographicSize;
+            seenShake = presentation.ShakeOffset;
         }
         return true;
     }
+
+    private readonly record struct AnchorSeen(Transform? Target, int Version);
 
     /// <summary>A transform this layout placed from: a change of its local placement tells the layout (<see cref="PlacedMoved"/>).</summary>
     private void Placed(Transform transform)
@@ -657,6 +690,8 @@ public sealed class UiSystem
         places.Clear();
         ForgetPlaced();
         anchored.Clear();
+        anchoredSeen.Clear();
+        seenCamera = null;
         placesEveryLayout = false;
         layouts++;
         for (int i = 0; i < canvases.Count; i++)
@@ -717,7 +752,10 @@ public sealed class UiSystem
             if (view is not null)
                 placesEveryLayout = true;
             if (rect.WorldAnchor is not null)
+            {
                 anchored.Add(rect);
+                anchoredSeen.Add(default);
+            }
             ArrangeChildren(rect);
             if (view is null)
             {
@@ -785,6 +823,8 @@ public sealed class UiSystem
         canvasSequence = 0;
         ForgetPlaced();
         anchored.Clear();
+        anchoredSeen.Clear();
+        seenCamera = null;
         placesEveryLayout = true;
         inputsVersion++;
     }

@@ -11,17 +11,42 @@ namespace Thunk.Platform;
 /// </summary>
 public sealed class UiWorldAnchor : Component
 {
+    private SceneObject? target;
+    private Vector2 worldOffset;
+
     /// <summary>The world object followed.</summary>
-    public SceneObject? Target { get; set; }
+    public SceneObject? Target
+    {
+        get => target;
+        set
+        {
+            if (target != value)
+            {
+                target = value;
+                UiSystem.Touch(this);
+            }
+        }
+    }
 
     /// <summary>Where the pivot sits from the target's position, in world units.</summary>
-    public Vector2 WorldOffset { get; set; }
+    public Vector2 WorldOffset
+    {
+        get => worldOffset;
+        set
+        {
+            if (worldOffset != value)
+            {
+                worldOffset = value;
+                UiSystem.Touch(this);
+            }
+        }
+    }
 
     /// <summary>The followed point on the canvas, in canvas units with y up as the layout works; false when there is none.</summary>
     internal bool TryGetCanvasPoint(out Vector2 point)
     {
         point = default;
-        if (!IsActiveAndEnabled || Target is not { IsDestroyed: false } target)
+        if (!IsActiveAndEnabled || this.target is not { IsDestroyed: false } target)
             return false;
         var presentation = Engine.Presentation;
         if (presentation.MainCamera is not { } camera)
