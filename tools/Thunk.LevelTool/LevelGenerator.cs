@@ -52,7 +52,7 @@ public static class LevelGenerator
         : MathF.Min((1.1f + 2.2f * d) * (motor ? 0.8f : 1f), CrowdedTop(level, motor));
 
     /// <summary>How much easier than the rule's curve a level is made when a person cannot win it often enough.</summary>
-    public const float EaseStep = 0.7f;
+    public const float EaseStep = 0.85f;
 
     /// <summary>
     /// The difficulties brought back into the curve's shape after some levels were eased: within each block the
@@ -175,11 +175,8 @@ public static class LevelGenerator
             float designed = MaxSpeed(design.Rotation.Steps, top * StepsPerSecond) / StepsPerSecond;
             float scale = MathF.Min(1f, CrowdedTop(level, motor: true) / designed) * ease;
             // Always written in the rule's own layout, so a second run reads back what the first wrote.
-            // Eased well below the curve, a timed motor no longer turns back: each change of direction is a throw a
-            // person may lose.
-            float way = MathF.Sign(design.Rotation.Steps.FirstOrDefault(s => s.Speed != 0f)?.Speed ?? 1f);
-            bool oneWay = !mode.ByTap && ease < 0.85f;
-            rotation = Pattern(mode, design.Rotation.Start, design.Rotation.Steps.Select(s => (MathF.Round((oneWay ? way * MathF.Abs(s.Speed) : s.Speed) * scale, 1),
+            var speeds = mode.ByTap ? design.Rotation.Steps.Select(s => s.Speed).ToList() : Foreseeable(design.Rotation.Steps);
+            rotation = Pattern(mode, design.Rotation.Start, design.Rotation.Steps.Select((s, i) => (MathF.Round(speeds[i] * scale, 1),
                 mode.ByTap ? s.Duration : MathF.Round(MathF.Max(s.Duration, MotorStepAtLeast) / MathF.Sqrt(ease), 1))).ToList(), held);
             top = designed * scale;
         }
@@ -233,6 +230,37 @@ public static class LevelGenerator
                 line.Append(written.Count > 0 ? ", " : "").Append('"').Append(name).Append("\": ").Append(text);
         }
         return line.Append(" }").ToString();
+    }
+
+    /// <summary>The slowest a timed motor's step turns, as a share of its fastest.</summary>
+    private const float MotorSlowestShare = 0.7f;
+
+    /// <summary>The most a timed motor's step slows its log from the step before, as a share of that step's speed.</summary>
+    private const float MotorSlowdownShare = 0.2f;
+
+    /// <summary>
+    /// A timed motor's speeds as a person can play them. A person throws on the speed it saw a reaction time ago and
+    /// lands each knife just past the last, so a log that slows, stops or turns back while a knife is on its way brings
+    /// that knife down on the one before: the log keeps one direction, never stops, and slows only a little at a time
+    /// (round the pattern too, from its last step to its first). Speeding up only widens the room behind the last knife.
+    /// </summary>
+    private static List<float> Foreseeable(IReadOnlyList<RotationStep> steps)
+    {
+        float way = MathF.Sign(steps.FirstOrDefault(s => s.Speed != 0f)?.Speed ?? 1f);
+        var speeds = steps.Select(s => MathF.Abs(s.Speed)).ToList();
+        float top = speeds.Count > 0 ? speeds.Max() : 0f;
+        for (int i = 0; i < speeds.Count; i++)
+            speeds[i] = MathF.Max(speeds[i], MotorSlowestShare * top);
+        // Twice round, so a raise carries on past the pattern's end into its first steps.
+        for (int round = 0; round < 2; round++)
+        {
+            for (int i = 0; i < speeds.Count; i++)
+            {
+                int next = (i + 1) % speeds.Count;
+                speeds[next] = MathF.Max(speeds[next], (1f - MotorSlowdownShare) * speeds[i]);
+            }
+        }
+        return speeds.Select(s => way * s).ToList();
     }
 
     /// <summary>A rotation object as the mode's row lists its fields and its steps' fields.</summary>
@@ -317,8 +345,8 @@ public static class LevelGenerator
             // The more knives the log holds, the likelier a surprise costs one, so big stocks turn back less often.
             float crowd = Math.Clamp(1f - (stock - 8) / 20f, 0.3f, 1f);
             float reverse = (boss ? 0.5f * ease : 0.2f + 0.3f * d) * crowd;
-            // Eased well below the curve, the log turns one way only and changes speed gently.
-            bool gentle = ease < 0.6f;
+            // Eased at all, the log turns one way only and changes speed gently: the surprises are what a person loses to.
+            bool gentle = ease < 0.99f;
             if (gentle)
                 reverse = 0f;
             for (int i = 0; i < count; i++)
@@ -367,7 +395,8 @@ public static class LevelGenerator
         if (!boss && random.Next() >= share)
             return angles;
         int count = 1 + (int)(d * 3.6f) + (boss ? 1 : 0);
-        float room = LeadingRoom(top) + (motor ? 3f + top : 0f);
+        // A person's hand lands each knife less surely than a bot's, so the stock needs that much more room as well.
+        float room = LeadingRoom(top) + (motor ? 3f + top : 0f) + (level > FirstLevels ? PersonJitterPerSpeed * top : 0f);
         float start = MathF.Round(random.Range(0f, 360f));
         float spacing = 360f / count;
         for (int i = 0; i < count; i++)

@@ -46,7 +46,7 @@ public static class Program
     private const int Workers = 6;
 
     /// <summary>Rounds of easing before generate gives up on a design.</summary>
-    private const int EaseRounds = 16;
+    private const int EaseRounds = 24;
 
     private static int Eased(float[] d) => d.Where((x, i) => x < LevelGenerator.Difficulty(i + 1)).Count();
 
@@ -135,14 +135,16 @@ public static class Program
                     }
                     foreach (var play in under)
                         d[play.Bot.Level - 1] *= LevelGenerator.EaseStep;
-                    d = LevelGenerator.KeepShape(d);
                     // The first levels teach the throw, and a few others are played by the game's own tests: kept as
-                    // they are while a person wins them often enough.
+                    // they are while a person wins them often enough and the curve's shape allows.
                     foreach (int l in LevelGenerator.KeptLevels)
                     {
                         if (Margins.Keeps(plays[l - 1]!.People))
                             d[l - 1] = LevelGenerator.Difficulty(l);
                     }
+                    d = LevelGenerator.KeepShape(d);
+                    if (Environment.GetEnvironmentVariable("DUMPD") is string dump)
+                        File.WriteAllText(dump, string.Join('\n', d.Select((x, i) => $"{i + 1} {x:0.0000} {LevelGenerator.Difficulty(i + 1):0.0000}")));
                     Console.WriteLine($"round {round + 1}: {under.Count} levels under the margin, eased: {string.Join(' ', under.Select(p => p.Bot.Level))}");
                 }
             }
