@@ -55,16 +55,33 @@ public static class LevelGenerator
     public const float EaseStep = 0.85f;
 
     /// <summary>
-    /// The difficulties brought back into the curve's shape after some levels were eased: within each block the
+    /// The difficulties brought back into the curve's shape after some levels were eased: no level is harder than the
+    /// one in its place in the next block, within each block the
     /// levels up to the boss never get harder than a later one, each breather stays lighter than the levels either
     /// side, each boss stays the hardest of its block, and every boss is harder than the one before. A level is only
     /// ever eased by this, never made harder.
     /// </summary>
     public static float[] KeepShape(IReadOnlyList<float> eased)
     {
-        const float step = 0.005f;
         var d = eased.ToArray();
+        // Each rule only ever lowers a level, so a few passes bring every rule to hold at once.
+        for (int pass = 0; pass < 64; pass++)
+        {
+            var before = d.ToArray();
+            KeepShapeOnce(d);
+            if (d.AsSpan().SequenceEqual(before))
+                break;
+        }
+        return d;
+    }
+
+    private static void KeepShapeOnce(float[] d)
+    {
+        const float step = 0.005f;
         int count = d.Length;
+        // Over the levels: no level harder than the one in its place in the next block.
+        for (int i = count - 1 - BossEvery; i >= 0; i--)
+            d[i] = MathF.Min(d[i], d[i + BossEvery]);
         for (int boss = count - 1 - BossEvery; boss >= BossEvery - 1; boss -= BossEvery)
             d[boss] = MathF.Min(d[boss], d[boss + BossEvery] - step);
         for (int first = 0; first < count; first += BossEvery)
@@ -94,7 +111,6 @@ public static class LevelGenerator
                     d[i] = MathF.Min(d[i], lighter - step);
             }
         }
-        return d;
     }
 
     private static bool IsBreather(int position) => position is 0 or 1 or 6;
@@ -182,13 +198,17 @@ public static class LevelGenerator
         }
         else
         {
+            // Eased for a person, the log turns slower too: on a big stock the speed, not the pattern, decides whether
+            // the last knives still find room.
+            if (level > FirstLevels)
+                top *= MathF.Sqrt(ease);
             var random = Stream(level, "rotation");
             var steps = mode.ByTap ? TapPattern(level, top, boss, random) : TimedPattern(level, d, top, boss, row.KnifeCount, d / Difficulty(level), random);
             rotation = Pattern(mode, 0, steps, held);
         }
 
         // Stuck knives sweep coins up, so a level with coins starts with none in its log.
-        var obstacles = design.Coins.Count > 0 ? [] : Obstacles(level, d, boss, stock, top, motor, Stream(level, "obstacles"));
+        var obstacles = design.Coins.Count > 0 ? [] : Obstacles(level, d, boss, stock, top, motor, ease < 0.99f, Stream(level, "obstacles"));
         // A motor's log takes a moment to settle after each change, so its knives get longer.
         // A person throws from what it has seen, so waits longer for its moment than a bot would.
         float perKnife = (level <= FirstLevels ? 2.5f - 1.25f * d : 2.8f - 1.0f * d) * (motor ? 2.5f : 1f);
@@ -386,7 +406,7 @@ public static class LevelGenerator
     /// Knives already stuck: none in the first six levels, then in a share of levels that rises to most of them, more
     /// of them as the levels go on, spread round the rim. Each layout keeps room for one knife more than the stock, thrown one after another.
     /// </summary>
-    private static List<float> Obstacles(int level, float d, bool boss, int stock, float top, bool motor, Dice random)
+    private static List<float> Obstacles(int level, float d, bool boss, int stock, float top, bool motor, bool eased, Dice random)
     {
         var angles = new List<float>();
         if (level <= 6)
@@ -405,7 +425,9 @@ public static class LevelGenerator
             float angle = MathF.Round(start + i * spacing + jitter);
             angles.Add((angle % 360f + 360f) % 360f);
         }
-        while (angles.Count > 0 && (KnifeRoom.Capacity(angles, room) < stock + 1 || Crowded(angles)))
+        // Eased for a person, the layout keeps room for two knives more besides: a person's knives never pack as tight as planned.
+        int spare = eased ? 3 : 1;
+        while (angles.Count > 0 && (KnifeRoom.Capacity(angles, room) < stock + spare || Crowded(angles)))
             angles.RemoveAt(angles.Count - 1);
         return angles;
     }

@@ -120,7 +120,8 @@ public static class Program
                         before[l - 1] = lines[l];
                         plays[l - 1] = played[l - 1];
                     }
-                    var under = played.Where(p => p.Bot.Won && !Margins.Keeps(p.People) && p.Bot.Level > LevelGenerator.FirstLevels).ToList();
+                    // A level the bot cannot win either is eased the same way: its last knives found no room.
+                    var under = played.Where(p => (!p.Bot.Won || !Margins.Keeps(p.People)) && p.Bot.Level > LevelGenerator.FirstLevels).ToList();
                     if (under.Count == 0 || round == EaseRounds)
                     {
                         if (Refusals(levels, played) > 0)
@@ -143,8 +144,6 @@ public static class Program
                             d[l - 1] = LevelGenerator.Difficulty(l);
                     }
                     d = LevelGenerator.KeepShape(d);
-                    if (Environment.GetEnvironmentVariable("DUMPD") is string dump)
-                        File.WriteAllText(dump, string.Join('\n', d.Select((x, i) => $"{i + 1} {x:0.0000} {LevelGenerator.Difficulty(i + 1):0.0000}")));
                     Console.WriteLine($"round {round + 1}: {under.Count} levels under the margin, eased: {string.Join(' ', under.Select(p => p.Bot.Level))}");
                 }
             }
