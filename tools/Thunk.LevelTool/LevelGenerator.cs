@@ -184,8 +184,9 @@ public static class LevelGenerator
         string rotation;
         if (motor)
         {
-            // A log on a motor keeps the pattern its designer tuned to the joint, slowed where the stock needs room;
-            // its speeds are degrees per second, the rule's degrees per physics step.
+            // A log on a motor keeps the pattern its designer tuned to the joint, slowed where the stock needs room (a
+            // timed one also evened out, so a person can follow it); its speeds are degrees per second, the rule's
+            // degrees per physics step.
             // A person sees each change of the motor a reaction time late, so no step of a timed motor is shorter
             // than a person needs to see it, aim and throw.
             float designed = MaxSpeed(design.Rotation.Steps, top * StepsPerSecond) / StepsPerSecond;
@@ -404,7 +405,8 @@ public static class LevelGenerator
 
     /// <summary>
     /// Knives already stuck: none in the first six levels, then in a share of levels that rises to most of them, more
-    /// of them as the levels go on, spread round the rim. Each layout keeps room for one knife more than the stock, thrown one after another.
+    /// of them as the levels go on, spread round the rim. Each layout keeps room for one knife more than the stock (three
+    /// on a level eased for a person), thrown one after another.
     /// </summary>
     private static List<float> Obstacles(int level, float d, bool boss, int stock, float top, bool motor, bool eased, Dice random)
     {
