@@ -83,7 +83,7 @@ public sealed class GameScriptTests : IDisposable
             tap
             until Trunk.Transform.ChildCount == 1 within 120
             expect Trunk.WheelJoint2D.JointEnabled == true
-            expect Trunk.WheelJoint2D.JointMotorSpeed == -121.9
+            expect Trunk.WheelJoint2D.JointMotorSpeed == -72.7
             expect Trunk.WheelJoint2D.JointMaxMotorTorque == 10000
             expect Trunk.LogRotation2.reverseRotation == false
             dump Trunk/Knife

@@ -20,11 +20,11 @@ public sealed class GateLevelTests
         return engine;
     }
 
-    /// <summary>Knives thrown at frames 40, 80 and 120: the target turns far enough between them.</summary>
+    /// <summary>Knives thrown at frames 60, 100 and 140: clear of the knife already stuck, the target turning far enough between them.</summary>
     private static void ThrowThree(Engine game)
     {
-        for (int frame = 0; frame < 160; frame++)
-            game.RunFrame(1.0 / 60.0, new InputFrame { PrimaryDown = frame is 40 or 80 or 120 });
+        for (int frame = 0; frame < 180; frame++)
+            game.RunFrame(1.0 / 60.0, new InputFrame { PrimaryDown = frame is 60 or 100 or 140 });
     }
 
     [Fact]
@@ -35,7 +35,7 @@ public sealed class GateLevelTests
         ThrowThree(game);
 
         var trunk = game.Find("LevelSelect")!.Transform.GetChild(GateLevel).GetChild(0);
-        Assert.Equal(3, trunk.ChildCount);
+        Assert.Equal(3 + LevelDesigns.Load()[GateLevel].Obstacles.Count, trunk.ChildCount);
         var counts = log.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries)
             .Where(line => !line.Contains('.', StringComparison.Ordinal)).ToArray();
         Assert.Equal(["0", "1", "2", "3"], counts.Distinct());

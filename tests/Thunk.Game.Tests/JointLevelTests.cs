@@ -12,7 +12,7 @@ public sealed class JointLevelTests
     private const int CoinJointLevel = 19;
 
     /// <summary>Free moments for level 20's knives, as the coin-win script throws them.</summary>
-    private static readonly int[] CoinJointTaps = [40, 295, 325, 355, 385, 415, 445, 475, 505, 535, 574, 604];
+    private static readonly int[] CoinJointTaps = [40, 325, 355, 385, 415, 445, 475, 505, 535, 565, 604, 634];
 
     /// <summary>How far the target's centre may stray from its axis, in world units: half a reference pixel.</summary>
     private const float AxisTolerance = 0.005f;
@@ -54,7 +54,7 @@ public sealed class JointLevelTests
     {
         var game = FreeMomentPlayer.NewGame(CoinJointLevel);
         var trunk = TrunkOf(game, CoinJointLevel);
-        for (int frame = 0; frame < 400; frame++)
+        for (int frame = 0; frame < 410; frame++)
             game.RunFrame(1.0 / 60.0, new InputFrame { PrimaryDown = Array.IndexOf(CoinJointTaps, frame) >= 0 });
         Assert.Equal(4, trunk.ChildCount);
 
@@ -75,14 +75,16 @@ public sealed class JointLevelTests
     [Fact]
     public void SteadyFramesOfAJointLevelWithCoinsAllocateNothing()
     {
-        // The motor turning the target with four knives in it and two coins beside it, the fifth knife waiting;
-        // the next coin is taken at frame 448, after the frames measured.
+        // The motor turning the target with four knives in it, the fifth knife waiting; a coin is taken at frame 450
+        // and gone half a second later, the last coin is taken at frame 521, after the frames measured.
         var game = FreeMomentPlayer.Replay(CoinJointLevel, CoinJointTaps[..4], out int stuck);
         Assert.Equal(4, stuck);
         // The trunk and the two coins left, each with its count.
         Assert.Equal(3, game.Find("Level 20")!.Transform.ChildCount);
+        FreeMomentPlayer.Frames(game, 55);
+        Assert.Equal(2, game.Find("Level 20")!.Transform.ChildCount);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        FreeMomentPlayer.Frames(game, 40);
+        FreeMomentPlayer.Frames(game, 30);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(TrunkOf(game, CoinJointLevel).SceneObject.GetComponent<WheelJoint2D>()!.IsActive);
     }

@@ -52,6 +52,33 @@ public sealed class LevelGeneratorTests
         Assert.Equal(ruled[index].Obstacles, retimed.Obstacles);
     }
 
+    /// <summary>
+    /// A person lands each knife just past the last on the speed it saw, so a timed motor that stops, turns back or
+    /// drops its speed while a knife is on its way brings that knife down on the one before.
+    /// </summary>
+    [Fact]
+    public void A_timed_motor_keeps_one_direction_and_slows_only_a_little_at_a_time()
+    {
+        var ruled = LevelDesigns.Parse(LevelGenerator.Generate(Shipped, "levels.json"), "levels.json");
+        foreach (var designs in (IReadOnlyList<LevelDesign>[])[LevelDesigns.Load(), ruled])
+        {
+            var motors = designs.Where(d => d.Rotation.Row.ByMotor && !d.Rotation.Row.ByTap).ToList();
+            Assert.True(motors.Count > 20, "the shipped levels have timed motors");
+            foreach (var design in motors)
+            {
+                var speeds = design.Rotation.Steps.Select(s => s.Speed).ToList();
+                float top = speeds.Max(MathF.Abs);
+                Assert.True(speeds.All(v => v != 0f && MathF.Sign(v) == MathF.Sign(speeds[0])), $"level {design.Level} stops or turns back: {string.Join(", ", speeds)}");
+                // Speeds are written to a tenth of a degree a second.
+                for (int i = 0; i < speeds.Count; i++)
+                {
+                    float from = MathF.Abs(speeds[i]), to = MathF.Abs(speeds[(i + 1) % speeds.Count]);
+                    Assert.True(to >= 0.8f * from - 0.1f && to >= 0.7f * top - 0.1f, $"level {design.Level} slows from {from} to {to}");
+                }
+            }
+        }
+    }
+
     [Fact]
     public void Easing_a_boss_for_a_person_keeps_the_curve_in_shape()
     {
@@ -74,6 +101,8 @@ public sealed class LevelGeneratorTests
                 Assert.True(kept[first + rising[r]] >= kept[first + rising[r - 1]], $"block {block + 1} rises");
             Assert.True(kept[first + 6] < MathF.Min(kept[first + 5], kept[first + 7]), $"the breather of block {block + 1} is lighter");
         }
+        for (int i = 0; i + LevelGenerator.BossEvery < kept.Length; i++)
+            Assert.True(kept[i] <= kept[i + LevelGenerator.BossEvery], $"level {i + 1} harder than its place in the next block");
         Assert.True(kept[11] < kept[23], "the first boss eased below the second");
         Assert.Equal(curve[26..], kept[26..]);
     }

@@ -48,10 +48,10 @@ public sealed class LostAndTutorialTests
         var trunk = game.Find("LevelSelect")!.Transform.GetChild(LevelTable.FirstTutorialIndex).GetChild(0).SceneObject;
         var timer = trunk.GetComponent<Timer>()!;
         float countdown = timer.timeLeft;
-        Assert.Equal(17.5f, countdown);
+        Assert.Equal(19.5f, countdown);
 
         // Reading the overlay for longer than the countdown loses nothing.
-        FreeMomentPlayer.Frames(game, 19 * 60);
+        FreeMomentPlayer.Frames(game, 21 * 60);
         Assert.Null(game.Find("RestartButton"));
         Assert.Equal(countdown, timer.timeLeft);
         Assert.False(timer.Enabled);
@@ -61,7 +61,7 @@ public sealed class LostAndTutorialTests
         Assert.True(timer.Enabled);
         FreeMomentPlayer.Frames(game, 60);
         Assert.InRange(timer.timeLeft, countdown - 0.2f, countdown - 0.05f);
-        FreeMomentPlayer.Frames(game, 17 * 60);
+        FreeMomentPlayer.Frames(game, 19 * 60);
         Assert.Null(game.Find("RestartButton"));
         FreeMomentPlayer.Frames(game, 60);
         Assert.NotNull(game.Find("RestartButton"));

@@ -26,9 +26,9 @@ public sealed class TimerTests
     }
 
     [Theory]
-    // 14.5 s on level 1, 17.5 s on level 8: the start shows what the first count would, halves up.
+    // 14.5 s on level 1, 19.5 s on level 8: the start shows what the first count would, halves up.
     [InlineData(0, "15")]
-    [InlineData(7, "18")]
+    [InlineData(7, "20")]
     // A stored index past the levels shows no level, so no countdown either.
     [InlineData(144, "")]
     public void ThePlaySceneShowsTheLevelsCountdownFromItsFirstFrame(int levelIndex, string shown)

@@ -52,19 +52,36 @@ public static class LevelGenerator
         : MathF.Min((1.1f + 2.2f * d) * (motor ? 0.8f : 1f), CrowdedTop(level, motor));
 
     /// <summary>How much easier than the rule's curve a level is made when a person cannot win it often enough.</summary>
-    public const float EaseStep = 0.7f;
+    public const float EaseStep = 0.85f;
 
     /// <summary>
-    /// The difficulties brought back into the curve's shape after some levels were eased: within each block the
+    /// The difficulties brought back into the curve's shape after some levels were eased: no level is harder than the
+    /// one in its place in the next block, within each block the
     /// levels up to the boss never get harder than a later one, each breather stays lighter than the levels either
     /// side, each boss stays the hardest of its block, and every boss is harder than the one before. A level is only
     /// ever eased by this, never made harder.
     /// </summary>
     public static float[] KeepShape(IReadOnlyList<float> eased)
     {
-        const float step = 0.005f;
         var d = eased.ToArray();
+        // Each rule only ever lowers a level, so a few passes bring every rule to hold at once.
+        for (int pass = 0; pass < 64; pass++)
+        {
+            var before = d.ToArray();
+            KeepShapeOnce(d);
+            if (d.AsSpan().SequenceEqual(before))
+                break;
+        }
+        return d;
+    }
+
+    private static void KeepShapeOnce(float[] d)
+    {
+        const float step = 0.005f;
         int count = d.Length;
+        // Over the levels: no level harder than the one in its place in the next block.
+        for (int i = count - 1 - BossEvery; i >= 0; i--)
+            d[i] = MathF.Min(d[i], d[i + BossEvery]);
         for (int boss = count - 1 - BossEvery; boss >= BossEvery - 1; boss -= BossEvery)
             d[boss] = MathF.Min(d[boss], d[boss + BossEvery] - step);
         for (int first = 0; first < count; first += BossEvery)
@@ -94,7 +111,6 @@ public static class LevelGenerator
                     d[i] = MathF.Min(d[i], lighter - step);
             }
         }
-        return d;
     }
 
     private static bool IsBreather(int position) => position is 0 or 1 or 6;
@@ -168,30 +184,32 @@ public static class LevelGenerator
         string rotation;
         if (motor)
         {
-            // A log on a motor keeps the pattern its designer tuned to the joint, slowed where the stock needs room;
-            // its speeds are degrees per second, the rule's degrees per physics step.
+            // A log on a motor keeps the pattern its designer tuned to the joint, slowed where the stock needs room (a
+            // timed one also evened out, so a person can follow it); its speeds are degrees per second, the rule's
+            // degrees per physics step.
             // A person sees each change of the motor a reaction time late, so no step of a timed motor is shorter
             // than a person needs to see it, aim and throw.
             float designed = MaxSpeed(design.Rotation.Steps, top * StepsPerSecond) / StepsPerSecond;
             float scale = MathF.Min(1f, CrowdedTop(level, motor: true) / designed) * ease;
             // Always written in the rule's own layout, so a second run reads back what the first wrote.
-            // Eased well below the curve, a timed motor no longer turns back: each change of direction is a throw a
-            // person may lose.
-            float way = MathF.Sign(design.Rotation.Steps.FirstOrDefault(s => s.Speed != 0f)?.Speed ?? 1f);
-            bool oneWay = !mode.ByTap && ease < 0.85f;
-            rotation = Pattern(mode, design.Rotation.Start, design.Rotation.Steps.Select(s => (MathF.Round((oneWay ? way * MathF.Abs(s.Speed) : s.Speed) * scale, 1),
+            var speeds = mode.ByTap ? design.Rotation.Steps.Select(s => s.Speed).ToList() : Foreseeable(design.Rotation.Steps);
+            rotation = Pattern(mode, design.Rotation.Start, design.Rotation.Steps.Select((s, i) => (MathF.Round(speeds[i] * scale, 1),
                 mode.ByTap ? s.Duration : MathF.Round(MathF.Max(s.Duration, MotorStepAtLeast) / MathF.Sqrt(ease), 1))).ToList(), held);
             top = designed * scale;
         }
         else
         {
+            // Eased for a person, the log turns slower too: on a big stock the speed, not the pattern, decides whether
+            // the last knives still find room.
+            if (level > FirstLevels)
+                top *= MathF.Sqrt(ease);
             var random = Stream(level, "rotation");
             var steps = mode.ByTap ? TapPattern(level, top, boss, random) : TimedPattern(level, d, top, boss, row.KnifeCount, d / Difficulty(level), random);
             rotation = Pattern(mode, 0, steps, held);
         }
 
         // Stuck knives sweep coins up, so a level with coins starts with none in its log.
-        var obstacles = design.Coins.Count > 0 ? [] : Obstacles(level, d, boss, stock, top, motor, Stream(level, "obstacles"));
+        var obstacles = design.Coins.Count > 0 ? [] : Obstacles(level, d, boss, stock, top, motor, ease < 0.99f, Stream(level, "obstacles"));
         // A motor's log takes a moment to settle after each change, so its knives get longer.
         // A person throws from what it has seen, so waits longer for its moment than a bot would.
         float perKnife = (level <= FirstLevels ? 2.5f - 1.25f * d : 2.8f - 1.0f * d) * (motor ? 2.5f : 1f);
@@ -233,6 +251,37 @@ public static class LevelGenerator
                 line.Append(written.Count > 0 ? ", " : "").Append('"').Append(name).Append("\": ").Append(text);
         }
         return line.Append(" }").ToString();
+    }
+
+    /// <summary>The slowest a timed motor's step turns, as a share of its fastest.</summary>
+    private const float MotorSlowestShare = 0.7f;
+
+    /// <summary>The most a timed motor's step slows its log from the step before, as a share of that step's speed.</summary>
+    private const float MotorSlowdownShare = 0.2f;
+
+    /// <summary>
+    /// A timed motor's speeds as a person can play them. A person throws on the speed it saw a reaction time ago and
+    /// lands each knife just past the last, so a log that slows, stops or turns back while a knife is on its way brings
+    /// that knife down on the one before: the log keeps one direction, never stops, and slows only a little at a time
+    /// (round the pattern too, from its last step to its first). Speeding up only widens the room behind the last knife.
+    /// </summary>
+    private static List<float> Foreseeable(IReadOnlyList<RotationStep> steps)
+    {
+        float way = MathF.Sign(steps.FirstOrDefault(s => s.Speed != 0f)?.Speed ?? 1f);
+        var speeds = steps.Select(s => MathF.Abs(s.Speed)).ToList();
+        float top = speeds.Count > 0 ? speeds.Max() : 0f;
+        for (int i = 0; i < speeds.Count; i++)
+            speeds[i] = MathF.Max(speeds[i], MotorSlowestShare * top);
+        // Twice round, so a raise carries on past the pattern's end into its first steps.
+        for (int round = 0; round < 2; round++)
+        {
+            for (int i = 0; i < speeds.Count; i++)
+            {
+                int next = (i + 1) % speeds.Count;
+                speeds[next] = MathF.Max(speeds[next], (1f - MotorSlowdownShare) * speeds[i]);
+            }
+        }
+        return speeds.Select(s => way * s).ToList();
     }
 
     /// <summary>A rotation object as the mode's row lists its fields and its steps' fields.</summary>
@@ -317,8 +366,8 @@ public static class LevelGenerator
             // The more knives the log holds, the likelier a surprise costs one, so big stocks turn back less often.
             float crowd = Math.Clamp(1f - (stock - 8) / 20f, 0.3f, 1f);
             float reverse = (boss ? 0.5f * ease : 0.2f + 0.3f * d) * crowd;
-            // Eased well below the curve, the log turns one way only and changes speed gently.
-            bool gentle = ease < 0.6f;
+            // Eased at all, the log turns one way only and changes speed gently: the surprises are what a person loses to.
+            bool gentle = ease < 0.99f;
             if (gentle)
                 reverse = 0f;
             for (int i = 0; i < count; i++)
@@ -356,9 +405,10 @@ public static class LevelGenerator
 
     /// <summary>
     /// Knives already stuck: none in the first six levels, then in a share of levels that rises to most of them, more
-    /// of them as the levels go on, spread round the rim. Each layout keeps room for one knife more than the stock, thrown one after another.
+    /// of them as the levels go on, spread round the rim. Each layout keeps room for one knife more than the stock (three
+    /// on a level eased for a person), thrown one after another.
     /// </summary>
-    private static List<float> Obstacles(int level, float d, bool boss, int stock, float top, bool motor, Dice random)
+    private static List<float> Obstacles(int level, float d, bool boss, int stock, float top, bool motor, bool eased, Dice random)
     {
         var angles = new List<float>();
         if (level <= 6)
@@ -367,7 +417,8 @@ public static class LevelGenerator
         if (!boss && random.Next() >= share)
             return angles;
         int count = 1 + (int)(d * 3.6f) + (boss ? 1 : 0);
-        float room = LeadingRoom(top) + (motor ? 3f + top : 0f);
+        // A person's hand lands each knife less surely than a bot's, so the stock needs that much more room as well.
+        float room = LeadingRoom(top) + (motor ? 3f + top : 0f) + (level > FirstLevels ? PersonJitterPerSpeed * top : 0f);
         float start = MathF.Round(random.Range(0f, 360f));
         float spacing = 360f / count;
         for (int i = 0; i < count; i++)
@@ -376,7 +427,9 @@ public static class LevelGenerator
             float angle = MathF.Round(start + i * spacing + jitter);
             angles.Add((angle % 360f + 360f) % 360f);
         }
-        while (angles.Count > 0 && (KnifeRoom.Capacity(angles, room) < stock + 1 || Crowded(angles)))
+        // Eased for a person, the layout keeps room for two knives more besides: a person's knives never pack as tight as planned.
+        int spare = eased ? 3 : 1;
+        while (angles.Count > 0 && (KnifeRoom.Capacity(angles, room) < stock + spare || Crowded(angles)))
             angles.RemoveAt(angles.Count - 1);
         return angles;
     }

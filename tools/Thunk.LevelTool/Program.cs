@@ -46,7 +46,7 @@ public static class Program
     private const int Workers = 6;
 
     /// <summary>Rounds of easing before generate gives up on a design.</summary>
-    private const int EaseRounds = 16;
+    private const int EaseRounds = 24;
 
     private static int Eased(float[] d) => d.Where((x, i) => x < LevelGenerator.Difficulty(i + 1)).Count();
 
@@ -120,7 +120,8 @@ public static class Program
                         before[l - 1] = lines[l];
                         plays[l - 1] = played[l - 1];
                     }
-                    var under = played.Where(p => p.Bot.Won && !Margins.Keeps(p.People) && p.Bot.Level > LevelGenerator.FirstLevels).ToList();
+                    // A level the bot cannot win either is eased the same way: its last knives found no room.
+                    var under = played.Where(p => (!p.Bot.Won || !Margins.Keeps(p.People)) && p.Bot.Level > LevelGenerator.FirstLevels).ToList();
                     if (under.Count == 0 || round == EaseRounds)
                     {
                         if (Refusals(levels, played) > 0)
@@ -135,14 +136,14 @@ public static class Program
                     }
                     foreach (var play in under)
                         d[play.Bot.Level - 1] *= LevelGenerator.EaseStep;
-                    d = LevelGenerator.KeepShape(d);
                     // The first levels teach the throw, and a few others are played by the game's own tests: kept as
-                    // they are while a person wins them often enough.
+                    // they are while a person wins them often enough and the curve's shape allows.
                     foreach (int l in LevelGenerator.KeptLevels)
                     {
                         if (Margins.Keeps(plays[l - 1]!.People))
                             d[l - 1] = LevelGenerator.Difficulty(l);
                     }
+                    d = LevelGenerator.KeepShape(d);
                     Console.WriteLine($"round {round + 1}: {under.Count} levels under the margin, eased: {string.Join(' ', under.Select(p => p.Bot.Level))}");
                 }
             }
