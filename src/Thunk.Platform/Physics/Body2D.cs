@@ -79,6 +79,9 @@ public sealed class Body2D : Component
     /// <summary>The placements between this body and its carrier when it began to ride; any change ends the ride.</summary>
     internal int RideChain { get; set; }
 
+    /// <summary>The carrier's <see cref="Transform.BelowVersion"/> when <see cref="RideChain"/> last held.</summary>
+    internal int RideBelow { get; set; }
+
     public BodyType2D BodyType
     {
         get => bodyType;

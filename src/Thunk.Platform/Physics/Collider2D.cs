@@ -48,6 +48,9 @@ public abstract class Collider2D : Component
     /// <summary>What the built placement was worked out from; while all of it is the same, the placement is too.</summary>
     internal PlacementInputs Placed { get; set; }
 
+    /// <summary>The <see cref="Transform.BelowVersion"/> of the placed frame when <see cref="Placed"/> last held.</summary>
+    internal int PlacedBelow { get; set; } = -1;
+
     /// <summary>The size the shape is made from in local units: a box's size, a circle's radius in x.</summary>
     internal abstract Vector2 ShapeSize { get; }
 

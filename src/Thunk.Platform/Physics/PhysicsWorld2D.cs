@@ -300,7 +300,7 @@ public sealed class PhysicsWorld2D
         {
             var rider = riders[i];
             var carrier = CarrierOf(rider);
-            if (carrier == rider.Carrier && RideChainOf(rider, carrier) == rider.RideChain)
+            if (carrier is not null && carrier == rider.Carrier && SameRideChain(rider, carrier))
             {
                 rider.PendingForce = Vector2.Zero;
                 rider.PendingTorque = 0f;
@@ -328,6 +328,7 @@ public sealed class PhysicsWorld2D
             bodies.RemoveAt(i);
             body.Carrier = carrier;
             body.RideChain = RideChainOf(body, carrier);
+            body.RideBelow = carrier.Transform.BelowVersion;
             body.Native!.Enabled = false;
             riders.Add(body);
             ownersVersion++;
@@ -367,6 +368,18 @@ public sealed class PhysicsWorld2D
 
     /// <summary>The placements from the rider up to its carrier: it follows the carrier only while none of them changes.</summary>
     private static int RideChainOf(Body2D rider, Body2D? carrier) => carrier is null ? -1 : ChainVersion(rider.Transform, carrier.Transform);
+
+    /// <summary>Whether the placements from the rider up to its carrier are as when it began to ride; read again only after one below the carrier changed.</summary>
+    private static bool SameRideChain(Body2D rider, Body2D carrier)
+    {
+        int below = carrier.Transform.BelowVersion;
+        if (below == rider.RideBelow)
+            return true;
+        if (RideChainOf(rider, carrier) != rider.RideChain)
+            return false;
+        rider.RideBelow = below;
+        return true;
+    }
 
     /// <summary>
     /// A transform pose that differs from the one last agreed with the world was moved by hand: put the body there.
@@ -430,11 +443,21 @@ public sealed class PhysicsWorld2D
                 DropFixture(collider);
                 continue;
             }
-            var inputs = new Collider2D.PlacementInputs(frame, ChainVersion(collider.Transform, frame), frame.LossyScale,
+            // Nothing below the frame changed since the placements up to it were read: they are the same.
+            var transform = collider.Transform;
+            int below = frame.BelowVersion;
+            int chain = frame == transform ? 0
+                : ReferenceEquals(collider.Placed.Frame, frame) && collider.PlacedBelow == below ? collider.Placed.Chain
+                : ChainVersion(transform, frame);
+            var inputs = new Collider2D.PlacementInputs(frame, chain, frame.LossyScale,
                 collider.Offset, collider.ShapeSize, collider.IsTrigger);
             if (collider.Fixture is { } kept && kept.Body == target && inputs.Same(collider.Placed))
+            {
+                collider.PlacedBelow = below;
                 continue;
+            }
             collider.Placed = inputs;
+            collider.PlacedBelow = below;
             var placement = Place(collider, frame);
             if (collider.Fixture is { } built && (built.Body != target || !placement.Matches(collider.Built)))
                 DropFixture(collider);

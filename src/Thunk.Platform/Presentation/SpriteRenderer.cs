@@ -30,6 +30,7 @@ public sealed class SpriteRenderer : Component
     private Transform? rideFrame;
     private int rideFrameVersion = -1;
     private int rideChain = -1;
+    private int rideBelow;
     private Vector3 rideFrameScale;
     private Vector3 rideOffset;
     private float rideAngle;
@@ -124,9 +125,9 @@ public sealed class SpriteRenderer : Component
     /// <summary>The pose from the carrying frame's, while the placements in between and the frame's scale stay as they were when it was read.</summary>
     private (Vector2 Position, float Angle) RiddenPose(Transform frame)
     {
-        var t = Transform;
         var at = frame.Position;
-        int chain = ChainVersion(t, frame);
+        // Nothing below the frame changed since the chain was read: it is the same.
+        int chain = rideChain >= 0 && frame.BelowVersion == rideBelow ? rideChain : ChainVersion(Transform, frame);
         if (chain >= 0 && chain == rideChain && frame.LossyScale == rideFrameScale && frame.TryPlanarAngle(out float turn))
         {
             if (frame.WorldVersion != rideFrameVersion)
@@ -140,6 +141,7 @@ public sealed class SpriteRenderer : Component
             }
             return (posePosition, poseAngle);
         }
+        var t = Transform;
         if (t.WorldVersion != poseVersion)
             ReadOwnPose(t);
         if (chain >= 0 && frame.TryPlanarAngle(out turn))
@@ -148,6 +150,7 @@ public sealed class SpriteRenderer : Component
             rideAngle = poseAngle - turn;
             rideFrameScale = frame.LossyScale;
             rideChain = chain;
+            rideBelow = frame.BelowVersion;
             rideFrameVersion = frame.WorldVersion;
         }
         else
