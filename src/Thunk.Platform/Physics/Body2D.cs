@@ -91,7 +91,10 @@ public sealed class Body2D : Component
                 return;
             bodyType = value;
             if (Native is not null)
+            {
                 Engine.Physics.ApplyBodyType(this);
+                Engine.Physics.BodyStateChanged();
+            }
         }
     }
 
@@ -115,7 +118,10 @@ public sealed class Body2D : Component
         {
             velocity = value;
             if (Native is not null)
+            {
                 Native.LinearVelocity = Pose2D.ToAether(value);
+                Engine.Physics.BodyStateChanged();
+            }
         }
     }
 
@@ -127,7 +133,10 @@ public sealed class Body2D : Component
         {
             angularVelocity = value;
             if (Native is not null)
+            {
                 Native.AngularVelocity = value * Pose2D.DegToRad;
+                Engine.Physics.BodyStateChanged();
+            }
         }
     }
 
@@ -211,6 +220,8 @@ public sealed class Body2D : Component
     {
         PendingMove = position;
         HasPendingMove = true;
+        if (Native is not null)
+            Engine.Physics.BodyStateChanged();
     }
 
     /// <summary>
@@ -224,6 +235,8 @@ public sealed class Body2D : Component
             PendingForce += force;
         else
             PendingImpulse += force;
+        if (Native is not null)
+            Engine.Physics.BodyStateChanged();
     }
 
     /// <summary>As <see cref="AddForce"/>, about the body's centre of mass; counter-clockwise positive.</summary>
@@ -233,6 +246,8 @@ public sealed class Body2D : Component
             PendingTorque += torque;
         else
             PendingAngularImpulse += torque;
+        if (Native is not null)
+            Engine.Physics.BodyStateChanged();
     }
 
     internal static AetherBodyType ToAether(BodyType2D type) => type switch

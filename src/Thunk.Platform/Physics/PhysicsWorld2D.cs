@@ -50,6 +50,12 @@ public sealed class PhysicsWorld2D
     private readonly PreSolveDelegate onPreSolve;
     private int nextSerial;
     private int ownersVersion;
+    private int bodyStateVersion;
+    // What the riders were last all found still riding at; while all of it holds, none can stop riding.
+    private int ridersCheckedOwners = -1;
+    private int ridersCheckedState;
+    private readonly FastList<Body2D> carriers = new(4);
+    private readonly FastList<int> carriersBelow = new(4);
     private Vector2 gravity = new(0f, -9.81f);
     private bool anyTeleported;
     private World world;
@@ -115,6 +121,9 @@ public sealed class PhysicsWorld2D
     {
         bodies.Clear();
         riders.Clear();
+        carriers.Clear();
+        carriersBelow.Clear();
+        ridersCheckedOwners = -1;
         colliders.Clear();
         joints.Clear();
         triggers3D.Clear();
@@ -287,6 +296,9 @@ public sealed class PhysicsWorld2D
 
     internal void RemoveCollider3D(Collider3D collider) => triggers3D.Remove(collider);
 
+    /// <summary>A body's type, velocity, move or forces were set: riders are checked again at the next step.</summary>
+    internal void BodyStateChanged() => bodyStateVersion++;
+
     /// <summary>A body was attached or destroyed, or an object changed parent: colliders look up their bodies again.</summary>
     internal void OwnersChanged() => ownersVersion++;
 
@@ -295,6 +307,66 @@ public sealed class PhysicsWorld2D
     /// is. Riders drop the forces they were given: a body that is not dynamic at a step takes none.
     /// </summary>
     private void UpdateRiders()
+    {
+        int owners = ownersVersion;
+        bool settled = RidersSettled();
+        if (!settled)
+            CheckRiders();
+        for (int i = bodies.Count - 1; i >= 0; i--)
+        {
+            var body = bodies[i];
+            if (body.BodyType != BodyType2D.Kinematic || CarrierOf(body) is not { } carrier)
+                continue;
+            bodies.RemoveAt(i);
+            body.Carrier = carrier;
+            body.RideChain = RideChainOf(body, carrier);
+            body.RideBelow = carrier.Transform.BelowVersion;
+            body.Native!.Enabled = false;
+            riders.Add(body);
+            ownersVersion++;
+        }
+        // Only a check that changed nothing holds for the next step: a change may end another's ride.
+        if (ownersVersion != owners)
+            ridersCheckedOwners = -1;
+        else if (!settled)
+            SettleRiders();
+    }
+
+    /// <summary>
+    /// Whether every rider still rides as at the last check: nothing a ride depends on has changed since (the
+    /// bodies, their types, velocities, moves and forces, and the placements below each carrier).
+    /// </summary>
+    private bool RidersSettled()
+    {
+        if (ridersCheckedOwners != ownersVersion || ridersCheckedState != bodyStateVersion)
+            return false;
+        for (int i = 0; i < carriers.Count; i++)
+        {
+            if (carriers[i].Transform.BelowVersion != carriersBelow[i])
+                return false;
+        }
+        return true;
+    }
+
+    private void SettleRiders()
+    {
+        ridersCheckedOwners = ownersVersion;
+        ridersCheckedState = bodyStateVersion;
+        carriers.Clear();
+        carriersBelow.Clear();
+        for (int i = 0; i < riders.Count; i++)
+        {
+            var carrier = riders[i].Carrier!;
+            if (carriers.IndexOf(carrier) < 0)
+            {
+                carriers.Add(carrier);
+                carriersBelow.Add(carrier.Transform.BelowVersion);
+            }
+        }
+    }
+
+    /// <summary>Riders that may no longer ride get their own body back; those that go on riding drop the forces they were given.</summary>
+    private void CheckRiders()
     {
         for (int i = riders.Count - 1; i >= 0; i--)
         {
@@ -318,19 +390,6 @@ public sealed class PhysicsWorld2D
             rider.SyncedAngle = rider.NativeAngle = angle;
             rider.SyncedWorldVersion = rider.Transform.WorldVersion;
             bodies.Add(rider);
-            ownersVersion++;
-        }
-        for (int i = bodies.Count - 1; i >= 0; i--)
-        {
-            var body = bodies[i];
-            if (body.BodyType != BodyType2D.Kinematic || CarrierOf(body) is not { } carrier)
-                continue;
-            bodies.RemoveAt(i);
-            body.Carrier = carrier;
-            body.RideChain = RideChainOf(body, carrier);
-            body.RideBelow = carrier.Transform.BelowVersion;
-            body.Native!.Enabled = false;
-            riders.Add(body);
             ownersVersion++;
         }
     }
