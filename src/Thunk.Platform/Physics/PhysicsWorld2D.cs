@@ -476,6 +476,9 @@ public sealed class PhysicsWorld2D
         for (int i = 0; i < colliders.Count; i++)
         {
             var collider = colliders[i];
+            if (collider.StillPlaced(ownersVersion))
+                continue;
+            collider.SettledOwners = -1;
             if (collider.OwnersVersion != ownersVersion)
             {
                 collider.Owner = FindOwner(collider);
@@ -513,6 +516,8 @@ public sealed class PhysicsWorld2D
             if (collider.Fixture is { } kept && kept.Body == target && inputs.Same(collider.Placed))
             {
                 collider.PlacedBelow = below;
+                if (owner is not null)
+                    collider.SettledOwners = ownersVersion;
                 continue;
             }
             collider.Placed = inputs;
@@ -522,6 +527,8 @@ public sealed class PhysicsWorld2D
                 DropFixture(collider);
             if (collider.Fixture is null)
                 BuildFixture(collider, target, placement);
+            if (owner is not null)
+                collider.SettledOwners = ownersVersion;
         }
         for (int i = 0; i < bodies.Count; i++)
         {
