@@ -239,9 +239,10 @@ public sealed class Transform
         MarkAboveChanged();
         if (PlacedByLayout)
             SceneObject.Engine.Presentation.Ui.PlacedMoved();
-        long step = SceneObject.Engine.Presentation.RecordingStep;
+        var presentation = SceneObject.Engine.Presentation;
+        long step = presentation.RecordingStep;
         if (step >= 0 && keptForStep != step)
-            KeepPosesAndMarkStale(step, this);
+            KeepPosesAndMarkStale(step, this, presentation);
         else
             MarkStale();
     }
@@ -252,16 +253,16 @@ public sealed class Transform
     /// Whatever joins this subtree later in the step keeps its own pose as it joins (a re-parenting is a change), so
     /// a subtree kept in this step needs no second walk for its poses.
     /// </summary>
-    private void KeepPosesAndMarkStale(long step, Transform mover)
+    private void KeepPosesAndMarkStale(long step, Transform mover, Presentation presentation)
     {
         keptForStep = step;
         for (var r = firstRenderer; r is not null; r = r.NextOnObject)
-            r.KeepPoseBeforeStep(step, mover);
+            r.KeepPoseBeforeStep(step, mover, presentation);
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i];
             if (child.keptForStep != step)
-                child.KeepPosesAndMarkStale(step, mover);
+                child.KeepPosesAndMarkStale(step, mover, presentation);
             else
                 child.MarkStale();
         }

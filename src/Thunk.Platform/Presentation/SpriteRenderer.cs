@@ -89,7 +89,7 @@ public sealed class SpriteRenderer : Component
     /// pose it leaves, once a step, if drawn since before the step. A sprite carried by a transform above it works
     /// its pose out from that transform's from then on, while what lies in between stays put.
     /// </summary>
-    internal void KeepPoseBeforeStep(long step, Transform mover)
+    internal void KeepPoseBeforeStep(long step, Transform mover, Presentation presentation)
     {
         var frame = mover == Transform ? null : mover;
         if (frame != rideFrame)
@@ -103,7 +103,7 @@ public sealed class SpriteRenderer : Component
             return;
         (beforePosition, beforeAngle) = CurrentPose();
         beforeStep = step;
-        Engine.Presentation.MovedInStep(this);
+        presentation.MovedInStep(this);
     }
 
     internal void RecordAfterSteps(long step)
@@ -115,7 +115,12 @@ public sealed class SpriteRenderer : Component
     private (Vector2 Position, float Angle) CurrentPose()
     {
         if (rideFrame is { } frame)
+        {
+            // The frame has not gone stale since the pose was worked out from it, and nothing below it changed: the same.
+            if (frame.WorldVersion == rideFrameVersion && rideChain >= 0 && frame.BelowVersion == rideBelow)
+                return (posePosition, poseAngle);
             return RiddenPose(frame);
+        }
         var t = Transform;
         if (t.WorldVersion != poseVersion)
             ReadOwnPose(t);
@@ -127,9 +132,11 @@ public sealed class SpriteRenderer : Component
     {
         var at = frame.Position;
         // Nothing below the frame changed since the chain was read: it is the same.
-        int chain = rideChain >= 0 && frame.BelowVersion == rideBelow ? rideChain : ChainVersion(Transform, frame);
+        int below = frame.BelowVersion;
+        int chain = rideChain >= 0 && below == rideBelow ? rideChain : ChainVersion(Transform, frame);
         if (chain >= 0 && chain == rideChain && frame.LossyScale == rideFrameScale && frame.TryPlanarAngle(out float turn))
         {
+            rideBelow = below;
             if (frame.WorldVersion != rideFrameVersion)
             {
                 // The frame turns about z alone, so the sprite's axis turns with it by the frame's own angle.
