@@ -44,6 +44,12 @@ public sealed class Transform
     /// <summary>Goes up by one each time this transform's own placement or parent changes (not when one above it moves).</summary>
     internal int LocalVersion { get; private set; }
 
+    /// <summary>
+    /// Goes up by one each time a transform below this one changes its own placement or parent: while it holds, every
+    /// chain of placements from a transform below up to this one is as it was.
+    /// </summary>
+    internal int BelowVersion { get; private set; }
+
     /// <summary>The last UI layout placed a rectangle from this transform: a change here must lay the UI out again.</summary>
     internal bool PlacedByLayout { get; set; }
 
@@ -177,6 +183,7 @@ public sealed class Transform
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        MarkAboveChanged();
         SceneObject.Engine.HierarchyChanged();
         SceneObject.Engine.Physics.OwnersChanged();
 
@@ -229,11 +236,13 @@ public sealed class Transform
     private void WillMove()
     {
         LocalVersion++;
+        MarkAboveChanged();
         if (PlacedByLayout)
             SceneObject.Engine.Presentation.Ui.PlacedMoved();
-        long step = SceneObject.Engine.Presentation.RecordingStep;
+        var presentation = SceneObject.Engine.Presentation;
+        long step = presentation.RecordingStep;
         if (step >= 0 && keptForStep != step)
-            KeepPosesAndMarkStale(step, this);
+            KeepPosesAndMarkStale(step, this, presentation);
         else
             MarkStale();
     }
@@ -244,16 +253,16 @@ public sealed class Transform
     /// Whatever joins this subtree later in the step keeps its own pose as it joins (a re-parenting is a change), so
     /// a subtree kept in this step needs no second walk for its poses.
     /// </summary>
-    private void KeepPosesAndMarkStale(long step, Transform mover)
+    private void KeepPosesAndMarkStale(long step, Transform mover, Presentation presentation)
     {
         keptForStep = step;
         for (var r = firstRenderer; r is not null; r = r.NextOnObject)
-            r.KeepPoseBeforeStep(step, mover);
+            r.KeepPoseBeforeStep(step, mover, presentation);
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i];
             if (child.keptForStep != step)
-                child.KeepPosesAndMarkStale(step, mover);
+                child.KeepPosesAndMarkStale(step, mover, presentation);
             else
                 child.MarkStale();
         }
@@ -262,6 +271,12 @@ public sealed class Transform
             worldStale = true;
             WorldVersion++;
         }
+    }
+
+    private void MarkAboveChanged()
+    {
+        for (var p = Parent; p is not null; p = p.Parent)
+            p.BelowVersion++;
     }
 
     private void MarkStale()

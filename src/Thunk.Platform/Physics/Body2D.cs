@@ -79,6 +79,9 @@ public sealed class Body2D : Component
     /// <summary>The placements between this body and its carrier when it began to ride; any change ends the ride.</summary>
     internal int RideChain { get; set; }
 
+    /// <summary>The carrier's <see cref="Transform.BelowVersion"/> when <see cref="RideChain"/> last held.</summary>
+    internal int RideBelow { get; set; }
+
     public BodyType2D BodyType
     {
         get => bodyType;
@@ -88,7 +91,10 @@ public sealed class Body2D : Component
                 return;
             bodyType = value;
             if (Native is not null)
+            {
                 Engine.Physics.ApplyBodyType(this);
+                Engine.Physics.BodyStateChanged();
+            }
         }
     }
 
@@ -112,7 +118,10 @@ public sealed class Body2D : Component
         {
             velocity = value;
             if (Native is not null)
+            {
                 Native.LinearVelocity = Pose2D.ToAether(value);
+                Engine.Physics.BodyStateChanged();
+            }
         }
     }
 
@@ -124,7 +133,10 @@ public sealed class Body2D : Component
         {
             angularVelocity = value;
             if (Native is not null)
+            {
                 Native.AngularVelocity = value * Pose2D.DegToRad;
+                Engine.Physics.BodyStateChanged();
+            }
         }
     }
 
@@ -208,6 +220,8 @@ public sealed class Body2D : Component
     {
         PendingMove = position;
         HasPendingMove = true;
+        if (Native is not null)
+            Engine.Physics.BodyStateChanged();
     }
 
     /// <summary>
@@ -221,6 +235,8 @@ public sealed class Body2D : Component
             PendingForce += force;
         else
             PendingImpulse += force;
+        if (Native is not null)
+            Engine.Physics.BodyStateChanged();
     }
 
     /// <summary>As <see cref="AddForce"/>, about the body's centre of mass; counter-clockwise positive.</summary>
@@ -230,6 +246,8 @@ public sealed class Body2D : Component
             PendingTorque += torque;
         else
             PendingAngularImpulse += torque;
+        if (Native is not null)
+            Engine.Physics.BodyStateChanged();
     }
 
     internal static AetherBodyType ToAether(BodyType2D type) => type switch

@@ -48,6 +48,29 @@ public abstract class Collider2D : Component
     /// <summary>What the built placement was worked out from; while all of it is the same, the placement is too.</summary>
     internal PlacementInputs Placed { get; set; }
 
+    /// <summary>The <see cref="Transform.BelowVersion"/> of the placed frame when <see cref="Placed"/> last held.</summary>
+    internal int PlacedBelow { get; set; } = -1;
+
+    /// <summary>
+    /// The owners version at which this collider, belonging to a body, was last found placed on the fixture it has;
+    /// -1 when it was not. Its body, the body carrying it and that body's fixture stay the same until the version moves.
+    /// </summary>
+    internal int SettledOwners { get; set; } = -1;
+
+    /// <summary>
+    /// Still placed as it was found at this owners version: nothing below its frame, nor the frame's scale, nor its
+    /// own settings changed since. Reads only the collider and its frame.
+    /// </summary>
+    internal bool StillPlaced(int ownersVersion)
+    {
+        if (SettledOwners != ownersVersion)
+            return false;
+        var placed = Placed;
+        var frame = placed.Frame!;
+        return PlacedBelow == frame.BelowVersion && placed.Trigger == IsTrigger && placed.Offset.Equals(Offset) &&
+            placed.Size.Equals(ShapeSize) && placed.FrameScale.Equals(frame.LossyScale);
+    }
+
     /// <summary>The size the shape is made from in local units: a box's size, a circle's radius in x.</summary>
     internal abstract Vector2 ShapeSize { get; }
 

@@ -50,6 +50,12 @@ public sealed class PhysicsWorld2D
     private readonly PreSolveDelegate onPreSolve;
     private int nextSerial;
     private int ownersVersion;
+    private int bodyStateVersion;
+    // What the riders were last all found still riding at; while all of it holds, none can stop riding.
+    private int ridersCheckedOwners = -1;
+    private int ridersCheckedState;
+    private readonly FastList<Body2D> carriers = new(4);
+    private readonly FastList<int> carriersBelow = new(4);
     private Vector2 gravity = new(0f, -9.81f);
     private bool anyTeleported;
     private World world;
@@ -115,6 +121,9 @@ public sealed class PhysicsWorld2D
     {
         bodies.Clear();
         riders.Clear();
+        carriers.Clear();
+        carriersBelow.Clear();
+        ridersCheckedOwners = -1;
         colliders.Clear();
         joints.Clear();
         triggers3D.Clear();
@@ -287,6 +296,9 @@ public sealed class PhysicsWorld2D
 
     internal void RemoveCollider3D(Collider3D collider) => triggers3D.Remove(collider);
 
+    /// <summary>A body's type, velocity, move or forces were set: riders are checked again at the next step.</summary>
+    internal void BodyStateChanged() => bodyStateVersion++;
+
     /// <summary>A body was attached or destroyed, or an object changed parent: colliders look up their bodies again.</summary>
     internal void OwnersChanged() => ownersVersion++;
 
@@ -296,11 +308,71 @@ public sealed class PhysicsWorld2D
     /// </summary>
     private void UpdateRiders()
     {
+        int owners = ownersVersion;
+        bool settled = RidersSettled();
+        if (!settled)
+            CheckRiders();
+        for (int i = bodies.Count - 1; i >= 0; i--)
+        {
+            var body = bodies[i];
+            if (body.BodyType != BodyType2D.Kinematic || CarrierOf(body) is not { } carrier)
+                continue;
+            bodies.RemoveAt(i);
+            body.Carrier = carrier;
+            body.RideChain = RideChainOf(body, carrier);
+            body.RideBelow = carrier.Transform.BelowVersion;
+            body.Native!.Enabled = false;
+            riders.Add(body);
+            ownersVersion++;
+        }
+        // Only a check that changed nothing holds for the next step: a change may end another's ride.
+        if (ownersVersion != owners)
+            ridersCheckedOwners = -1;
+        else if (!settled)
+            SettleRiders();
+    }
+
+    /// <summary>
+    /// Whether every rider still rides as at the last check: nothing a ride depends on has changed since (the
+    /// bodies, their types, velocities, moves and forces, and the placements below each carrier).
+    /// </summary>
+    private bool RidersSettled()
+    {
+        if (ridersCheckedOwners != ownersVersion || ridersCheckedState != bodyStateVersion)
+            return false;
+        for (int i = 0; i < carriers.Count; i++)
+        {
+            if (carriers[i].Transform.BelowVersion != carriersBelow[i])
+                return false;
+        }
+        return true;
+    }
+
+    private void SettleRiders()
+    {
+        ridersCheckedOwners = ownersVersion;
+        ridersCheckedState = bodyStateVersion;
+        carriers.Clear();
+        carriersBelow.Clear();
+        for (int i = 0; i < riders.Count; i++)
+        {
+            var carrier = riders[i].Carrier!;
+            if (carriers.IndexOf(carrier) < 0)
+            {
+                carriers.Add(carrier);
+                carriersBelow.Add(carrier.Transform.BelowVersion);
+            }
+        }
+    }
+
+    /// <summary>Riders that may no longer ride get their own body back; those that go on riding drop the forces they were given.</summary>
+    private void CheckRiders()
+    {
         for (int i = riders.Count - 1; i >= 0; i--)
         {
             var rider = riders[i];
             var carrier = CarrierOf(rider);
-            if (carrier == rider.Carrier && RideChainOf(rider, carrier) == rider.RideChain)
+            if (carrier is not null && carrier == rider.Carrier && SameRideChain(rider, carrier))
             {
                 rider.PendingForce = Vector2.Zero;
                 rider.PendingTorque = 0f;
@@ -318,18 +390,6 @@ public sealed class PhysicsWorld2D
             rider.SyncedAngle = rider.NativeAngle = angle;
             rider.SyncedWorldVersion = rider.Transform.WorldVersion;
             bodies.Add(rider);
-            ownersVersion++;
-        }
-        for (int i = bodies.Count - 1; i >= 0; i--)
-        {
-            var body = bodies[i];
-            if (body.BodyType != BodyType2D.Kinematic || CarrierOf(body) is not { } carrier)
-                continue;
-            bodies.RemoveAt(i);
-            body.Carrier = carrier;
-            body.RideChain = RideChainOf(body, carrier);
-            body.Native!.Enabled = false;
-            riders.Add(body);
             ownersVersion++;
         }
     }
@@ -368,6 +428,18 @@ public sealed class PhysicsWorld2D
     /// <summary>The placements from the rider up to its carrier: it follows the carrier only while none of them changes.</summary>
     private static int RideChainOf(Body2D rider, Body2D? carrier) => carrier is null ? -1 : ChainVersion(rider.Transform, carrier.Transform);
 
+    /// <summary>Whether the placements from the rider up to its carrier are as when it began to ride; read again only after one below the carrier changed.</summary>
+    private static bool SameRideChain(Body2D rider, Body2D carrier)
+    {
+        int below = carrier.Transform.BelowVersion;
+        if (below == rider.RideBelow)
+            return true;
+        if (RideChainOf(rider, carrier) != rider.RideChain)
+            return false;
+        rider.RideBelow = below;
+        return true;
+    }
+
     /// <summary>
     /// A transform pose that differs from the one last agreed with the world was moved by hand: put the body there.
     /// A transform whose world placement has not changed since that pose was read is not read again.
@@ -404,6 +476,9 @@ public sealed class PhysicsWorld2D
         for (int i = 0; i < colliders.Count; i++)
         {
             var collider = colliders[i];
+            if (collider.StillPlaced(ownersVersion))
+                continue;
+            collider.SettledOwners = -1;
             if (collider.OwnersVersion != ownersVersion)
             {
                 collider.Owner = FindOwner(collider);
@@ -430,16 +505,30 @@ public sealed class PhysicsWorld2D
                 DropFixture(collider);
                 continue;
             }
-            var inputs = new Collider2D.PlacementInputs(frame, ChainVersion(collider.Transform, frame), frame.LossyScale,
+            // Nothing below the frame changed since the placements up to it were read: they are the same.
+            var transform = collider.Transform;
+            int below = frame.BelowVersion;
+            int chain = frame == transform ? 0
+                : ReferenceEquals(collider.Placed.Frame, frame) && collider.PlacedBelow == below ? collider.Placed.Chain
+                : ChainVersion(transform, frame);
+            var inputs = new Collider2D.PlacementInputs(frame, chain, frame.LossyScale,
                 collider.Offset, collider.ShapeSize, collider.IsTrigger);
             if (collider.Fixture is { } kept && kept.Body == target && inputs.Same(collider.Placed))
+            {
+                collider.PlacedBelow = below;
+                if (owner is not null)
+                    collider.SettledOwners = ownersVersion;
                 continue;
+            }
             collider.Placed = inputs;
+            collider.PlacedBelow = below;
             var placement = Place(collider, frame);
             if (collider.Fixture is { } built && (built.Body != target || !placement.Matches(collider.Built)))
                 DropFixture(collider);
             if (collider.Fixture is null)
                 BuildFixture(collider, target, placement);
+            if (owner is not null)
+                collider.SettledOwners = ownersVersion;
         }
         for (int i = 0; i < bodies.Count; i++)
         {

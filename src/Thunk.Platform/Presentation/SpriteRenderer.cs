@@ -30,6 +30,7 @@ public sealed class SpriteRenderer : Component
     private Transform? rideFrame;
     private int rideFrameVersion = -1;
     private int rideChain = -1;
+    private int rideBelow;
     private Vector3 rideFrameScale;
     private Vector3 rideOffset;
     private float rideAngle;
@@ -88,7 +89,7 @@ public sealed class SpriteRenderer : Component
     /// pose it leaves, once a step, if drawn since before the step. A sprite carried by a transform above it works
     /// its pose out from that transform's from then on, while what lies in between stays put.
     /// </summary>
-    internal void KeepPoseBeforeStep(long step, Transform mover)
+    internal void KeepPoseBeforeStep(long step, Transform mover, Presentation presentation)
     {
         var frame = mover == Transform ? null : mover;
         if (frame != rideFrame)
@@ -102,7 +103,7 @@ public sealed class SpriteRenderer : Component
             return;
         (beforePosition, beforeAngle) = CurrentPose();
         beforeStep = step;
-        Engine.Presentation.MovedInStep(this);
+        presentation.MovedInStep(this);
     }
 
     internal void RecordAfterSteps(long step)
@@ -114,7 +115,12 @@ public sealed class SpriteRenderer : Component
     private (Vector2 Position, float Angle) CurrentPose()
     {
         if (rideFrame is { } frame)
+        {
+            // The frame has not gone stale since the pose was worked out from it, and nothing below it changed: the same.
+            if (frame.WorldVersion == rideFrameVersion && rideChain >= 0 && frame.BelowVersion == rideBelow)
+                return (posePosition, poseAngle);
             return RiddenPose(frame);
+        }
         var t = Transform;
         if (t.WorldVersion != poseVersion)
             ReadOwnPose(t);
@@ -124,11 +130,13 @@ public sealed class SpriteRenderer : Component
     /// <summary>The pose from the carrying frame's, while the placements in between and the frame's scale stay as they were when it was read.</summary>
     private (Vector2 Position, float Angle) RiddenPose(Transform frame)
     {
-        var t = Transform;
         var at = frame.Position;
-        int chain = ChainVersion(t, frame);
+        // Nothing below the frame changed since the chain was read: it is the same.
+        int below = frame.BelowVersion;
+        int chain = rideChain >= 0 && below == rideBelow ? rideChain : ChainVersion(Transform, frame);
         if (chain >= 0 && chain == rideChain && frame.LossyScale == rideFrameScale && frame.TryPlanarAngle(out float turn))
         {
+            rideBelow = below;
             if (frame.WorldVersion != rideFrameVersion)
             {
                 // The frame turns about z alone, so the sprite's axis turns with it by the frame's own angle.
@@ -140,6 +148,7 @@ public sealed class SpriteRenderer : Component
             }
             return (posePosition, poseAngle);
         }
+        var t = Transform;
         if (t.WorldVersion != poseVersion)
             ReadOwnPose(t);
         if (chain >= 0 && frame.TryPlanarAngle(out turn))
@@ -148,6 +157,7 @@ public sealed class SpriteRenderer : Component
             rideAngle = poseAngle - turn;
             rideFrameScale = frame.LossyScale;
             rideChain = chain;
+            rideBelow = frame.BelowVersion;
             rideFrameVersion = frame.WorldVersion;
         }
         else

@@ -109,6 +109,62 @@ public sealed class BodyTests
         }
     }
 
+    /// <summary>
+    /// A ride that has held for several steps is not checked again until something it depends on changes: each
+    /// change alone, made long after the ride began, must still end it at the next step (or, for a new placement
+    /// below the target, place the knife's collider where it now is).
+    /// </summary>
+    [Theory]
+    [InlineData("velocity")]
+    [InlineData("turn")]
+    [InlineData("move")]
+    [InlineData("type")]
+    [InlineData("placement")]
+    [InlineData("placement in between")]
+    public void ALongRideEndsOrMovesAtTheStepAfterAnyOneChange(string change)
+    {
+        var world = new TestWorld();
+        StepTurner turner = null!;
+        var target = world.Body("Target", Vector2.Zero, BodyType2D.Kinematic, o =>
+        {
+            o.AddComponent(new CircleCollider2D { Radius = 1f });
+            turner = o.AddComponent(new StepTurner { Speed = 90f });
+        });
+        var holder = world.Engine.CreateObject("Holder", target.Transform);
+        var knife = world.Engine.CreateObject("Knife", holder.Transform);
+        knife.Transform.LocalPosition = new Vector3(0f, 1.6f, 0f);
+        var body = knife.AddComponent(new Body2D { BodyType = BodyType2D.Kinematic, GravityScale = 0f });
+        var collider = knife.AddComponent(new BoxCollider2D { Size = new Vector2(0.2f, 0.8f) });
+        world.Steps(turner, 6);
+        Assert.Equal(1, world.Engine.Physics.RiderCount);
+        var placed = collider.Built.Centre;
+
+        switch (change)
+        {
+            case "velocity": body.Velocity = new Vector2(1f, 0f); break;
+            case "turn": body.AngularVelocity = 45f; break;
+            case "move": body.MovePosition(body.Position + new Vector2(0.1f, 0f)); break;
+            case "type": body.BodyType = BodyType2D.Dynamic; break;
+            case "placement": knife.Transform.LocalPosition = new Vector3(0.3f, 1.6f, 0f); break;
+            default: holder.Transform.LocalPosition = new Vector3(0.3f, 0f, 0f); break;
+        }
+        world.Steps(turner, 1);
+
+        if (change.StartsWith("placement", StringComparison.Ordinal))
+        {
+            // At rest under the target still, so it rides again, from where it now is.
+            Assert.Equal(1, world.Engine.Physics.RiderCount);
+            Assert.Same(target.GetComponent<Body2D>()!.Native, collider.Fixture!.Body);
+            Assert.Equal(0.3f, Vector2.Distance(placed, collider.Built.Centre), 1e-4f);
+        }
+        else
+        {
+            Assert.Equal(0, world.Engine.Physics.RiderCount);
+            Assert.True(body.Native!.Enabled);
+            Assert.Same(body.Native, collider.Fixture!.Body);
+        }
+    }
+
     [Theory]
     [InlineData(ForceMode2D.Force)]
     [InlineData(ForceMode2D.Impulse)]
