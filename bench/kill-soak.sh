@@ -6,9 +6,9 @@
 #    back headless; per run it prints when the kill came, the whole frames the replay kept, the frames the playback
 #    reached and the seconds of play those frames cover (the sum of their recorded frame times). A run fails when the
 #    playback exits non-zero, stops short of the frames kept, or covers less than all but the last second before the kill.
-# 2. A window run of FULL_MINUTES (5 unless given; 0 skips it) of taps on a data folder that is a full 64 KiB file system
+# 2. A window run of FULL_MINUTES (5 unless given; 0 skips it) of taps (a throw and the buttons of a tutorial card and a lost level, each second) on a data folder that is a full 64 KiB file system
 #    (needs root to mount it): it must exit 0, say on standard error which writes failed, show the notice strip (window
-#    screenshots at 2 s, 10 s and near the end are kept in the folder this prints) and leave preferences.json byte for
+#    screenshots at 2 s, 10 s, each minute and near the end are kept in the folder this prints) and leave preferences.json byte for
 #    byte as it was.
 # THUNK_EXE names the game to run (a published build); otherwise the Release build is made and run. KILL_SEED seeds
 # the kill moments (default: the clock, printed so a run can be repeated).
@@ -87,8 +87,15 @@ if [ "$full_minutes" -gt 0 ]; then
     cp "$full/data/preferences.json" "$out/preferences.before"
     dd if=/dev/zero of="$full/filler" bs=4k 2>/dev/null || true
     seconds=$((full_minutes * 60))
-    printf 'seconds 2\nscreenshot %s/full-2s.png\nseconds 8\nscreenshot %s/full-10s.png\nseconds %d\nscreenshot %s/full-end.png\nseconds 5\n' \
-      "$out" "$out" $((seconds - 15)) "$out" >"$out/full.thunk"
+    {
+      printf 'seconds 2\nscreenshot %s/full-2s.png\nseconds 8\nscreenshot %s/full-10s.png\n' "$out" "$out"
+      elapsed=10 minute=1
+      while [ $((minute * 60)) -lt $((seconds - 5)) ]; do
+        printf 'seconds %d\nscreenshot %s/full-%dm.png\n' $((minute * 60 - elapsed)) "$out" $minute
+        elapsed=$((minute * 60)) minute=$((minute + 1))
+      done
+      printf 'seconds %d\nscreenshot %s/full-end.png\nseconds 5\n' $((seconds - 5 - elapsed)) "$out"
+    } >"$out/full.thunk"
     began=$(date +%s)
     status=0
     xvfb-run -a -s "-screen 0 1024x1024x24" sh -c '
@@ -97,8 +104,11 @@ if [ "$full_minutes" -gt 0 ]; then
       pid=$!
       window=$(timeout 30 xdotool search --sync --onlyvisible --name Thunk | head -n 1)
       [ -n "$window" ] || { echo "the game window did not appear" >&2; kill $pid; exit 3; }
+      # A throw, then taps where the buttons of a tutorial card and of a lost level sit.
       while kill -0 $pid 2>/dev/null; do
-        xdotool mousemove --window "$window" 270 620 mousedown 1 sleep 0.1 mouseup 1 sleep 0.9 2>/dev/null || true
+        xdotool mousemove --window "$window" 270 620 mousedown 1 sleep 0.1 mouseup 1 sleep 0.3 \
+          mousemove --window "$window" 270 800 mousedown 1 sleep 0.1 mouseup 1 sleep 0.3 \
+          mousemove --window "$window" 270 310 mousedown 1 sleep 0.1 mouseup 1 sleep 0.3 2>/dev/null || true
       done
       wait $pid
     ' sh "$game" "$full/data" "$out/full.thunk" >"$out/full.out" 2>"$out/full.err" || status=$?
@@ -107,7 +117,7 @@ if [ "$full_minutes" -gt 0 ]; then
     echo
     echo "full data folder: ran $((ended - began)) s, exit $status, preferences.json unchanged: $same; standard error:"
     sed 's/^/  /' "$out/full.err"
-    echo "  screenshots: $out/full-2s.png $out/full-10s.png $out/full-end.png"
+    echo "  screenshots: $(ls "$out"/full-*.png | tr '\n' ' ')"
     umount "$full"
     [ "$status" -eq 0 ] && [ "$same" = yes ] || failures=$((failures + 1))
   else
