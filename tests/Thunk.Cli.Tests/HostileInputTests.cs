@@ -135,25 +135,51 @@ public sealed class HostileInputTests : IDisposable
         File.SetUnixFileMode(PreferencesFile, UnixFileMode.None);
         Assert.Equal(0, Exec("chown", player, cli.DataDir));
         File.SetUnixFileMode(cli.Folder, (UnixFileMode)0b111_101_101);
-        string script = cli.WriteScript("pref set AudioMode 2\nframes 3\n");
-        File.SetUnixFileMode(script, (UnixFileMode)0b110_100_100);
+        var before = (File.GetLastWriteTimeUtc(PreferencesFile), new FileInfo(PreferencesFile).Length);
 
-        var start = new System.Diagnostics.ProcessStartInfo("runuser", ["-u", player, "--", "env", $"HOME={cli.Folder}", $"DOTNET_CLI_HOME={cli.Folder}",
+        var (exit, output, err) = RunAs(player, "pref set AudioMode 2\nframes 3\n");
+
+        Assert.True(exit == 0, err);
+        var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"thunk: preferences {PreferencesFile} cannot be read (cannot open it: Permission denied); playing on without saving", line);
+        Assert.Equal("{\"CharacterSelected\": 9}", File.ReadAllText(PreferencesFile));
+        Assert.Equal(UnixFileMode.None, File.GetUnixFileMode(PreferencesFile));
+        Assert.Equal(before, (File.GetLastWriteTimeUtc(PreferencesFile), new FileInfo(PreferencesFile).Length));
+        Assert.Equal(Environment.UserName, Owner(PreferencesFile));
+        Assert.Empty(Directory.GetFiles(cli.DataDir, "*.corrupt-*"));
+
+        // Made readable again, the file is the player's progress at the next start.
+        File.SetUnixFileMode(PreferencesFile, (UnixFileMode)0b110_100_100);
+        (exit, output, err) = RunAs(player, "pref get CharacterSelected\npref get AudioMode\n");
+        Assert.True(exit == 0, err);
+        Assert.Equal("9\n0\n", output);
+    }
+
+    /// <summary>Runs a headless game on the test's data folder as another user, with this script.</summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private (int Exit, string Out, string Err) RunAs(string user, string scriptText)
+    {
+        string script = cli.WriteScript(scriptText);
+        File.SetUnixFileMode(script, (UnixFileMode)0b110_100_100);
+        var start = new System.Diagnostics.ProcessStartInfo("runuser", ["-u", user, "--", "env", $"HOME={cli.Folder}", $"DOTNET_CLI_HOME={cli.Folder}",
             "dotnet", typeof(Program).Assembly.Location, "--headless", "--data-dir", cli.DataDir, "--script", script])
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         };
         using var game = System.Diagnostics.Process.Start(start)!;
+        var output = game.StandardOutput.ReadToEndAsync();
         string err = game.StandardError.ReadToEnd();
         game.WaitForExit();
+        return (game.ExitCode, output.Result, err);
+    }
 
-        Assert.True(game.ExitCode == 0, err);
-        var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.StartsWith($"thunk: preferences {PreferencesFile} cannot be read (cannot open it: Permission denied); playing on without saving", line);
-        Assert.Equal("{\"CharacterSelected\": 9}", File.ReadAllText(PreferencesFile));
-        Assert.Equal(UnixFileMode.None, File.GetUnixFileMode(PreferencesFile));
-        Assert.Empty(Directory.GetFiles(cli.DataDir, "*.corrupt-*"));
+    private static string Owner(string path)
+    {
+        using var stat = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("stat", ["-c", "%U", path]) { RedirectStandardOutput = true })!;
+        string owner = stat.StandardOutput.ReadToEnd().Trim();
+        stat.WaitForExit();
+        return owner;
     }
 
     private static int Exec(string program, params string[] args)
