@@ -7,11 +7,11 @@
 # their difference, and fails when the difference is more than 5 MiB.
 # Needs an X display: the run goes through xvfb-run when DISPLAY is unset.
 set -e
+# PROGRAM is taken relative to where the script was started from.
+[ -n "$2" ] && game=$(cd "$(dirname "$2")" && pwd)/$(basename "$2")
 cd "$(dirname "$0")/.."
 minutes=${1:-30}
-if [ -n "$2" ]; then
-  game=$(cd "$(dirname "$2")" && pwd)/$(basename "$2")
-else
+if [ -z "$2" ]; then
   dotnet build src/Thunk -c Release -v quiet -nologo >/dev/null
   game=$(pwd)/src/Thunk/bin/Release/net10.0/Thunk
 fi
