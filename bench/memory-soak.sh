@@ -1,14 +1,20 @@
 #!/bin/sh
-# memory-soak.sh [MINUTES]: a window run of the play scene for MINUTES (15 unless given), a tap every second, the
-# level changed every 10 s (the next of every seventh level, so every look comes round) and the main menu shown once
-# a minute; the game's resident memory (VmRSS) is read every 30 s. Prints the samples, the peak up to minute 3 and
-# the peak after it, and fails when the later peak is more than 5 MiB above the earlier one.
+# memory-soak.sh [MINUTES] [PROGRAM]: a window run of the play scene for MINUTES (30 unless given), a tap every
+# second, the level changed every 10 s (the next of every seventh level, so every look comes round) and the main menu
+# shown once a minute; the game's resident memory (VmRSS) is read every 15 s. PROGRAM is the game to run: the
+# published program (DIR/Thunk from `dotnet publish src/Thunk -c Release -r linux-x64 -o DIR`) or, unless given, the
+# Release developer build, built first. Prints each sample, the peak up to minute 5, the peak over the whole run and
+# their difference, and fails when the difference is more than 5 MiB.
 # Needs an X display: the run goes through xvfb-run when DISPLAY is unset.
 set -e
+# PROGRAM is taken relative to where the script was started from.
+[ -n "$2" ] && game=$(cd "$(dirname "$2")" && pwd)/$(basename "$2")
 cd "$(dirname "$0")/.."
-minutes=${1:-15}
-dotnet build src/Thunk -c Release -v quiet -nologo >/dev/null
-game=src/Thunk/bin/Release/net10.0/Thunk
+minutes=${1:-30}
+if [ -z "$2" ]; then
+  dotnet build src/Thunk -c Release -v quiet -nologo >/dev/null
+  game=$(pwd)/src/Thunk/bin/Release/net10.0/Thunk
+fi
 scratch=$(mktemp -d)
 script="$scratch/soak.txt"
 seconds=$((minutes * 60))
@@ -40,17 +46,17 @@ begin=$(date +%s)
 samples="$scratch/rss"
 while kill -0 $pid 2>/dev/null; do
   kib=$(awk '/^VmRSS/ { print $2 }' /proc/$pid/status 2>/dev/null || true)
-  [ -n "$kib" ] && echo "$(($(date +%s) - begin)) $kib" | tee -a "$samples"
-  sleep 30
+  [ -n "$kib" ] && echo "$(($(date +%s) - begin)) $kib" | tee -a "$samples" | awk '{ printf "%4d s  %7.1f MiB\n", $1, $2 / 1024 }'
+  sleep 15
 done
 wait $runner || status=$?
 [ -n "${status:-}" ] && { echo "the game exited with $status:"; cat "$scratch/err"; rm -rf "$scratch"; exit 1; }
-awk '
-  $1 <= 180 { if ($2 > early) early = $2 }
-  $1 > 180 { if ($2 > late) late = $2 }
+awk -v minutes="$minutes" '
+  $1 <= 300 { if ($2 > early) early = $2 }
+  { if ($2 > peak) peak = $2 }
   END {
-    printf "peak resident memory to minute 3: %.1f MiB; after it: %.1f MiB (%+.1f MiB)\n", early / 1024, late / 1024, (late - early) / 1024
-    exit (late - early > 5 * 1024) ? 1 : 0
+    printf "peak at minute 5: %.1f MiB; peak at minute %d: %.1f MiB (%+.1f MiB)\n", early / 1024, minutes, peak / 1024, (peak - early) / 1024
+    exit (peak - early > 5 * 1024) ? 1 : 0
   }' "$samples" || status=$?
 rm -rf "$scratch"
 exit ${status:-0}

@@ -61,7 +61,60 @@ script="$scratch/taps.txt"
 echo "frames 60" >"$script"
 for i in $(seq 19); do printf 'tap\nseconds 1\n' >>"$script"; done
 peak_mib() { /usr/bin/time -f %M "$@" 2>&1 >/dev/null | tail -1 | awk '{print int($1 / 1024)}'; }
+: >"$scratch/bare.mib"
+: >"$scratch/game.mib"
+for i in $(seq "$rounds"); do
+    peak_mib "$bare" run 20 >>"$scratch/bare.mib"
+    rm -rf "$scratch/data"
+    peak_mib "$game" --window 540x960 --data-dir "$scratch/data" --script "$script" >>"$scratch/game.mib"
+done
+bare_mib=$(median <"$scratch/bare.mib")
+game_mib=$(median <"$scratch/game.mib")
+echo "peak memory, 20 s window run at 540x960, median of $rounds: native bare window $bare_mib MiB ($(sort -n "$scratch/bare.mib" | sed -n '1p;$p' | paste -sd-)), published game $game_mib MiB ($(sort -n "$scratch/game.mib" | sed -n '1p;$p' | paste -sd-)) (+$((game_mib - bare_mib)) MiB)"
+
+# Where the resident memory goes, 15 s into one run of each: the mappings of /proc/PID/smaps in groups. The managed
+# heap is the anonymous memory inside the runtime's reservation (the largest inaccessible anonymous mapping, many GB).
+resident() { # resident() PATTERN: KiB by group for the newest process whose command line matches
+    local pid
+    pid=$(pgrep -n -f "$1")
+    perl -e '
+        my (@maps, $reserved, $low, $high, %kib);
+        while (<>) {
+            if (/^([0-9a-f]+)-([0-9a-f]+) (\S+) \S+ \S+ \S+\s*(.*)$/) { push @maps, { from => hex $1, to => hex $2, perm => $3, name => $4, rss => 0 } }
+            elsif (/^Rss:\s+(\d+)/) { $maps[-1]{rss} = $1 }
+        }
+        for (@maps) {
+            my $size = $_->{to} - $_->{from};
+            if ($_->{perm} eq "---p" && $_->{name} eq "" && $size > 8 * 2**30 && $size > ($reserved // 0)) {
+                ($reserved, $low, $high) = ($size, $_->{from} - 2**30, $_->{to});
+            }
+        }
+        for (@maps) {
+            my ($name, $file) = ($_->{name}, $_->{name} =~ s{.*/}{}r);
+            my $group = $name eq "" && $reserved && $_->{from} >= $low && $_->{from} < $high ? "managed heap"
+                : $name eq "[heap]" ? "C heap (main malloc arena)"
+                : $name eq "" || $name =~ /^\[(stack|anon)/ ? "other anonymous (thread arenas and stacks, GL buffers)"
+                : $name =~ /SYSV/ ? "X shared image"
+                : $file =~ /^(libLLVM|swrast_dri|libgallium|libGLX|libGL|libglapi|libdrm)/ ? "Mesa and LLVM code"
+                : $file eq "libraylib.so" ? "raylib"
+                : $file =~ /^(Thunk|bare_window)$/ ? "the program itself"
+                : "other libraries and files";
+            $kib{$group} += $_->{rss};
+        }
+        printf "%s\t%d\n", $_, $kib{$_} for sort keys %kib;
+    ' "/proc/$pid/smaps"
+}
+"$bare" run 20 >/dev/null 2>&1 &
+running=$!
+sleep 15
+resident "^$bare run" | sort >"$scratch/bare.groups"
+wait $running
 rm -rf "$scratch/data"
-game_mib=$(peak_mib "$game" --window 540x960 --data-dir "$scratch/data" --script "$script")
-bare_mib=$(peak_mib "$bare" run 20)
-echo "peak memory, 20 s window run at 540x960: native bare window $bare_mib MiB, published game $game_mib MiB (+$((game_mib - bare_mib)) MiB)"
+"$game" --window 540x960 --data-dir "$scratch/data" --script "$script" >/dev/null 2>&1 &
+running=$!
+sleep 15
+resident "^$game --window" | sort >"$scratch/game.groups"
+wait $running
+echo "resident memory 15 s in, MiB: group, bare window, game, difference"
+join -t "$(printf '\t')" -a 1 -a 2 -e 0 -o 0,1.2,2.2 "$scratch/bare.groups" "$scratch/game.groups" |
+    awk -F '\t' '{ printf "  %-56s %6.1f %6.1f %+6.1f\n", $1, $2 / 1024, $3 / 1024, ($3 - $2) / 1024 }'
