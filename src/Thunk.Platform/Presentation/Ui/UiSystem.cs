@@ -220,8 +220,8 @@ public sealed class UiSystem
     /// order; on the play itself (no panel up) without a default button they also step off the buttons (an arrow with no
     /// button that way, Tab past the last), so Space throws again, while on a panel the focus stays on it. Tab passes
     /// only buttons that show whole. Up and Down with no button focused scroll the topmost scroll view
-    /// instead, and so do they where the focused button in a view has none that way. A button the focus reaches in a
-    /// view is scrolled into sight. Returns the keys the focus did not use, which scroll the view.
+    /// instead; where the focused button in a view has none that way, the focus and the view stay put. A focused
+    /// button in a view that an arrow or Tab leaves partly hidden is scrolled into sight. Returns the keys the focus did not use, which scroll the view.
     /// </summary>
     private NavigationKeys MoveFocus(NavigationKeys keys)
     {
@@ -234,7 +234,6 @@ public sealed class UiSystem
             return keys;
         if (FirstCandidate(start) < 0)
             return keys;
-        var before = Focused;
         var unused = keys & ~moves;
         if ((keys & NavigationKeys.Next) != 0)
             Focused = Step(start, +1, fallback);
@@ -253,14 +252,14 @@ public sealed class UiSystem
             var next = Nearest(start, Focused, direction);
             if (next is not null)
                 Focused = next;
-            else if (Within(Focused) is not null)
-                unused |= keys & (NavigationKeys.Up | NavigationKeys.Down);
-            else if (fallback is null && start == 0)
+            // In a view the focus and the view stay where they are: scrolling on would carry the ring out of sight
+            // with nothing there to take it.
+            else if (Within(Focused) is null && fallback is null && start == 0)
                 Focused = null;
         }
-        // A button the focus reaches half out of its view is scrolled into sight; one that shows whole stays put, so Tab
+        // A focused button half out of its view is scrolled into sight; one that shows whole stays put, so Tab
         // goes round what the player sees.
-        if (Focused is not null && Focused != before && Within(Focused) is { } view && Focused.SceneObject.UiRect is { } shown &&
+        if (Focused is not null && Within(Focused) is { } view && Focused.SceneObject.UiRect is { } shown &&
             !WhollyShown(IndexOfCandidate(Focused, start)))
             view.Reveal(shown);
         return unused;
