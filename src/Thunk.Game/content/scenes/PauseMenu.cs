@@ -114,7 +114,8 @@ internal static class PauseMenu
         no.IsDefault = true;
         confirm.SetActive(false);
 
-        var script = menu.AddComponent(new PauseMenuScript { NavigationBar = bar, CloseButton = close, pauseMenuPanel = panel, SettingsPanel = settings.SceneObject });
+        var script = menu.AddComponent(new PauseMenuScript { NavigationBar = bar, CloseButton = close, pauseMenuPanel = panel, SettingsPanel = settings.SceneObject,
+            StartOverConfirm = confirm });
         menu.AddComponent(new PauseOnFocusLoss { pauseMenu = script });
         return new Parts(script, pause, closeCross, resume, restart, home, vibrationOn, vibrationOff, centreView, startOver, confirm, yes, no);
     }
