@@ -48,7 +48,7 @@ public sealed class PauseMenuScript : Component, IFrameHandler
             return;
         if (SettingsPanel is { ActiveSelf: true })
         {
-            SettingsPanel.SetActive(false);
+            MainScreen.Close(SettingsPanel);
             return;
         }
         if (isPaused)

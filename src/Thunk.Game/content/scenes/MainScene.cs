@@ -119,7 +119,7 @@ internal static class MainScene
         soundOn.AddClickHandler(sound.AudioOff);
         soundOff.AddClickHandler(sound.AudioOn);
 
-        SceneKit.TextButton(engine, "SettingsButton", panel, SceneKit.BottomCentre, new Vector2(0f, 90f), new Vector2(136f, 80f),
+        settings.Opener = SceneKit.TextButton(engine, "SettingsButton", panel, SceneKit.BottomCentre, new Vector2(0f, 90f), new Vector2(136f, 80f),
             SceneKit.QuietFill, "SETTINGS", 24f, Ink, settings.Open);
         SceneKit.IconButton(engine, "QuitButton", panel, SceneKit.BottomCentre, new Vector2(124f, 90f), SwitchSize,
             SceneKit.QuietFill, "QuitIcon", MenuArt.Power, IconSize, Ink, engine.Quit);

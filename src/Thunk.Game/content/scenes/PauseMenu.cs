@@ -74,6 +74,7 @@ internal static class PauseMenu
         PlayerSettings.For(engine).Apply(engine);
         var settings = SettingsPanel.Build(engine);
         settingsButton.AddClickHandler(settings.Open);
+        settings.Opener = settingsButton;
 
         var vibrationOn = Switch(engine, "VibrationOnbutton", p, -80f, -368f, "SHAKE ON", Ink);
         var vibrationOff = Switch(engine, "VirationOffbutton", p, -80f, -368f, "SHAKE OFF", Ink.WithAlpha(0.6f));

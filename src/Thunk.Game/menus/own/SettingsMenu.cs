@@ -15,6 +15,9 @@ public sealed class SettingsMenu : Component
 
     public TextLabel VolumeCaption = null!;
 
+    /// <summary>The button that opens the screen: closing hands the focus back to it.</summary>
+    public Button? Opener;
+
     private readonly string[] volumeTexts = new string[PlayerSettings.VolumeSteps + 1];
 
     protected override void OnFirstActivation()
@@ -30,7 +33,12 @@ public sealed class SettingsMenu : Component
         Show();
     }
 
-    public void Close() => SceneObject.SetActive(false);
+    public void Close()
+    {
+        SceneObject.SetActive(false);
+        if (Opener is not null)
+            Engine.Presentation.Ui.RequestFocus(Opener);
+    }
 
     public void ToggleMotion()
     {

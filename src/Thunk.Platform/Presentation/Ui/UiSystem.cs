@@ -223,6 +223,19 @@ public sealed class UiSystem
     /// instead; where the focused button in a view has none that way, the focus and the view stay put. A focused
     /// button in a view that an arrow or Tab leaves partly hidden is scrolled into sight. Returns the keys the focus did not use, which scroll the view.
     /// </summary>
+    /// <summary>
+    /// Gives the focus to this button once it can take it, over the default of the panel it is on: a screen that closes
+    /// hands the focus back to the button that opened it. A request the button cannot take within a few layouts lapses.
+    /// </summary>
+    public void RequestFocus(Button button)
+    {
+        focusRequest = button;
+        focusRequestTries = 3;
+    }
+
+    private Button? focusRequest;
+    private int focusRequestTries;
+
     private NavigationKeys MoveFocus(NavigationKeys keys)
     {
         int start = LayerStart();
@@ -285,6 +298,19 @@ public sealed class UiSystem
             lastDefault = fallback;
             if (fallback is not null)
                 Focused = fallback;
+        }
+        if (focusRequest is { } wanted)
+        {
+            // Over a default that has just shown: the panel that closed hands the focus back to the button that opened it.
+            if (IndexOfCandidate(wanted, start) >= 0)
+            {
+                Focused = wanted;
+                focusRequest = null;
+            }
+            else if (wanted.IsDestroyed || --focusRequestTries <= 0)
+            {
+                focusRequest = null;
+            }
         }
         Focused ??= fallback;
         if (Focused is not null)
