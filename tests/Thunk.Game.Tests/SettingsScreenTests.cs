@@ -117,6 +117,21 @@ public sealed class SettingsScreenTests
         Assert.Equal(1, game.Prefs.GetInt(PrefKeys.CharacterSelected));
     }
 
+    [Fact]
+    public void TheFullscreenSwitchShowsItsStateLikeReducedMotion()
+    {
+        var game = SettingsOpen();
+        string Caption() => game.Object("FullscreenButton").GetComponentInChildren<TextLabel>()!.Text;
+        Assert.Equal(SettingsMenu.FullscreenOff, Caption());
+        foreach (var expected in new[] { SettingsMenu.FullscreenOn, SettingsMenu.FullscreenOff })
+        {
+            game.Press("FullscreenButton");
+            game.Frames(1);
+            Assert.Equal(expected, Caption());
+        }
+        Assert.Equal(2, game.Engine.FullscreenToggles);
+    }
+
     [Theory]
     [InlineData(GameScenes.MainSceneName, "escape")]
     [InlineData(GameScenes.MainSceneName, "done")]
