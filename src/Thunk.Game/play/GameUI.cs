@@ -92,7 +92,8 @@ public sealed class GameUI : Component
 
     private void SetLossButtonsInteractable(bool on)
     {
-        restartButton.GetComponent<Button>()!.Interactable = on;
+        if (restartButton.GetComponent<Button>() is { } restart)
+            restart.Interactable = on;
         if (skipButton?.GetComponent<Button>() is { } skip)
             skip.Interactable = on;
     }
