@@ -133,6 +133,19 @@ public sealed class ScreenFitTests
     }
 
     [Fact]
+    public void TheFocusRingOfALevelInTheLastColumnStaysClearOfTheScrollBar()
+    {
+        var game = new MenuGame();
+        game.Frames(1);
+        game.OpenLevelMenu();
+        game.Frames(2);
+        var (trackTop, _) = game.Object("ScrollTrack").GetComponent<UiRect>()!.ScreenRect;
+        var (ringTop, ringSize, width) = UiLook.FocusRing(game.LevelButton("4").GetComponent<UiRect>()!);
+        float ringRight = ringTop.X + ringSize.X + width / 2f;
+        Assert.True(trackTop.X - ringRight >= 3f, $"the ring reaches x {ringRight}, the scroll bar starts at {trackTop.X}");
+    }
+
+    [Fact]
     public void TheTutorialCardLeavesTheTargetInSight()
     {
         // Level 5 asks the player to watch the turn.
