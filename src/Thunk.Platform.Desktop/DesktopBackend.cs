@@ -151,6 +151,7 @@ public sealed class DesktopBackend : IWindowBackend
                 windowed = CurrentWindow();
             Raylib.ToggleBorderlessWindowed();
         }
+        device.IsFullscreen = IsFullscreen;
         return delta;
     }
 

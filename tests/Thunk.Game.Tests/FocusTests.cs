@@ -149,6 +149,34 @@ public sealed class FocusTests
         Assert.Equal("9", FocusedLevel(game));
     }
 
+    [Theory]
+    [InlineData(NavigationKeys.Down)]
+    [InlineData(NavigationKeys.Left)]
+    [InlineData(NavigationKeys.Right)]
+    public void AnArrowWithNoOpenLevelThatWayKeepsTheFocusAndTheViewWhereTheyAre(NavigationKeys arrow)
+    {
+        // A fresh store: level 1 alone is open.
+        var game = LevelMenu(0);
+        Assert.Equal("1", FocusedLevel(game));
+        var view = game.Object("LevelMenu").GetComponent<ScrollView>()!;
+        float offset = view.Offset;
+        for (int i = 0; i < 3; i++)
+        {
+            game.Frames(1, Keys(arrow));
+            game.Frames(1);
+            Assert.Equal("1", FocusedLevel(game));
+            Assert.Equal(offset, view.Offset);
+            var (top, size) = game.Engine.Presentation.Ui.Focused!.SceneObject.GetComponent<UiRect>()!.ScreenRect;
+            var (viewTop, viewSize) = game.Object("LevelMenu").GetComponent<UiRect>()!.ScreenRect;
+            Assert.True(top.Y >= viewTop.Y - 0.5f && top.Y + size.Y <= viewTop.Y + viewSize.Y + 0.5f,
+                $"after {arrow} {i + 1} level 1 spans y {top.Y}..{top.Y + size.Y}, the view {viewTop.Y}..{viewTop.Y + viewSize.Y}");
+        }
+        game.Frames(1, Enter);
+        game.Frames(60);
+        Assert.Equal(GameScenes.PlaySceneName, game.Scene);
+        Assert.Equal(0, game.Prefs.GetInt(PrefKeys.CharacterSelected));
+    }
+
     [Fact]
     public void PageKeysAndTabKeepTheFocusOnAButtonInView()
     {

@@ -12,14 +12,55 @@ public sealed class LossButtonsTests
     /// <summary>Below this canvas height (from the top) lies the throwing area: the flight path and the waiting knife.</summary>
     private const float ThrowingAreaTop = 460f;
 
-    private static MenuGame Lost()
+    /// <summary>Frames a little past the loss's guard, at 60 frames a second.</summary>
+    private const int PastGuard = (int)(GameUI.LossGuardSeconds * 60f) + 2;
+
+    // By default long enough for the restart button to have grown to its full size.
+    private static MenuGame Lost(int framesAfter = 20)
     {
         var game = new MenuGame(GameScenes.PlaySceneName);
         game.Frames(40);
         game.Object("GameController").GetComponent<GameController>()!.StartGameOverSequence(false);
-        // Long enough for the restart button to have grown to its full size.
-        game.Frames(20);
+        game.Frames(framesAfter);
         return game;
+    }
+
+    private static bool Restarting(MenuGame game)
+    {
+        game.Frames(40);
+        return !(game.Engine.Find("RestartButton")?.ActiveSelf ?? false);
+    }
+
+    [Theory]
+    [InlineData("submit")]
+    [InlineData("tap")]
+    public void APressJustAfterTheLossRestartsNothingAndOneAfterTheGuardDoes(string how)
+    {
+        var game = Lost(framesAfter: 3);
+        var at = CentreOf(game, "RestartButton");
+        void PressOnce()
+        {
+            if (how == "submit")
+                game.Frames(1, new InputFrame { SubmitDown = true });
+            else
+                game.Press(at);
+        }
+        // The throw key still being pressed as the knives clash, frame after frame through the guard.
+        for (int i = 3; i < PastGuard - 6; i += 2)
+            PressOnce();
+        Assert.False(Restarting(game));
+        Assert.Equal(0, game.Prefs.GetInt(PrefKeys.CharacterSelected));
+
+        PressOnce();
+        Assert.True(Restarting(game));
+        Assert.Equal(0, game.Prefs.GetInt(PrefKeys.CharacterSelected));
+    }
+
+    private static Vector2 CentreOf(MenuGame game, string name)
+    {
+        var (topLeft, size) = game.Object(name).GetComponent<UiRect>()!.ScreenRect;
+        // The button is still growing: its full-size centre is where a player aims.
+        return topLeft + size / 2f;
     }
 
     [Theory]
@@ -55,7 +96,7 @@ public sealed class LossButtonsTests
     [Fact]
     public void TheSkipAsksFirstAndAQuickSecondPressIsNoAnswer()
     {
-        var game = Lost();
+        var game = Lost(PastGuard);
         var skip = game.Object("SkipButton");
         var label = skip.GetComponentInChildren<TextLabel>()!;
         game.Press("SkipButton");
@@ -79,7 +120,7 @@ public sealed class LossButtonsTests
     [Fact]
     public void EnterAfterALossRestartsAndNeverSkips()
     {
-        var game = Lost();
+        var game = Lost(PastGuard);
         Assert.Equal("RestartButton", game.Engine.Presentation.Ui.Focused?.SceneObject.Name);
         for (int i = 0; i < 3; i++)
             game.Frames(1, new InputFrame { SubmitDown = true });

@@ -303,7 +303,8 @@ public sealed class MainMenuTests
         var game = new MenuGame(GameScenes.PlaySceneName);
         game.Frames(40);
         game.Object("GameController").GetComponent<GameController>()!.StartGameOverSequence(false);
-        game.Frames(1);
+        // Past the loss's guard, while the loss's buttons take no press.
+        game.Frames((int)(GameUI.LossGuardSeconds * 60f) + 2);
         // The first press asks; the second, a moment later, skips.
         game.Press("SkipButton");
         game.Frames(30);

@@ -79,6 +79,35 @@ public sealed class PauseSceneTests
         Assert.NotNull(game.Find("CloseButton"));
     }
 
+    [Theory]
+    [InlineData("escape")]
+    [InlineData("cross")]
+    public void ResumingClosesTheStartOverQuestionSoTheNextPauseOpensOnThePanel(string how)
+    {
+        var game = FreeMomentPlayer.NewGame(3);
+        Run(game, 40);
+        Run(game, 1, new InputFrame { EscapeUp = true });
+        Run(game, 30);
+        Press(game, MenuGame.CentreOf(game.Find("StartOverButton")!));
+        Run(game, 1, new InputFrame { PrimaryUp = true });
+        Assert.NotNull(game.Find("StartOverConfirm"));
+
+        if (how == "escape")
+            Run(game, 1, new InputFrame { EscapeUp = true });
+        else
+            Click(game, "CloseCross");
+        Assert.False(Menu(game).IsPaused);
+        Assert.Null(game.Find("StartOverConfirm"));
+        Run(game, 30);
+
+        Run(game, 1, new InputFrame { EscapeUp = true });
+        Run(game, 30);
+        Assert.True(Menu(game).IsPaused);
+        Assert.Null(game.Find("StartOverConfirm"));
+        Assert.Equal("ResumeButton", game.Presentation.Ui.Focused?.SceneObject.Name);
+        Assert.Equal(3, game.Preferences.GetInt(PrefKeys.CharacterSelected));
+    }
+
     [Fact]
     public void StartingOverAsksFirstThenPlaysLevelOneWithTheLevelsReachedStillOpen()
     {

@@ -108,6 +108,44 @@ public sealed class ScreenFitTests
     }
 
     [Fact]
+    public void TheHeaderKnifeFliesInWithoutPassingUnderThePauseOrTheHomeButton()
+    {
+        var game = new MenuGame(GameScenes.PlaySceneName);
+        game.Frames(1);
+        var knife = game.Object("HeaderKnife");
+        var buttons = new[] { game.Object("PauseButton"), game.Object("HomeButton") };
+        for (int frame = 0; frame < 60; frame++)
+        {
+            game.Frames(1);
+            var size = GameArt.Knife.WorldSize * knife.Transform.LocalScale.X * PixelsPerUnit;
+            var centre = new Vector2(270f + knife.Transform.Position.X * PixelsPerUnit, 480f - knife.Transform.Position.Y * PixelsPerUnit);
+            // Lying on its side: as long across as the sprite is tall.
+            var half = new Vector2(size.Y, size.X) / 2f;
+            foreach (var button in buttons)
+            {
+                var (topLeft, extent) = button.GetComponent<UiRect>()!.ScreenRect;
+                bool overlaps = centre.X + half.X > topLeft.X && centre.X - half.X < topLeft.X + extent.X &&
+                                centre.Y + half.Y > topLeft.Y && centre.Y - half.Y < topLeft.Y + extent.Y;
+                Assert.False(overlaps, $"frame {frame + 2}: the header knife at {centre} lies under the {button.Name}");
+            }
+        }
+        Assert.Equal(game.Object("HeaderKnifeLanding").Transform.Position, knife.Transform.Position);
+    }
+
+    [Fact]
+    public void TheFocusRingOfALevelInTheLastColumnStaysClearOfTheScrollBar()
+    {
+        var game = new MenuGame();
+        game.Frames(1);
+        game.OpenLevelMenu();
+        game.Frames(2);
+        var (trackTop, _) = game.Object("ScrollTrack").GetComponent<UiRect>()!.ScreenRect;
+        var (ringTop, ringSize, width) = UiLook.FocusRing(game.LevelButton("4").GetComponent<UiRect>()!);
+        float ringRight = ringTop.X + ringSize.X + width / 2f;
+        Assert.True(trackTop.X - ringRight >= 3f, $"the ring reaches x {ringRight}, the scroll bar starts at {trackTop.X}");
+    }
+
+    [Fact]
     public void TheTutorialCardLeavesTheTargetInSight()
     {
         // Level 5 asks the player to watch the turn.

@@ -118,6 +118,53 @@ public sealed class SettingsScreenTests
     }
 
     [Fact]
+    public void TheFullscreenSwitchShowsItsStateLikeReducedMotion()
+    {
+        var game = SettingsOpen();
+        string Caption() => game.Object("FullscreenButton").GetComponentInChildren<TextLabel>()!.Text;
+        Assert.Equal(SettingsMenu.FullscreenOff, Caption());
+        foreach (var expected in new[] { SettingsMenu.FullscreenOn, SettingsMenu.FullscreenOff })
+        {
+            game.Press("FullscreenButton");
+            game.Frames(1);
+            Assert.Equal(expected, Caption());
+        }
+        Assert.Equal(2, game.Engine.FullscreenToggles);
+    }
+
+    [Theory]
+    [InlineData(GameScenes.MainSceneName, "escape")]
+    [InlineData(GameScenes.MainSceneName, "done")]
+    [InlineData(GameScenes.PlaySceneName, "escape")]
+    [InlineData(GameScenes.PlaySceneName, "done")]
+    public void ClosingTheScreenPutsTheFocusBackOnTheButtonThatOpenedIt(string scene, string how)
+    {
+        var game = new MenuGame(scene);
+        game.Frames(40);
+        if (scene == GameScenes.PlaySceneName)
+        {
+            game.Frames(1, new InputFrame { EscapeDown = true, EscapeUp = true });
+            game.Frames(30);
+        }
+        string? Focused() => game.Engine.Presentation.Ui.Focused?.SceneObject.Name;
+        for (int i = 0; i < 20 && Focused() != "SettingsButton"; i++)
+            game.Frames(1, new InputFrame { KeysDown = NavigationKeys.Next });
+        Assert.Equal("SettingsButton", Focused());
+        game.Frames(1, new InputFrame { SubmitDown = true });
+        game.Frames(2);
+        Assert.Equal("SettingsDone", Focused());
+
+        if (how == "done")
+            game.Frames(1, new InputFrame { SubmitDown = true });
+        else
+            game.Frames(1, new InputFrame { EscapeDown = true, EscapeUp = true });
+        game.Frames(2);
+        Assert.Null(game.Engine.Find(Thunk.Game.Content.Scenes.SettingsPanel.Name));
+        Assert.Equal("SettingsButton", Focused());
+        Assert.False(game.Engine.QuitRequested);
+    }
+
+    [Fact]
     public void EscapeClosesTheScreenOnTheMainMenuAndInThePausePanelWithoutQuittingOrResuming()
     {
         var game = SettingsOpen();

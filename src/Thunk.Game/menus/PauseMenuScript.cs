@@ -22,6 +22,9 @@ public sealed class PauseMenuScript : Component, IFrameHandler
     /// <summary>The settings screen opened from the panel: while it shows, Escape closes it and the game stays paused.</summary>
     public SceneObject? SettingsPanel;
 
+    /// <summary>The start-over question on the panel: resuming closes it, so the next pause opens on the panel itself.</summary>
+    public SceneObject? StartOverConfirm;
+
     private Animator anim = null!;
 
     private bool isPaused;
@@ -45,7 +48,7 @@ public sealed class PauseMenuScript : Component, IFrameHandler
             return;
         if (SettingsPanel is { ActiveSelf: true })
         {
-            SettingsPanel.SetActive(false);
+            MainScreen.Close(SettingsPanel);
             return;
         }
         if (isPaused)
@@ -69,6 +72,7 @@ public sealed class PauseMenuScript : Component, IFrameHandler
         CloseButton.SetActive(false);
         NavigationBar.SetActive(true);
         isPaused = false;
+        StartOverConfirm?.SetActive(false);
         anim.Play(SlideOut);
         Time.TimeScale = 1f;
     }

@@ -35,7 +35,14 @@ public sealed class GameUI : Component
     [EditorSet]
     internal SceneObject BentLine = null!;
 
+    /// <summary>
+    /// Real seconds after a loss during which its buttons take no press, key or tap: the throw key a player is still
+    /// pressing when the knives clash must not restart the level before the loss has been seen.
+    /// </summary>
+    public const float LossGuardSeconds = 0.5f;
+
     private int knifeIconIndexToChange;
+    private bool lossShown;
 
     /// <summary>The throw taps the knives have reported so far: one per icon greyed, and on past the last icon.</summary>
     internal int ThrowTaps => knifeIconIndexToChange;
@@ -69,6 +76,26 @@ public sealed class GameUI : Component
     {
         restartButton.SetActive(true);
         skipButton?.SetActive(true);
+        // A run-out countdown asks again every frame: the guard starts once.
+        if (lossShown)
+            return;
+        lossShown = true;
+        SetLossButtonsInteractable(false);
+        StartRoutine(GuardLossButtons());
+    }
+
+    private IEnumerator<Wait> GuardLossButtons()
+    {
+        yield return Wait.ForRealSeconds(LossGuardSeconds);
+        SetLossButtonsInteractable(true);
+    }
+
+    private void SetLossButtonsInteractable(bool on)
+    {
+        if (restartButton.GetComponent<Button>() is { } restart)
+            restart.Interactable = on;
+        if (skipButton?.GetComponent<Button>() is { } skip)
+            skip.Interactable = on;
     }
 
     public void RestartButton()

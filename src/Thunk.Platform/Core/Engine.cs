@@ -528,6 +528,9 @@ public sealed class Engine
         Device?.ToggleFullscreen();
     }
 
+    /// <summary>Whether the game fills the screen; where no device is, whether it has asked for the switch an odd number of times.</summary>
+    public bool IsFullscreen => Device is { } device ? device.IsFullscreen : FullscreenToggles % 2 == 1;
+
     /// <summary>How many times the game has asked for the switch: what checks look at where no window is.</summary>
     public int FullscreenToggles { get; private set; }
 

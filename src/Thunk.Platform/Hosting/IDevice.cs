@@ -9,4 +9,7 @@ public interface IDevice
     void ToggleFullscreen()
     {
     }
+
+    /// <summary>Whether the game fills the screen now; a device without a window never does.</summary>
+    bool IsFullscreen => false;
 }

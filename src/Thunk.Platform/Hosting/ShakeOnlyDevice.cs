@@ -12,6 +12,9 @@ public sealed class ShakeOnlyDevice : IDevice
 
     private bool fullscreenAsked;
 
+    /// <summary>Whether the window fills the screen, as its backend last found it.</summary>
+    public bool IsFullscreen { get; set; }
+
     public void ToggleFullscreen() => fullscreenAsked = true;
 
     /// <summary>Whether the game asked for the switch since the last call.</summary>

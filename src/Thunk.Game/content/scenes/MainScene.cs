@@ -20,7 +20,8 @@ internal static class MainScene
 
     public const int Columns = 4;
     public static readonly Vector2 CellSize = new(100f, 100f);
-    public const float CellSpacing = 16f;
+    // Narrow enough that the focus ring of a level in the last column stays clear of the scroll bar.
+    public const float CellSpacing = 12f;
     public const float GridPadding = 14f;
 
     /// <summary>The scrolled window of the level menu, in reference units; its top is this far below the canvas top.</summary>
@@ -119,7 +120,7 @@ internal static class MainScene
         soundOn.AddClickHandler(sound.AudioOff);
         soundOff.AddClickHandler(sound.AudioOn);
 
-        SceneKit.TextButton(engine, "SettingsButton", panel, SceneKit.BottomCentre, new Vector2(0f, 90f), new Vector2(136f, 80f),
+        settings.Opener = SceneKit.TextButton(engine, "SettingsButton", panel, SceneKit.BottomCentre, new Vector2(0f, 90f), new Vector2(136f, 80f),
             SceneKit.QuietFill, "SETTINGS", 24f, Ink, settings.Open);
         SceneKit.IconButton(engine, "QuitButton", panel, SceneKit.BottomCentre, new Vector2(124f, 90f), SwitchSize,
             SceneKit.QuietFill, "QuitIcon", MenuArt.Power, IconSize, Ink, engine.Quit);
@@ -154,7 +155,7 @@ internal static class MainScene
             Padding = GridPadding,
             Centred = true,
         });
-        var track = SceneKit.Ui(engine, "ScrollTrack", levelMenu.Transform, new Vector2(1f, 0.5f), new Vector2(-2f, 0f), new Vector2(6f, ViewportSize.Y - 16f), new Vector2(1f, 0.5f));
+        var track = SceneKit.Ui(engine, "ScrollTrack", levelMenu.Transform, new Vector2(1f, 0.5f), new Vector2(0f, 0f), new Vector2(6f, ViewportSize.Y - 16f), new Vector2(1f, 0.5f));
         SceneKit.AddImage(track, null, Colour.FromBytes(255, 255, 255, 28));
         var thumb = SceneKit.Ui(engine, "ScrollThumb", track.Transform, SceneKit.TopCentre, Vector2.Zero, new Vector2(6f, 60f));
         SceneKit.AddImage(thumb, null, Gold.WithAlpha(0.8f));

@@ -74,6 +74,7 @@ internal static class PauseMenu
         PlayerSettings.For(engine).Apply(engine);
         var settings = SettingsPanel.Build(engine);
         settingsButton.AddClickHandler(settings.Open);
+        settings.Opener = settingsButton;
 
         var vibrationOn = Switch(engine, "VibrationOnbutton", p, -80f, -368f, "SHAKE ON", Ink);
         var vibrationOff = Switch(engine, "VirationOffbutton", p, -80f, -368f, "SHAKE OFF", Ink.WithAlpha(0.6f));
@@ -114,7 +115,8 @@ internal static class PauseMenu
         no.IsDefault = true;
         confirm.SetActive(false);
 
-        var script = menu.AddComponent(new PauseMenuScript { NavigationBar = bar, CloseButton = close, pauseMenuPanel = panel, SettingsPanel = settings.SceneObject });
+        var script = menu.AddComponent(new PauseMenuScript { NavigationBar = bar, CloseButton = close, pauseMenuPanel = panel, SettingsPanel = settings.SceneObject,
+            StartOverConfirm = confirm });
         menu.AddComponent(new PauseOnFocusLoss { pauseMenu = script });
         return new Parts(script, pause, closeCross, resume, restart, home, vibrationOn, vibrationOff, centreView, startOver, confirm, yes, no);
     }

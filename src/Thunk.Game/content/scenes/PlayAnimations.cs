@@ -15,7 +15,14 @@ internal static class PlayAnimations
     // The level header and its knife sit in the top strip, above where the handles of knives stuck at the top of the
     // target sweep (about 2.4 units out from its centre).
     private static readonly Vector3 HeaderKnifeRest = new(0f, 4.42f, 0f);
-    private const float HeaderKnifeSpeed = 18f;
+    private const float HeaderKnifeSpeed = 7f;
+
+    /// <summary>
+    /// Where the header knife starts, left of where it rests: just clear of the pause button, which is drawn over the
+    /// world and would hide a knife sliding under it. It grows as it slides, so it seems to come from the distance.
+    /// </summary>
+    private const float HeaderKnifeStartX = -1.35f;
+    private const float HeaderKnifeScale = 0.55f;
     private const float BreakBurstLife = 0.45f;
     private const float SlowMoment = 0.06f;
 
@@ -115,15 +122,17 @@ internal static class PlayAnimations
         return controller;
     }
 
-    /// <summary>A knife that flies in from the left as the level opens and comes to rest under the level's name.</summary>
+    /// <summary>A knife that slides in from the left as the level opens and comes to rest under the level's name.</summary>
     public static void HeaderKnife(Engine engine)
     {
         var landing = engine.CreateObject("HeaderKnifeLanding");
         landing.Transform.LocalPosition = HeaderKnifeRest;
         var knife = engine.CreateObject("HeaderKnife");
-        knife.Transform.LocalPosition = HeaderKnifeRest + new Vector3(-7f, 0f, 0f);
+        knife.Transform.LocalPosition = HeaderKnifeRest + new Vector3(HeaderKnifeStartX, 0f, 0f);
         knife.Transform.LocalRotation = Transform.FromEuler(new Vector3(0f, 0f, -90f));
-        knife.Transform.LocalScale = new Vector3(0.55f, 0.55f, 1f);
+        knife.Transform.LocalScale = new Vector3(0.2f * HeaderKnifeScale, 0.2f * HeaderKnifeScale, 1f);
+        // Grown to full size in the fifth of a second the slide takes.
+        knife.AddComponent(new RescaleObject { maxScale = new Vector3(HeaderKnifeScale, HeaderKnifeScale, 1f), speed = 25f });
         Sprite(knife, GameArt.Knife, -20, Colour.White.WithAlpha(0.8f));
         // No collider: it is scenery, seen by nothing in play.
         knife.AddComponent(new Body2D { GravityScale = 0f });

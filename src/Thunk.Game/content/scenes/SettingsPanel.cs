@@ -37,7 +37,7 @@ internal static class SettingsPanel
         var down = TextButton(engine, "VolumeDown", c, TopCentre, new Vector2(-154f, -196f), StepButton, QuietFill, "-", 40f, Ink);
         var volume = Label(Ui(engine, "VolumeText", c, TopCentre, new Vector2(0f, -196f), new Vector2(220f, 64f)), "", 28f, Ink);
         var up = TextButton(engine, "VolumeUp", c, TopCentre, new Vector2(154f, -196f), StepButton, QuietFill, "+", 40f, Ink);
-        var fullscreen = TextButton(engine, "FullscreenButton", c, TopCentre, new Vector2(0f, -282f), WideButton, QuietFill, "FULLSCREEN", 28f, Ink);
+        var fullscreen = TextButton(engine, "FullscreenButton", c, TopCentre, new Vector2(0f, -282f), WideButton, QuietFill, SettingsMenu.FullscreenOff, 28f, Ink);
 
         Label(Ui(engine, "ControlsTitle", c, TopCentre, new Vector2(0f, -372f), new Vector2(400f, 40f)), "CONTROLS", 28f, Gold);
         Label(Ui(engine, "ControlsText", c, TopCentre, new Vector2(0f, -414f), new Vector2(430f, 160f)), Controls, 24f, Ink);
@@ -45,7 +45,8 @@ internal static class SettingsPanel
         var done = TextButton(engine, "SettingsDone", c, BottomCentre, new Vector2(0f, 30f), new Vector2(240f, 68f), ButtonFill, "DONE", 30f, Ink);
         done.IsDefault = true;
 
-        var menu = root.AddComponent(new SettingsMenu { MotionCaption = motion.SceneObject.GetComponentInChildren<TextLabel>()!, VolumeCaption = volume });
+        var menu = root.AddComponent(new SettingsMenu { MotionCaption = motion.SceneObject.GetComponentInChildren<TextLabel>()!, VolumeCaption = volume,
+            FullscreenCaption = fullscreen.SceneObject.GetComponentInChildren<TextLabel>() });
         motion.AddClickHandler(menu.ToggleMotion);
         down.AddClickHandler(menu.VolumeDown);
         up.AddClickHandler(menu.VolumeUp);

@@ -6,14 +6,21 @@ namespace Thunk.Game;
 /// The settings screen: reduced motion, the volume, fullscreen, and the controls listed. It shows over the screen that
 /// opened it and keeps what it changes in <see cref="PlayerSettings"/>; Escape or DONE closes it.
 /// </summary>
-public sealed class SettingsMenu : Component
+public sealed class SettingsMenu : Component, IFrameHandler
 {
     public const string MotionOff = "REDUCED MOTION: OFF";
     public const string MotionOn = "REDUCED MOTION: ON";
+    public const string FullscreenOff = "FULLSCREEN: OFF";
+    public const string FullscreenOn = "FULLSCREEN: ON";
 
     public TextLabel MotionCaption = null!;
 
     public TextLabel VolumeCaption = null!;
+
+    public TextLabel? FullscreenCaption;
+
+    /// <summary>The button that opens the screen: closing hands the focus back to it.</summary>
+    public Button? Opener;
 
     private readonly string[] volumeTexts = new string[PlayerSettings.VolumeSteps + 1];
 
@@ -30,7 +37,12 @@ public sealed class SettingsMenu : Component
         Show();
     }
 
-    public void Close() => SceneObject.SetActive(false);
+    public void Close()
+    {
+        SceneObject.SetActive(false);
+        if (Opener is not null)
+            Engine.Presentation.Ui.RequestFocus(Opener);
+    }
 
     public void ToggleMotion()
     {
@@ -52,8 +64,18 @@ public sealed class SettingsMenu : Component
         Show();
     }
 
+    // The switch takes effect after the frame that asks for it, and F11 switches too: the caption follows the screen.
+    public void OnFrame() => ShowFullscreen();
+
+    private void ShowFullscreen()
+    {
+        if (FullscreenCaption is not null)
+            FullscreenCaption.Text = Engine.IsFullscreen ? FullscreenOn : FullscreenOff;
+    }
+
     private void Show()
     {
+        ShowFullscreen();
         var settings = PlayerSettings.For(Engine);
         MotionCaption.Text = settings.ReducedMotion ? MotionOn : MotionOff;
         if (volumeTexts[0] is not null)

@@ -220,9 +220,22 @@ public sealed class UiSystem
     /// order; on the play itself (no panel up) without a default button they also step off the buttons (an arrow with no
     /// button that way, Tab past the last), so Space throws again, while on a panel the focus stays on it. Tab passes
     /// only buttons that show whole. Up and Down with no button focused scroll the topmost scroll view
-    /// instead, and so do they where the focused button in a view has none that way. A button the focus reaches in a
-    /// view is scrolled into sight. Returns the keys the focus did not use, which scroll the view.
+    /// instead; where the focused button in a view has none that way, the focus and the view stay put. A focused
+    /// button in a view that an arrow or Tab leaves partly hidden is scrolled into sight. Returns the keys the focus did not use, which scroll the view.
     /// </summary>
+    /// <summary>
+    /// Gives the focus to this button once it can take it, over the default of the panel it is on: a screen that closes
+    /// hands the focus back to the button that opened it. A request the button cannot take within a few layouts lapses.
+    /// </summary>
+    public void RequestFocus(Button button)
+    {
+        focusRequest = button;
+        focusRequestTries = 3;
+    }
+
+    private Button? focusRequest;
+    private int focusRequestTries;
+
     private NavigationKeys MoveFocus(NavigationKeys keys)
     {
         int start = LayerStart();
@@ -234,7 +247,6 @@ public sealed class UiSystem
             return keys;
         if (FirstCandidate(start) < 0)
             return keys;
-        var before = Focused;
         var unused = keys & ~moves;
         if ((keys & NavigationKeys.Next) != 0)
             Focused = Step(start, +1, fallback);
@@ -253,14 +265,14 @@ public sealed class UiSystem
             var next = Nearest(start, Focused, direction);
             if (next is not null)
                 Focused = next;
-            else if (Within(Focused) is not null)
-                unused |= keys & (NavigationKeys.Up | NavigationKeys.Down);
-            else if (fallback is null && start == 0)
+            // In a view the focus and the view stay where they are: scrolling on would carry the ring out of sight
+            // with nothing there to take it.
+            else if (Within(Focused) is null && fallback is null && start == 0)
                 Focused = null;
         }
-        // A button the focus reaches half out of its view is scrolled into sight; one that shows whole stays put, so Tab
+        // A focused button half out of its view is scrolled into sight; one that shows whole stays put, so Tab
         // goes round what the player sees.
-        if (Focused is not null && Focused != before && Within(Focused) is { } view && Focused.SceneObject.UiRect is { } shown &&
+        if (Focused is not null && Within(Focused) is { } view && Focused.SceneObject.UiRect is { } shown &&
             !WhollyShown(IndexOfCandidate(Focused, start)))
             view.Reveal(shown);
         return unused;
@@ -286,6 +298,19 @@ public sealed class UiSystem
             lastDefault = fallback;
             if (fallback is not null)
                 Focused = fallback;
+        }
+        if (focusRequest is { } wanted)
+        {
+            // Over a default that has just shown: the panel that closed hands the focus back to the button that opened it.
+            if (IndexOfCandidate(wanted, start) >= 0)
+            {
+                Focused = wanted;
+                focusRequest = null;
+            }
+            else if (wanted.IsDestroyed || --focusRequestTries <= 0)
+            {
+                focusRequest = null;
+            }
         }
         Focused ??= fallback;
         if (Focused is not null)
