@@ -18,7 +18,7 @@ internal static class SettingsPanel
     private static readonly Vector2 WholeWindow = new(100_000f, 100_000f);
 
     public const string Controls =
-        "Click, Space or Enter: throw\nRight button or Z: look closer\nEsc: pause, back; F11: fullscreen\nArrows, Tab: move; Enter: press";
+        "Click, Space or Enter: throw\nRight button or Z: look closer\nEsc: pause, close; on the menus, quit\nF11: fullscreen\nArrows, Tab: move; Enter: press";
 
     public static SettingsMenu Build(Engine engine)
     {
