@@ -105,10 +105,20 @@ internal static class GameProcess
         return Run(start, timeout ?? TimeSpan.FromSeconds(90));
     }
 
-    /// <summary>
-    /// Runs a shell script under xvfb-run; in it, <c>dotnet "$GAME_DLL"</c> starts the game. Openbox manages the
-    /// display when <paramref name="windowManager"/> says so, else when THUNK_TEST_WM does.
-    /// </summary>
+    /// <summary>The game run headless with these options (no display), with its output; a run past 60 s is killed and fails.</summary>
+    public static Result RunHeadless(string[] arguments)
+    {
+        using var process = Process.Start(GameExecutable.Start(arguments))!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("The headless run did not finish within 60 s.");
+        }
+        return new Result(process.ExitCode, output.Result, errors.Result);
+    }
+
     /// <summary>Starts the game with these options in the background, waits for its window and runs the player's shell lines (xdotool).</summary>
     public static Result RunWithPlayer(string gameOptions, string player, TimeSpan? timeout = null, string screen = Screen, bool? windowManager = null) =>
         RunScriptInWindow($$"""
@@ -120,6 +130,10 @@ internal static class GameProcess
             wait $game
             """, timeout, screen, windowManager);
 
+    /// <summary>
+    /// Runs a shell script under xvfb-run; in it, <c>dotnet "$GAME_DLL"</c> starts the game. Openbox manages the
+    /// display when <paramref name="windowManager"/> says so, else when THUNK_TEST_WM does.
+    /// </summary>
     public static Result RunScriptInWindow(string script, TimeSpan? timeout = null, string screen = Screen, bool? windowManager = null)
     {
         var start = NewStart("xvfb-run", null);

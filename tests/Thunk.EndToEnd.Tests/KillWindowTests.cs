@@ -113,14 +113,6 @@ public sealed class KillWindowTests(Xunit.Abstractions.ITestOutputHelper log) : 
     {
         string script = Path.Combine(Folder, "dump.thunk");
         File.WriteAllText(script, "dump\n");
-        using var process = System.Diagnostics.Process.Start(GameExecutable.Start(["--headless", "--replay", replay, "--script", script]))!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("The headless replay did not finish within 60 s.");
-        }
-        return new GameProcess.Result(process.ExitCode, output.Result, errors.Result);
+        return GameProcess.RunHeadless(["--headless", "--replay", replay, "--script", script]);
     }
 }

@@ -42,7 +42,7 @@ public sealed class ReplayWindowTests : IDisposable
         Assert.True(storedPreferences.GetValueOrDefault("CharacterSelected") == 1, "level 1 was not won:\n" + session);
         Assert.Equal(storedPreferences, Parse(File.ReadAllText(Path.Combine(data, "preferences.json"))));
 
-        var replay = RunHeadless(["--headless", "--replay", recording, "--script", end]);
+        var replay = GameProcess.RunHeadless(["--headless", "--replay", recording, "--script", end]);
         Assert.True(replay.ExitCode == 0, replay.ToString());
         var replayed = replay.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(played[^2], replayed[^2]);
@@ -53,17 +53,4 @@ public sealed class ReplayWindowTests : IDisposable
     private static Dictionary<string, int> Parse(string json) =>
         JsonSerializer.Deserialize<Dictionary<string, int>>(json.StartsWith("prefs ", StringComparison.Ordinal) ? json["prefs ".Length..] : json)
         ?? throw new InvalidDataException("no preferences: " + json);
-
-    private static GameProcess.Result RunHeadless(string[] arguments)
-    {
-        using var process = Process.Start(GameExecutable.Start(arguments))!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("The headless replay did not finish within 60 s.");
-        }
-        return new GameProcess.Result(process.ExitCode, output.Result, errors.Result);
-    }
 }
