@@ -146,26 +146,31 @@ public sealed class PlaySceneWindowTests : IDisposable
         var zoomed = PngImage.Load(closer);
         foreach (var (x, y) in places)
         {
-            var (r, g, b, _) = zoomed[x, y];
-            Assert.True(r > 180 && g > 150 && b > 120, $"({x}, {y}) is ({r}, {g}, {b}): the wood expected there at close range");
+            // Most of the box, not one pixel: the log's cracks turn through these places.
+            int wood = Count(zoomed, x, y, static (r, g, b) => r > 180 && g > 150 && b > 120);
+            Assert.True(wood > 60 * 20 / 2, $"only {wood} of 1200 pixels around ({x}, {y}) are wood at close range");
             Assert.Equal(0, GoldIn(zoomed, x, y));
         }
     }
 
     /// <summary>Pixels of the counts' gold in the 60 × 20 box centred at (x, y).</summary>
-    private static int GoldIn(PngImage image, int x, int y)
+    private static int GoldIn(PngImage image, int x, int y) =>
+        Count(image, x, y, static (r, g, b) => r > 200 && g is > 150 and < 225 && b < 120);
+
+    /// <summary>Pixels of the 60 × 20 box centred at (x, y) whose colour passes the test.</summary>
+    private static int Count(PngImage image, int x, int y, Func<int, int, int, bool> colour)
     {
-        int gold = 0;
+        int found = 0;
         for (int j = y - 10; j < y + 10; j++)
         {
             for (int i = x - 30; i < x + 30; i++)
             {
                 var (r, g, b, _) = image[i, j];
-                if (r > 200 && g is > 150 and < 225 && b < 120)
-                    gold++;
+                if (colour(r, g, b))
+                    found++;
             }
         }
-        return gold;
+        return found;
     }
 
     private static int Brightness(PngImage image, int x, int y)
