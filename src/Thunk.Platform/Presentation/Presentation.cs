@@ -235,9 +235,8 @@ public sealed class Presentation
     /// <summary>After the frame's physics steps: the poses the sprites that moved in the last one are drawn towards.</summary>
     internal void AfterPhysicsSteps()
     {
-        for (int i = 0; i < movedInStep.Count; i++)
+        foreach (var s in movedInStep.AsSpan())
         {
-            var s = movedInStep[i];
             if (s.IsActiveAndEnabled)
                 s.RecordAfterSteps(LastStep);
         }
