@@ -101,13 +101,47 @@ public sealed class SpriteRenderer : Component
         }
         if (beforeStep == step || liveSince >= step || !IsActiveAndEnabled)
             return;
-        (beforePosition, beforeAngle) = CurrentPose();
+        if (frame is not null && frame.WorldVersion == rideFrameVersion && rideChain >= 0 && frame.BelowVersion == rideBelow)
+        {
+            // Riding a frame that has not moved since the pose was worked out from it: the pose kept.
+            beforePosition = posePosition;
+            beforeAngle = poseAngle;
+        }
+        else
+        {
+            (beforePosition, beforeAngle) = CurrentPose();
+        }
         beforeStep = step;
         presentation.MovedInStep(this);
     }
 
     internal void RecordAfterSteps(long step)
     {
+        if (rideFrame is { } frame && rideChain >= 0 && frame.BelowVersion == rideBelow)
+        {
+            // The common case after a step that turned a carrier: its riders' poses from its basis, read in place.
+            bool held = frame.WorldVersion == rideFrameVersion;
+            if (!held)
+            {
+                ref readonly var basis = ref frame.Basis;
+                if (basis.Planar && basis.Scale == rideFrameScale)
+                {
+                    var p = basis.Position + Vector3.Transform(rideOffset, basis.Rotation);
+                    posePosition = new Vector2(p.X, p.Y);
+                    poseAngle = WrapAngle(basis.Angle + rideAngle);
+                    rideFrameVersion = frame.WorldVersion;
+                    poseVersion = -1;
+                    held = true;
+                }
+            }
+            if (held)
+            {
+                afterPosition = posePosition;
+                afterAngle = poseAngle;
+                afterStep = step;
+                return;
+            }
+        }
         (afterPosition, afterAngle) = CurrentPose();
         afterStep = step;
     }
