@@ -25,8 +25,8 @@ public sealed class Transform
     private bool worldStale;
     private long keptForStep = -1;
     private SpriteRenderer? firstRenderer;
-    private int angleVersion = -1;
-    private float zAngle;
+    private int basisVersion = -1;
+    private FrameBasis basis;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -138,15 +138,45 @@ public sealed class Transform
     /// </summary>
     internal bool TryPlanarAngle(out float degrees)
     {
-        var rotation = Rotation;
-        if (angleVersion != WorldVersion)
+        ref readonly var basis = ref Basis;
+        degrees = basis.Angle;
+        return basis.Planar;
+    }
+
+    /// <summary>
+    /// The world position, rotation, scale and planar angle together, worked out once per world version: the sprites
+    /// riding this transform read them all, each of them, after every step that turned it.
+    /// </summary>
+    internal ref readonly FrameBasis Basis
+    {
+        get
         {
-            var x = Vector3.Transform(Vector3.UnitX, rotation);
-            zAngle = PortableTrig.Atan2(x.Y, x.X) * (180f / MathF.PI);
-            angleVersion = WorldVersion;
+            if (basisVersion != WorldVersion || worldStale)
+                RefreshBasis();
+            return ref basis;
         }
-        degrees = zAngle;
-        return rotation.X == 0f && rotation.Y == 0f;
+    }
+
+    private void RefreshBasis()
+    {
+        if (worldStale)
+            Refresh();
+        basis.Position = worldPosition;
+        basis.Rotation = worldRotation;
+        basis.Scale = worldScale;
+        var x = Vector3.Transform(Vector3.UnitX, worldRotation);
+        basis.Angle = PortableTrig.Atan2(x.Y, x.X) * (180f / MathF.PI);
+        basis.Planar = worldRotation.X == 0f && worldRotation.Y == 0f;
+        basisVersion = WorldVersion;
+    }
+
+    internal struct FrameBasis
+    {
+        public Vector3 Position;
+        public Quaternion Rotation;
+        public Vector3 Scale;
+        public float Angle;
+        public bool Planar;
     }
 
     public Vector3 TransformPoint(Vector3 local) => Position + Vector3.Transform(LossyScale * local, Rotation);
@@ -258,9 +288,8 @@ public sealed class Transform
         keptForStep = step;
         for (var r = firstRenderer; r is not null; r = r.NextOnObject)
             r.KeepPoseBeforeStep(step, mover, presentation);
-        for (int i = 0; i < children.Count; i++)
+        foreach (var child in children.AsSpan())
         {
-            var child = children[i];
             if (child.keptForStep != step)
                 child.KeepPosesAndMarkStale(step, mover, presentation);
             else
@@ -285,8 +314,8 @@ public sealed class Transform
             return;
         worldStale = true;
         WorldVersion++;
-        for (int i = 0; i < children.Count; i++)
-            children[i].MarkStale();
+        foreach (var child in children.AsSpan())
+            child.MarkStale();
     }
 
     /// <summary>The world values from the parent's, by the same arithmetic as <see cref="TransformPoint"/>, so they do not depend on when they were read.</summary>

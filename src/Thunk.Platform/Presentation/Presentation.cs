@@ -25,7 +25,10 @@ public sealed class Presentation
     private int liveAnimatorsFor = -1;
     private readonly FastList<ParticleSystem> particleSystems = new(16);
     private readonly FastList<ParticleSystem> busyParticleSystems = new(16);
-    private readonly FastList<SpriteRenderer> movedInStep = new(64);
+    // The sprites that kept a pose in the step running or last run: filled once per moving sprite a step, so kept
+    // as a bare array whose add inlines.
+    private SpriteRenderer[] movedInStep = new SpriteRenderer[64];
+    private int movedCount;
     private bool anyRemoved;
     private bool unsorted;
     private int spriteSequence;
@@ -226,7 +229,7 @@ public sealed class Presentation
     {
         LastStep++;
         RecordingStep = LastStep;
-        movedInStep.Clear();
+        movedCount = 0;
     }
 
     /// <summary>The step ran (or stopped on an error): later changes are no step's moves.</summary>
@@ -235,15 +238,19 @@ public sealed class Presentation
     /// <summary>After the frame's physics steps: the poses the sprites that moved in the last one are drawn towards.</summary>
     internal void AfterPhysicsSteps()
     {
-        for (int i = 0; i < movedInStep.Count; i++)
+        foreach (var s in movedInStep.AsSpan(0, movedCount))
         {
-            var s = movedInStep[i];
             if (s.IsActiveAndEnabled)
                 s.RecordAfterSteps(LastStep);
         }
     }
 
-    internal void MovedInStep(SpriteRenderer renderer) => movedInStep.Add(renderer);
+    internal void MovedInStep(SpriteRenderer renderer)
+    {
+        if (movedCount == movedInStep.Length)
+            Array.Resize(ref movedInStep, movedCount * 2);
+        movedInStep[movedCount++] = renderer;
+    }
 
     internal void Register(Camera camera)
     {
@@ -303,7 +310,8 @@ public sealed class Presentation
         for (int i = 0; i < busyParticleSystems.Count; i++)
             busyParticleSystems[i].Busy = false;
         busyParticleSystems.Clear();
-        movedInStep.Clear();
+        Array.Clear(movedInStep);
+        movedCount = 0;
         anyRemoved = false;
         spriteSequence = 0;
         MainCamera = null;

@@ -101,13 +101,47 @@ public sealed class SpriteRenderer : Component
         }
         if (beforeStep == step || liveSince >= step || !IsActiveAndEnabled)
             return;
-        (beforePosition, beforeAngle) = CurrentPose();
+        if (frame is not null && frame.WorldVersion == rideFrameVersion && rideChain >= 0 && frame.BelowVersion == rideBelow)
+        {
+            // Riding a frame that has not moved since the pose was worked out from it: the pose kept.
+            beforePosition = posePosition;
+            beforeAngle = poseAngle;
+        }
+        else
+        {
+            (beforePosition, beforeAngle) = CurrentPose();
+        }
         beforeStep = step;
         presentation.MovedInStep(this);
     }
 
     internal void RecordAfterSteps(long step)
     {
+        if (rideFrame is { } frame && rideChain >= 0 && frame.BelowVersion == rideBelow)
+        {
+            // The common case after a step that turned a carrier: its riders' poses from its basis, read in place.
+            bool held = frame.WorldVersion == rideFrameVersion;
+            if (!held)
+            {
+                ref readonly var basis = ref frame.Basis;
+                if (basis.Planar && basis.Scale == rideFrameScale)
+                {
+                    var p = basis.Position + Vector3.Transform(rideOffset, basis.Rotation);
+                    posePosition = new Vector2(p.X, p.Y);
+                    poseAngle = WrapAngle(basis.Angle + rideAngle);
+                    rideFrameVersion = frame.WorldVersion;
+                    poseVersion = -1;
+                    held = true;
+                }
+            }
+            if (held)
+            {
+                afterPosition = posePosition;
+                afterAngle = poseAngle;
+                afterStep = step;
+                return;
+            }
+        }
         (afterPosition, afterAngle) = CurrentPose();
         afterStep = step;
     }
@@ -130,24 +164,26 @@ public sealed class SpriteRenderer : Component
     /// <summary>The pose from the carrying frame's, while the placements in between and the frame's scale stay as they were when it was read.</summary>
     private (Vector2 Position, float Angle) RiddenPose(Transform frame)
     {
-        var at = frame.Position;
+        ref readonly var basis = ref frame.Basis;
+        var at = basis.Position;
         // Nothing below the frame changed since the chain was read: it is the same.
         int below = frame.BelowVersion;
         int chain = rideChain >= 0 && below == rideBelow ? rideChain : ChainVersion(Transform, frame);
-        if (chain >= 0 && chain == rideChain && frame.LossyScale == rideFrameScale && frame.TryPlanarAngle(out float turn))
+        if (chain >= 0 && chain == rideChain && basis.Scale == rideFrameScale && basis.Planar)
         {
             rideBelow = below;
             if (frame.WorldVersion != rideFrameVersion)
             {
                 // The frame turns about z alone, so the sprite's axis turns with it by the frame's own angle.
-                var p = at + Vector3.Transform(rideOffset, frame.Rotation);
+                var p = at + Vector3.Transform(rideOffset, basis.Rotation);
                 posePosition = new Vector2(p.X, p.Y);
-                poseAngle = WrapAngle(turn + rideAngle);
+                poseAngle = WrapAngle(basis.Angle + rideAngle);
                 rideFrameVersion = frame.WorldVersion;
                 poseVersion = -1;
             }
             return (posePosition, poseAngle);
         }
+        float turn;
         var t = Transform;
         if (t.WorldVersion != poseVersion)
             ReadOwnPose(t);
