@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Thunk.Platform;
 
 /// <summary>A growable array walked by index; removal keeps order so walks stay predictable.</summary>
@@ -11,7 +13,12 @@ public sealed class FastList<T>
 
     public T this[int index] => items[index];
 
-    public Span<T> AsSpan() => items.AsSpan(0, Count);
+    /// <summary>
+    /// The items as a span, made from the array's first element: the array's own span checks the array's element
+    /// type each time, which for a list of references is a call that is not inlined, and this is walked every step.
+    /// The array is always a T[] made here, so there is nothing to check.
+    /// </summary>
+    public Span<T> AsSpan() => MemoryMarshal.CreateSpan(ref MemoryMarshal.GetArrayDataReference(items), Count);
 
     public void Add(T item)
     {
