@@ -60,18 +60,12 @@ public static class LevelBot
     public static PeopleResult PlayAsPeople(IReadOnlyList<LevelDesign> designs, int index, int runs)
     {
         var design = designs[index];
-        var scenes = GameScenes.BuildList(designs);
-        LevelTable.TryGet(index, out var row);
-        int frames = (int)((design.Countdown + 3f) * 60f);
-        var survey = Survey(scenes, index, frames);
-        var stepped = StepFrames(survey.Length);
-        var (flight, advance, lag) = Calibrate(scenes, index, design, survey, stepped);
+        var start = Prepare(designs, index);
         var lost = new List<BotResult>();
         int wins = 0;
         for (int run = 0; run < runs; run++)
         {
-            var person = Person.Seeded(design.Level, run);
-            var result = new Game(scenes, index, design, row.KnifeCount, survey, stepped, flight, advance, lag, frames, person).Run();
+            var result = start(Person.Seeded(design.Level, run)).Run();
             if (result.Won)
                 wins++;
             else
@@ -89,7 +83,13 @@ public static class LevelBot
     }
 
     /// <summary>Plays the level of this index in a play scene built from <paramref name="designs"/>.</summary>
-    public static BotResult Play(IReadOnlyList<LevelDesign> designs, int index)
+    public static BotResult Play(IReadOnlyList<LevelDesign> designs, int index) => Prepare(designs, index)(null).Run();
+
+    /// <summary>
+    /// Surveys the level's turn and times the throw once; gives a new game of the level for a thrower (a person, or
+    /// null for the frame-perfect bot) on what was learnt.
+    /// </summary>
+    private static Func<Person?, Game> Prepare(IReadOnlyList<LevelDesign> designs, int index)
     {
         var design = designs[index];
         var scenes = GameScenes.BuildList(designs);
@@ -98,7 +98,7 @@ public static class LevelBot
         var survey = Survey(scenes, index, frames);
         var stepped = StepFrames(survey.Length);
         var (flight, advance, lag) = Calibrate(scenes, index, design, survey, stepped);
-        return new Game(scenes, index, design, row.KnifeCount, survey, stepped, flight, advance, lag, frames).Run();
+        return person => new Game(scenes, index, design, row.KnifeCount, survey, stepped, flight, advance, lag, frames, person);
     }
 
     /// <summary>Which frames run a physics step: the engine's own accumulator, frame by frame from the scene's load.</summary>
