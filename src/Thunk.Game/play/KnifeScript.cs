@@ -59,5 +59,8 @@ public sealed class KnifeScript : Component, IFrameHandler, ICollisionContactHan
             moving = false;
             KnifeContacts.HitKnife(this, rb, GameUiScript);
         }
+        // Inactive and not moving: no tap or frame can move it again, so its frame handler is done for good.
+        if (!moving)
+            EndFrameCalls();
     }
 }

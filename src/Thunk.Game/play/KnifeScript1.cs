@@ -44,6 +44,8 @@ public sealed class KnifeScript1 : Component, IFrameHandler, ICollisionContactHa
         if (!isActive)
             return;
         isActive = false;
+        // Its frame handler only throws an active knife: it is done for good.
+        EndFrameCalls();
 
         if (contact.OtherTag == KnifeContacts.LogTag)
             KnifeContacts.Stick(this, rb, knifeCollider, KnifeHit, contact);

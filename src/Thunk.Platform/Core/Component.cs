@@ -73,6 +73,9 @@ public abstract class Component
 
     internal bool QueuedForStart { get; set; }
 
+    /// <summary>The frame handler said it has nothing left to do (<see cref="EndFrameCalls"/>).</summary>
+    internal bool FrameCallsEnded { get; set; }
+
     /// <summary>Enabled, on an active object, not destroyed: the state in which it is called.</summary>
     public bool IsActiveAndEnabled => enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;
 
@@ -116,6 +119,13 @@ public abstract class Component
     protected internal virtual void OnDestroyed()
     {
     }
+
+    /// <summary>
+    /// Tells the engine this component's frame handler will do nothing from now on, whatever happens: the frame walk
+    /// stops calling it (from the next frame). For a state that is final (a knife stuck for good), so the frame does
+    /// not call one no-op per stuck knife. Steps, contacts and routines are not affected.
+    /// </summary>
+    protected void EndFrameCalls() => Engine.EndFrameCalls(this);
 
     public T? GetComponent<T>()
         where T : class => SceneObject.GetComponent<T>();

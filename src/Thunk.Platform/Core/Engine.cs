@@ -35,8 +35,8 @@ public sealed class Engine
     private readonly FastList<Component> pendingStart = new(64);
     private readonly FastList<SceneObject> pendingDestroy = new(16);
     private readonly FastList<(SceneObject Target, double At)> timedDestroy = new(16);
-    private readonly HandlerList<IFrameHandler> frameHandlers = new();
-    private readonly HandlerList<IPhysicsStepHandler> stepHandlers = new();
+    private readonly HandlerList<IFrameHandler> frameHandlers = new(static h => h.OnFrame, frameCalls: true);
+    private readonly HandlerList<IPhysicsStepHandler> stepHandlers = new(static h => h.OnPhysicsStep, frameCalls: false);
     private int buildDepth;
     private int runningVersion;
     private double accumulator;
@@ -234,14 +234,14 @@ public sealed class Engine
         for (int k = 0; k < running.Length && runningVersion == version; k++)
         {
             last = running[k];
-            frameHandlers.HandlerAt(last).OnFrame();
+            frameHandlers.HandlerAt(last)();
         }
         if (runningVersion == version)
             return;
         for (int i = last + 1; i < n; i++)
         {
-            if (frameHandlers.OwnerAt(i).IsRunning)
-                frameHandlers.HandlerAt(i).OnFrame();
+            if (frameHandlers.Calls(i))
+                frameHandlers.HandlerAt(i)();
         }
     }
 
@@ -254,14 +254,14 @@ public sealed class Engine
         for (int k = 0; k < running.Length && runningVersion == version; k++)
         {
             last = running[k];
-            stepHandlers.HandlerAt(last).OnPhysicsStep();
+            stepHandlers.HandlerAt(last)();
         }
         if (runningVersion == version)
             return;
         for (int i = last + 1; i < n; i++)
         {
-            if (stepHandlers.OwnerAt(i).IsRunning)
-                stepHandlers.HandlerAt(i).OnPhysicsStep();
+            if (stepHandlers.Calls(i))
+                stepHandlers.HandlerAt(i)();
         }
     }
     /// <summary>
@@ -511,6 +511,15 @@ public sealed class Engine
     }
 
     internal void HierarchyChanged() => HierarchyVersion++;
+
+    /// <summary>The component's frame handler has nothing left to do: the frame walk passes it over from the next frame on.</summary>
+    internal void EndFrameCalls(Component component)
+    {
+        if (component.FrameCallsEnded)
+            return;
+        component.FrameCallsEnded = true;
+        frameHandlers.Invalidate();
+    }
 
     public void Vibrate()
     {
