@@ -13,7 +13,17 @@ public sealed class BoxCollider2D : Collider2D
     internal const float MinHalfExtent = 0.001f;
 
     /// <summary>Width and height in the object's local units.</summary>
-    public Vector2 Size { get; set; } = Vector2.One;
+    public Vector2 Size
+    {
+        get => size;
+        set
+        {
+            size = value;
+            SettingsChanged();
+        }
+    }
+
+    private Vector2 size = Vector2.One;
 
     internal override Vector2 ShapeSize => Size;
 

@@ -11,7 +11,17 @@ public sealed class CircleCollider2D : Collider2D
 {
     internal const float MinRadius = 0.001f;
 
-    public float Radius { get; set; } = 0.5f;
+    public float Radius
+    {
+        get => radius;
+        set
+        {
+            radius = value;
+            SettingsChanged();
+        }
+    }
+
+    private float radius = 0.5f;
 
     internal override Vector2 ShapeSize => new(Radius, 0f);
 

@@ -16,11 +16,33 @@ namespace Thunk.Platform;
 /// </summary>
 public abstract class Collider2D : Component
 {
+    private bool isTrigger;
+    private Vector2 offset;
+
     /// <summary>A trigger reports trigger contacts and pushes nothing.</summary>
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            isTrigger = value;
+            SettingsChanged();
+        }
+    }
 
     /// <summary>Centre offset in the object's local units.</summary>
-    public Vector2 Offset { get; set; }
+    public Vector2 Offset
+    {
+        get => offset;
+        set
+        {
+            offset = value;
+            SettingsChanged();
+        }
+    }
+
+    /// <summary>A setting the fixture is built from changed: the world looks at its colliders again at the next step.</summary>
+    private protected void SettingsChanged() => SceneObject?.Engine.Physics.ColliderSettingsChanged();
 
     /// <summary>The body this collider belongs to at the last physics step, or null for a static collider.</summary>
     public Body2D? AttachedBody { get; internal set; }

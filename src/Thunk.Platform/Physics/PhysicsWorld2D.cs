@@ -56,6 +56,13 @@ public sealed class PhysicsWorld2D
     private int ridersCheckedState;
     private readonly FastList<Body2D> carriers = new(4);
     private readonly FastList<int> carriersBelow = new(4);
+    private int colliderSettingsVersion;
+    // What every collider was last found still placed at; while all of it holds, each one still is.
+    private int collidersCheckedOwners = -1;
+    private int collidersCheckedSettings;
+    private readonly FastList<Transform> colliderFrames = new(8);
+    private readonly FastList<int> colliderFramesBelow = new(8);
+    private readonly FastList<Vector3> colliderFramesScale = new(8);
     private Vector2 gravity = new(0f, -9.81f);
     private bool anyTeleported;
     private World world;
@@ -124,6 +131,10 @@ public sealed class PhysicsWorld2D
         carriers.Clear();
         carriersBelow.Clear();
         ridersCheckedOwners = -1;
+        collidersCheckedOwners = -1;
+        colliderFrames.Clear();
+        colliderFramesBelow.Clear();
+        colliderFramesScale.Clear();
         colliders.Clear();
         joints.Clear();
         triggers3D.Clear();
@@ -243,6 +254,7 @@ public sealed class PhysicsWorld2D
         if (collider.Serial == 0)
             collider.Serial = ++nextSerial;
         colliders.Add(collider);
+        colliderSettingsVersion++;
     }
 
     internal void RemoveCollider(Collider2D collider)
@@ -251,6 +263,7 @@ public sealed class PhysicsWorld2D
             return;
         collider.Registered = false;
         colliders.Remove(collider);
+        colliderSettingsVersion++;
         DropFixture(collider);
         DropStaticBody(collider);
         collider.AttachedBody = null;
@@ -301,6 +314,9 @@ public sealed class PhysicsWorld2D
 
     /// <summary>A body was attached or destroyed, or an object changed parent: colliders look up their bodies again.</summary>
     internal void OwnersChanged() => ownersVersion++;
+
+    /// <summary>A collider's shape, offset or trigger flag was set: colliders are checked again at the next step.</summary>
+    internal void ColliderSettingsChanged() => colliderSettingsVersion++;
 
     /// <summary>
     /// Bodies that may ride now begin to; riders that may no longer ride get their own body back, where their object
@@ -473,6 +489,39 @@ public sealed class PhysicsWorld2D
 
     private void RefreshColliders()
     {
+        if (!CollidersSettled())
+            PlaceColliders();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            if (bodies[i].MassDirty)
+                ApplyMass(bodies[i]);
+        }
+    }
+
+    /// <summary>
+    /// Whether every collider is still placed as at the last walk that found them all so: since then no body came or
+    /// went, no collider came, went or changed a setting, and below each frame they are placed in nothing moved and
+    /// its scale held. Those are all a collider's placement is worked out from (<see cref="Collider2D.StillPlaced"/>),
+    /// so while it holds the walk would find nothing to do.
+    /// </summary>
+    private bool CollidersSettled()
+    {
+        if (collidersCheckedOwners != ownersVersion || collidersCheckedSettings != colliderSettingsVersion)
+            return false;
+        var frames = colliderFrames.AsSpan();
+        var below = colliderFramesBelow.AsSpan();
+        var scale = colliderFramesScale.AsSpan();
+        for (int i = 0; i < frames.Length; i++)
+        {
+            if (frames[i].BelowVersion != below[i] || !frames[i].LossyScale.Equals(scale[i]))
+                return false;
+        }
+        return true;
+    }
+
+    private void PlaceColliders()
+    {
+        bool allSettled = true;
         for (int i = 0; i < colliders.Count; i++)
         {
             var collider = colliders[i];
@@ -503,6 +552,7 @@ public sealed class PhysicsWorld2D
             if (target is null)
             {
                 DropFixture(collider);
+                allSettled = false;
                 continue;
             }
             // Nothing below the frame changed since the placements up to it were read: they are the same.
@@ -518,6 +568,8 @@ public sealed class PhysicsWorld2D
                 collider.PlacedBelow = below;
                 if (owner is not null)
                     collider.SettledOwners = ownersVersion;
+                else
+                    allSettled = false;
                 continue;
             }
             collider.Placed = inputs;
@@ -529,11 +581,31 @@ public sealed class PhysicsWorld2D
                 BuildFixture(collider, target, placement);
             if (owner is not null)
                 collider.SettledOwners = ownersVersion;
+            else
+                allSettled = false;
         }
-        for (int i = 0; i < bodies.Count; i++)
+        if (allSettled)
+            SettleColliders();
+        else
+            collidersCheckedOwners = -1;
+    }
+
+    /// <summary>Keeps what every collider, each found still placed, was placed from: the versions, and each frame's placements below it and scale.</summary>
+    private void SettleColliders()
+    {
+        collidersCheckedOwners = ownersVersion;
+        collidersCheckedSettings = colliderSettingsVersion;
+        colliderFrames.Clear();
+        colliderFramesBelow.Clear();
+        colliderFramesScale.Clear();
+        for (int i = 0; i < colliders.Count; i++)
         {
-            if (bodies[i].MassDirty)
-                ApplyMass(bodies[i]);
+            var frame = colliders[i].Placed.Frame!;
+            if (colliderFrames.IndexOf(frame) >= 0)
+                continue;
+            colliderFrames.Add(frame);
+            colliderFramesBelow.Add(frame.BelowVersion);
+            colliderFramesScale.Add(frame.LossyScale);
         }
     }
 
