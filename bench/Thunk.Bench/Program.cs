@@ -9,7 +9,7 @@ public static class Program
     /// <summary>
     /// BenchmarkDotNet's switcher, or one of the figures measured outside it: <c>--flight</c> prints the flying knife's
     /// and the target's evenness on screen, <c>--frame-ratio [ROUNDS] [FRAMES]</c> the heavy play frame against its bare
-    /// Aether anchor at each crowd of stuck knives, <c>--profile CROWD FRAMES</c> runs only the game's heavy frame (for a profiler),
+    /// Aether anchor at each crowd of stuck knives, <c>--profile CROWD FRAMES</c> runs only the game's heavy frame (for a profiler), <c>--profile-anchor CROWD FRAMES</c> only its anchor,
     /// <c>--cold-start EXECUTABLE [RUNS]</c> times starts of the built game,
     /// <c>--bare-window WxH SECONDS [--no-msaa]</c> runs the empty window whose peak memory is the floor under the game's,
     /// <c>--level-loads [LOADS]</c> what many level loads allocate and leave on the large object heap.
@@ -37,6 +37,17 @@ public static class Program
                 HeavyPlayState.WindClock(engine);
                 HeavyPlayState.Run(engine, Math.Min(5000, frames - done));
             }
+            return 0;
+        }
+        if (args.Length > 2 && args[0] == "--profile-anchor")
+        {
+            // The anchor of the same state alone, for the profiler to set beside the game's: --profile-anchor CROWD FRAMES.
+            var engine = HeavyPlayState.Start(int.Parse(args[1], CultureInfo.InvariantCulture));
+            var trunk = HeavyPlayState.Trunk(engine, HeavyPlayState.LevelIndex).GetComponent<Thunk.Platform.Body2D>()!;
+            var anchor = new FrameAnchor(engine, trunk, HeavyPlayState.Design);
+            int frames = int.Parse(args[2], CultureInfo.InvariantCulture);
+            for (int i = 0; i < frames; i++)
+                anchor.RunFrame(HeavyPlayState.Frame);
             return 0;
         }
         if (args.Length > 0 && args[0] == "--level-loads")

@@ -74,6 +74,61 @@ public sealed class LifecycleTests
         }
     }
 
+    public static TheoryData<string, InputFrame, bool> InputEvents => new()
+    {
+        { "primary down", new InputFrame { PrimaryDown = true }, true },
+        { "primary up", new InputFrame { PrimaryUp = true }, true },
+        { "secondary down", new InputFrame { SecondaryDown = true }, true },
+        { "escape down", new InputFrame { EscapeDown = true }, true },
+        { "escape up", new InputFrame { EscapeUp = true }, true },
+        { "focus lost", new InputFrame { FocusLost = true }, true },
+        { "submit", new InputFrame { SubmitDown = true }, true },
+        { "navigation key", new InputFrame { KeysDown = NavigationKeys.Down }, true },
+        { "wheel", new InputFrame { WheelDelta = -1f }, true },
+        { "pointer only", new InputFrame { Pointer = new Vector2(10f, 20f) }, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(InputEvents))]
+    public void AHandlerWaitingForInputIsCalledAgainInTheFrameOfAnInputEventInItsPlace(string what, InputFrame input, bool wakes)
+    {
+        var world = new TestWorld();
+        Probe a = null!, b = null!, c = null!;
+        var order = new List<string>();
+        world.Add("a", o => a = o.AddComponent<Probe>());
+        world.Add("b", o => b = o.AddComponent<Probe>());
+        world.Add("c", o => c = o.AddComponent<Probe>());
+        a.OnFrameDo = _ => order.Add("a");
+        b.OnFrameDo = p => { order.Add("b"); p.WaitsForInput(); };
+        c.OnFrameDo = _ => order.Add("c");
+        world.Frames(5);
+        Assert.Equal((5, 1, 5), (a.FrameCalls, b.FrameCalls, c.FrameCalls));
+
+        order.Clear();
+        world.Frames(1, input);
+        Assert.Equal(wakes ? ["a", "b", "c"] : ["a", "c"], order);
+        // Waiting again at once, it sleeps through the quiet frames after.
+        world.Frames(3);
+        Assert.True(b.FrameCalls == (wakes ? 2 : 1), what);
+    }
+
+    [Fact]
+    public void AHandlerThatEndsItsFrameCallsIsNeverCalledAgainButKeepsItsSteps()
+    {
+        var world = new TestWorld();
+        Probe a = null!;
+        world.Add("a", o => a = o.AddComponent<Probe>());
+        world.Frames(3);
+        a.OnFrameDo = p => p.EndsFrameCalls();
+        world.Frames(3);
+        world.Frames(2, new InputFrame { PrimaryDown = true });
+        a.Enabled = false;
+        a.Enabled = true;
+        world.Frames(3);
+        Assert.Equal(4, a.FrameCalls);
+        Assert.Equal(9, a.StepCalls);
+    }
+
     [Fact]
     public void DisabledComponentFirstActivatesWhenSwitchedOn()
     {

@@ -24,6 +24,11 @@ internal sealed class Probe : Component, IFrameHandler, IPhysicsStepHandler
         OnFrameDo?.Invoke(this);
     }
 
+    /// <summary>Its frame calls wait for the player (from the frame handler, as a handler would).</summary>
+    public void WaitsForInput() => WaitForInput();
+
+    public void EndsFrameCalls() => EndFrameCalls();
+
     public void OnPhysicsStep()
     {
         StepCalls++;

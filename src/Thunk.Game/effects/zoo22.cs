@@ -48,6 +48,9 @@ public sealed class zoo22 : Component, IFrameHandler
             movetowardstarget(targetobject);
             cam.OrthographicSize = CloseSize;
         }
+        // Still, the camera moves again only on the secondary button.
+        if (!movingtowardstarget)
+            WaitForInput();
     }
 
     public void movetowardstarget(SceneObject target)

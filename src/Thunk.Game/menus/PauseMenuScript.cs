@@ -45,7 +45,10 @@ public sealed class PauseMenuScript : Component, IFrameHandler
     public void OnFrame()
     {
         if (!Input.EscapeReleased)
+        {
+            WaitForInput();
             return;
+        }
         if (SettingsPanel is { ActiveSelf: true })
         {
             MainScreen.Close(SettingsPanel);

@@ -41,6 +41,9 @@ public sealed class KnifeScript : Component, IFrameHandler, ICollisionContactHan
             moving = true;
             GameController.Instance.GameUI.DecrementDisplayedKnifeCount();
         }
+        // A waiting knife moves only on a tap.
+        if (!moving)
+            WaitForInput();
     }
 
     public void OnCollisionContact(in Contact2D contact)

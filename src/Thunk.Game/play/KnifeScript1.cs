@@ -37,6 +37,7 @@ public sealed class KnifeScript1 : Component, IFrameHandler, ICollisionContactHa
             rb.GravityScale = 1f;
             GameController.Instance.GameUI.DecrementDisplayedKnifeCount();
         }
+        WaitForInput();
     }
 
     public void OnCollisionContact(in Contact2D contact)

@@ -76,6 +76,9 @@ public abstract class Component
     /// <summary>The frame handler said it has nothing left to do (<see cref="EndFrameCalls"/>).</summary>
     internal bool FrameCallsEnded { get; set; }
 
+    /// <summary>The frame handler waits for the player (<see cref="WaitForInput"/>).</summary>
+    internal bool WaitingForInput { get; set; }
+
     /// <summary>Enabled, on an active object, not destroyed: the state in which it is called.</summary>
     public bool IsActiveAndEnabled => enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;
 
@@ -126,6 +129,15 @@ public abstract class Component
     /// not call one no-op per stuck knife. Steps, contacts and routines are not affected.
     /// </summary>
     protected void EndFrameCalls() => Engine.EndFrameCalls(this);
+
+    /// <summary>
+    /// Tells the engine this component's frame handler will do nothing until the player does something: the frame walk
+    /// passes it over until the next frame with a press or release, a key, a wheel turn or a lost focus (a pointer that
+    /// only moves does not count), and calls it in that frame as usual. For a handler that only answers input and is
+    /// idle now, whatever the time: most frames carry no input. Only the handler's own state may make it idle; state
+    /// another component can change does not.
+    /// </summary>
+    protected void WaitForInput() => Engine.WaitForInput(this);
 
     public T? GetComponent<T>()
         where T : class => SceneObject.GetComponent<T>();

@@ -37,6 +37,7 @@ public sealed class Engine
     private readonly FastList<(SceneObject Target, double At)> timedDestroy = new(16);
     private readonly HandlerList<IFrameHandler> frameHandlers = new(static h => h.OnFrame, frameCalls: true);
     private readonly HandlerList<IPhysicsStepHandler> stepHandlers = new(static h => h.OnPhysicsStep, frameCalls: false);
+    private readonly FastList<Component> inputWaiters = new(8);
     private int buildDepth;
     private int runningVersion;
     private double accumulator;
@@ -134,6 +135,8 @@ public sealed class Engine
         // presses the focused button.
         bool taken = Presentation.Ui.TakesPress(input, out var clicked, out bool submitTaken);
         Input.Set(input, (input.PrimaryDown && !taken) || (input.SubmitDown && !submitTaken));
+        if (inputWaiters.Count > 0 && InputState.HasEvent(input))
+            WakeInputWaiters();
 
         // 2. Time.
         Time.BeginFrame(unscaledDelta);
@@ -341,6 +344,7 @@ public sealed class Engine
         timedDestroy.Clear();
         frameHandlers.Clear();
         stepHandlers.Clear();
+        inputWaiters.Clear();
         runningVersion++;
         Routines.Clear();
         Physics.Reset();
@@ -511,6 +515,25 @@ public sealed class Engine
     }
 
     internal void HierarchyChanged() => HierarchyVersion++;
+
+    /// <summary>The component's frame handler has nothing to do until the player does something: passed over until a frame with an input event.</summary>
+    internal void WaitForInput(Component component)
+    {
+        if (component.WaitingForInput)
+            return;
+        component.WaitingForInput = true;
+        inputWaiters.Add(component);
+        frameHandlers.Invalidate();
+    }
+
+    /// <summary>Before the frame walk of a frame with an input event: every component waiting for one is called again.</summary>
+    private void WakeInputWaiters()
+    {
+        foreach (var component in inputWaiters.AsSpan())
+            component.WaitingForInput = false;
+        inputWaiters.Clear();
+        frameHandlers.Invalidate();
+    }
 
     /// <summary>The component's frame handler has nothing left to do: the frame walk passes it over from the next frame on.</summary>
     internal void EndFrameCalls(Component component)

@@ -24,11 +24,11 @@ internal sealed class HandlerList<T>(Func<T, Action> bind, bool frameCalls)
 
     public Action HandlerAt(int i) => handlers[i];
 
-    /// <summary>Whether the walk calls this component now: it runs, and, in the frame walk, has not ended its frame calls.</summary>
+    /// <summary>Whether the walk calls this component now: it runs, and, in the frame walk, has neither ended its frame calls nor waits for input.</summary>
     public bool Calls(int i)
     {
         var owner = owners[i];
-        return owner.IsRunning && !(frameCalls && owner.FrameCallsEnded);
+        return owner.IsRunning && !(frameCalls && (owner.FrameCallsEnded || owner.WaitingForInput));
     }
 
     public void Add(Component owner)

@@ -44,6 +44,11 @@ public sealed class InputState
 
     public InputFrame Raw => frame;
 
+    /// <summary>Whether the frame holds anything a handler could answer: a press, a release, a key, a wheel turn, a lost focus. A pointer position alone is not.</summary>
+    internal static bool HasEvent(in InputFrame f) =>
+        f.PrimaryDown || f.PrimaryUp || f.SecondaryDown || f.EscapeDown || f.EscapeUp || f.FocusLost || f.SubmitDown ||
+        f.KeysDown != 0 || f.WheelDelta != 0f;
+
     internal void Set(in InputFrame next, bool tap)
     {
         frame = next;

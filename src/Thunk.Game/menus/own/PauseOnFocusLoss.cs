@@ -14,5 +14,6 @@ public sealed class PauseOnFocusLoss : Component, IFrameHandler
     {
         if (Input.FocusLost && !pauseMenu.IsPaused)
             pauseMenu.PauseGame();
+        WaitForInput();
     }
 }
