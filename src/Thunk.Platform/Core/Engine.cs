@@ -159,8 +159,10 @@ public sealed class Engine
         // 7. Presentation models, the UI laid out once (the backend draws after this call).
         Presentation.Update();
 
-        // 8. End of frame: destructions, then a requested scene load.
-        EndFrame();
+        // 8. End of frame: destructions, then a requested scene load. Most frames have none of them to do, and are
+        // spared the walk's code.
+        if (timedDestroy.Count > 0 || pendingDestroy.Count > 0 || anyDestroyed || Routines.AnyDone || Scenes.LoadPending)
+            EndFrame();
     }
 
     /// <summary>

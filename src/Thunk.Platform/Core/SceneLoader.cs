@@ -51,6 +51,8 @@ public sealed class SceneLoader
     /// <summary>Loads the active scene again.</summary>
     public void Reload() => Load(ActiveSceneIndex);
 
+    internal bool LoadPending => PendingLoad >= 0;
+
     internal int TakePendingLoad()
     {
         int pending = PendingLoad;

@@ -129,6 +129,9 @@ public sealed class RoutineScheduler
         anyDone = true;
     }
 
+    /// <summary>A routine ended since the last compaction.</summary>
+    internal bool AnyDone => anyDone;
+
     internal void Compact()
     {
         if (!anyDone)
