@@ -58,8 +58,13 @@ internal sealed class ContactQueue
     /// <summary>After the world step: tells both parties of every queued contact, then empties the queue.</summary>
     public void Dispatch()
     {
-        if (count == 0)
-            return;
+        // Most steps queue none: the check inlines where the step calls it.
+        if (count > 0)
+            DispatchQueued();
+    }
+
+    private void DispatchQueued()
+    {
         Sort();
         for (int i = 0; i < count; i++)
         {

@@ -39,9 +39,14 @@ internal sealed class Triggers3D
 
     public void Step()
     {
+        // Most scenes hold fewer than two: the check inlines where the step calls it.
+        if (colliders.Count >= 2)
+            StepPairs();
+    }
+
+    private void StepPairs()
+    {
         int count = colliders.Count;
-        if (count < 2)
-            return;
         for (int i = 0; i < count; i++)
             colliders[i].UpdateWorldShape();
         for (int i = 0; i < count; i++)
