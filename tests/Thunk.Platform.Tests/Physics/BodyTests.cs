@@ -195,6 +195,46 @@ public sealed class BodyTests
     }
 
     [Theory]
+    [InlineData("force")]
+    [InlineData("impulse")]
+    [InlineData("torque")]
+    [InlineData("move")]
+    [InlineData("gravity scale")]
+    public void ABodyLongAtRestTakesAnyOneMoveOrForceAtTheNextStep(string change)
+    {
+        var world = new TestWorld();
+        StepTurner steps = null!;
+        var box = world.Body("Box", Vector2.Zero, BodyType2D.Dynamic, o =>
+        {
+            o.AddComponent(new BoxCollider2D { Size = new Vector2(1f, 1f) });
+            steps = o.AddComponent<StepTurner>();
+        });
+        var body = box.GetComponent<Body2D>()!;
+        body.GravityScale = 0f;
+        world.Steps(steps, 6);
+        float dt = world.Engine.Time.FixedStep;
+
+        switch (change)
+        {
+            case "force": body.AddForce(new Vector2(10f, 0f)); break;
+            case "impulse": body.AddForce(new Vector2(10f, 0f), ForceMode2D.Impulse); break;
+            case "torque": body.AddTorque(1f); break;
+            case "move": body.MovePosition(new Vector2(0.3f, 0f)); break;
+            default: body.GravityScale = 0.5f; break;
+        }
+        world.Steps(steps, 1);
+
+        switch (change)
+        {
+            case "force": Assert.Equal(10f * dt, body.Velocity.X, 1e-4f); break;
+            case "impulse": Assert.Equal(10f, body.Velocity.X, 1e-4f); break;
+            case "torque": Assert.True(body.AngularVelocity > 0f, $"turning at {body.AngularVelocity}"); break;
+            case "move": Assert.Equal(0.3f, box.XY().X, 1e-5f); break;
+            default: Assert.Equal(-9.81f * 0.5f * dt, body.Velocity.Y, 1e-4f); break;
+        }
+    }
+
+    [Theory]
     [InlineData(1f)]
     [InlineData(0.5f)]
     [InlineData(0f)]
