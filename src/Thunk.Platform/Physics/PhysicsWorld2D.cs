@@ -311,10 +311,12 @@ public sealed class PhysicsWorld2D
     /// </summary>
     private void UpdateRiders()
     {
+        // The last check and the walk for new riders after it changed nothing, and nothing either reads has changed
+        // since: no rider can stop riding and no body can begin to.
+        if (RidersSettled())
+            return;
         int owners = ownersVersion;
-        bool settled = RidersSettled();
-        if (!settled)
-            CheckRiders();
+        CheckRiders();
         for (int i = bodies.Count - 1; i >= 0; i--)
         {
             var body = bodies[i];
@@ -331,7 +333,7 @@ public sealed class PhysicsWorld2D
         // Only a check that changed nothing holds for the next step: a change may end another's ride.
         if (ownersVersion != owners)
             ridersCheckedOwners = -1;
-        else if (!settled)
+        else
             SettleRiders();
     }
 
