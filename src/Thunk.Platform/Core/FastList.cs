@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Thunk.Platform;
@@ -75,9 +76,13 @@ public sealed class FastList<T>
         Count = kept;
     }
 
+    /// <summary>Empties the list; references it held are let go. An empty list is left alone: some are cleared every frame.</summary>
     public void Clear()
     {
-        Array.Clear(items, 0, Count);
+        if (Count == 0)
+            return;
+        if (RuntimeHelpers.IsReferenceOrContainsReferences<T>())
+            Array.Clear(items, 0, Count);
         Count = 0;
     }
 }

@@ -98,7 +98,7 @@ public sealed class Body2D : Component
         }
     }
 
-    /// <summary>How much of the world's gravity acts on the body (dynamic bodies only).</summary>
+    /// <summary>How much of the world's gravity acts on the body (dynamic bodies only); a scale other than 0 or 1 is a force of every step.</summary>
     public float GravityScale
     {
         get => gravityScale;
@@ -106,7 +106,10 @@ public sealed class Body2D : Component
         {
             gravityScale = value;
             if (Native is not null)
+            {
                 Native.IgnoreGravity = value != 1f;
+                Engine.Physics.BodyStateChanged();
+            }
         }
     }
 

@@ -54,6 +54,9 @@ public sealed class PhysicsWorld2D
     // What the riders were last all found still riding at; while all of it holds, none can stop riding.
     private int ridersCheckedOwners = -1;
     private int ridersCheckedState;
+    // What the last walk of moves and forces found nothing to apply at (-1 when it did apply something).
+    private int idleMovesOwners = -1;
+    private int idleMovesState;
     private readonly FastList<Body2D> carriers = new(4);
     private readonly FastList<int> carriersBelow = new(4);
     private int colliderSettingsVersion;
@@ -309,7 +312,7 @@ public sealed class PhysicsWorld2D
 
     internal void RemoveCollider3D(Collider3D collider) => triggers3D.Remove(collider);
 
-    /// <summary>A body's type, velocity, move or forces were set: riders are checked again at the next step.</summary>
+    /// <summary>A body's type, velocity, gravity scale, move or forces were set: riders are checked again, and moves and forces applied, at the next step.</summary>
     internal void BodyStateChanged() => bodyStateVersion++;
 
     /// <summary>A body was attached or destroyed, or an object changed parent: colliders look up their bodies again.</summary>
@@ -324,10 +327,12 @@ public sealed class PhysicsWorld2D
     /// </summary>
     private void UpdateRiders()
     {
+        // The last check and the walk for new riders after it changed nothing, and nothing either reads has changed
+        // since: no rider can stop riding and no body can begin to.
+        if (RidersSettled())
+            return;
         int owners = ownersVersion;
-        bool settled = RidersSettled();
-        if (!settled)
-            CheckRiders();
+        CheckRiders();
         for (int i = bodies.Count - 1; i >= 0; i--)
         {
             var body = bodies[i];
@@ -344,7 +349,7 @@ public sealed class PhysicsWorld2D
         // Only a check that changed nothing holds for the next step: a change may end another's ride.
         if (ownersVersion != owners)
             ridersCheckedOwners = -1;
-        else if (!settled)
+        else
             SettleRiders();
     }
 
@@ -769,13 +774,22 @@ public sealed class PhysicsWorld2D
 
     private void ApplyMovesAndForces(float dt)
     {
+        // The last walk found nothing to apply, and since then no body was moved, pushed, given another type or
+        // gravity scale, nor joined or left: this one would find nothing either.
+        if (idleMovesOwners == ownersVersion && idleMovesState == bodyStateVersion)
+            return;
+        bool idle = true;
         for (int i = 0; i < bodies.Count; i++)
         {
             var body = bodies[i];
             var native = body.Native!;
             bool dynamic = body.BodyType == BodyType2D.Dynamic;
+            if (body.PendingImpulse != Vector2.Zero || body.PendingAngularImpulse != 0f ||
+                body.PendingForce != Vector2.Zero || body.PendingTorque != 0f)
+                idle = false;
             if (body.HasPendingMove)
             {
+                idle = false;
                 body.HasPendingMove = false;
                 if (body.BodyType == BodyType2D.Static)
                 {
@@ -801,14 +815,21 @@ public sealed class PhysicsWorld2D
                     native.ApplyTorque(body.PendingTorque);
                 // Aether has gravity on or off per body; any other scale is a force of our own.
                 float scale = body.GravityScale;
-                if (scale != 1f && scale != 0f && !body.MovingThisStep)
-                    native.ApplyForce(Pose2D.ToAether(gravity * (scale * native.Mass)));
+                if (scale != 1f && scale != 0f)
+                {
+                    // A force of every step.
+                    idle = false;
+                    if (!body.MovingThisStep)
+                        native.ApplyForce(Pose2D.ToAether(gravity * (scale * native.Mass)));
+                }
             }
             body.PendingImpulse = Vector2.Zero;
             body.PendingAngularImpulse = 0f;
             body.PendingForce = Vector2.Zero;
             body.PendingTorque = 0f;
         }
+        idleMovesOwners = idle ? ownersVersion : -1;
+        idleMovesState = bodyStateVersion;
     }
 
     private void MoveStatic(Body2D body, Vector2 target)

@@ -110,6 +110,47 @@ public sealed class BodyTests
     }
 
     /// <summary>
+    /// Steps in which nothing a ride depends on changes do not look for new riders: each change alone that lets a
+    /// knife ride, made long after the last look, must still have it ride at the next step.
+    /// </summary>
+    [Theory]
+    [InlineData("stopped")]
+    [InlineData("type")]
+    [InlineData("parent")]
+    public void ABodyLongOffATargetRidesAtTheStepAfterAnyOneChangeThatLetsIt(string change)
+    {
+        var world = new TestWorld();
+        StepTurner turner = null!;
+        var target = world.Body("Target", Vector2.Zero, BodyType2D.Kinematic, o =>
+        {
+            o.AddComponent(new CircleCollider2D { Radius = 1f });
+            turner = o.AddComponent(new StepTurner { Speed = 90f });
+        });
+        var knife = world.Engine.CreateObject("Knife", change == "parent" ? null : target.Transform);
+        knife.Transform.LocalPosition = new Vector3(0f, 1.6f, 0f);
+        var body = knife.AddComponent(new Body2D
+        {
+            BodyType = change == "type" ? BodyType2D.Dynamic : BodyType2D.Kinematic,
+            GravityScale = 0f,
+            Velocity = change == "stopped" ? new Vector2(0f, 1e-6f) : Vector2.Zero,
+        });
+        knife.AddComponent(new BoxCollider2D { Size = new Vector2(0.2f, 0.8f) });
+        world.Steps(turner, 6);
+        Assert.Equal(0, world.Engine.Physics.RiderCount);
+
+        switch (change)
+        {
+            case "stopped": body.Velocity = Vector2.Zero; break;
+            case "type": body.BodyType = BodyType2D.Kinematic; body.Velocity = Vector2.Zero; body.AngularVelocity = 0f; break;
+            default: knife.Transform.SetParent(target.Transform); break;
+        }
+        world.Steps(turner, 1);
+
+        Assert.Equal(1, world.Engine.Physics.RiderCount);
+        Assert.Same(target.GetComponent<Body2D>()!.Native, knife.GetComponent<BoxCollider2D>()!.Fixture!.Body);
+    }
+
+    /// <summary>
     /// A ride that has held for several steps is not checked again until something it depends on changes: each
     /// change alone, made long after the ride began, must still end it at the next step (or, for a new placement
     /// below the target, place the knife's collider where it now is).
@@ -192,6 +233,46 @@ public sealed class BodyTests
         Assert.Equal(10f / 2f * factor, body.Velocity.X, 1e-4f);
         Assert.Equal(0f, body.Velocity.Y, 1e-6f);
         Assert.Equal(1f / inertia * factor * Pose2D.RadToDeg, body.AngularVelocity, 1e-2f);
+    }
+
+    [Theory]
+    [InlineData("force")]
+    [InlineData("impulse")]
+    [InlineData("torque")]
+    [InlineData("move")]
+    [InlineData("gravity scale")]
+    public void ABodyLongAtRestTakesAnyOneMoveOrForceAtTheNextStep(string change)
+    {
+        var world = new TestWorld();
+        StepTurner steps = null!;
+        var box = world.Body("Box", Vector2.Zero, BodyType2D.Dynamic, o =>
+        {
+            o.AddComponent(new BoxCollider2D { Size = new Vector2(1f, 1f) });
+            steps = o.AddComponent<StepTurner>();
+        });
+        var body = box.GetComponent<Body2D>()!;
+        body.GravityScale = 0f;
+        world.Steps(steps, 6);
+        float dt = world.Engine.Time.FixedStep;
+
+        switch (change)
+        {
+            case "force": body.AddForce(new Vector2(10f, 0f)); break;
+            case "impulse": body.AddForce(new Vector2(10f, 0f), ForceMode2D.Impulse); break;
+            case "torque": body.AddTorque(1f); break;
+            case "move": body.MovePosition(new Vector2(0.3f, 0f)); break;
+            default: body.GravityScale = 0.5f; break;
+        }
+        world.Steps(steps, 1);
+
+        switch (change)
+        {
+            case "force": Assert.Equal(10f * dt, body.Velocity.X, 1e-4f); break;
+            case "impulse": Assert.Equal(10f, body.Velocity.X, 1e-4f); break;
+            case "torque": Assert.True(body.AngularVelocity > 0f, $"turning at {body.AngularVelocity}"); break;
+            case "move": Assert.Equal(0.3f, box.XY().X, 1e-5f); break;
+            default: Assert.Equal(-9.81f * 0.5f * dt, body.Velocity.Y, 1e-4f); break;
+        }
     }
 
     [Theory]

@@ -8,7 +8,18 @@ public sealed class TextLabel : Component
     private int shownNumber;
     private string? shownNumberText;
 
-    public string Text { get; set; } = "";
+    private string text = "";
+
+    /// <summary>The text shown. Labels are set every frame, mostly to the string they hold: that is no write.</summary>
+    public string Text
+    {
+        get => text;
+        set
+        {
+            if (!ReferenceEquals(text, value))
+                text = value;
+        }
+    }
 
     public float FontSize { get; set; } = 32f;
 

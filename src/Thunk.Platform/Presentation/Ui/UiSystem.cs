@@ -278,19 +278,24 @@ public sealed class UiSystem
         return unused;
     }
 
-    /// <summary>Keeps the focus on a button that can take it: a default button that has just shown takes it, one that went leaves it to the next default. Returns the default.</summary>
+    /// <summary>
+    /// Keeps the focus on a button that can take it: a default button that has just shown takes it, one that went leaves
+    /// it to the next default. Returns the default. <paramref name="start"/> is the layer start just brought up to date
+    /// (<see cref="LayerStart"/>), so the default worked out with it holds.
+    /// </summary>
     private Button? RefreshFocus(int start)
     {
-        FocusInputsChanged();
-        bool known = start == layerStart;
-        var fallback = known ? defaultButton : DefaultButton(start);
-        if (Focused is not null && !(known && Focused == checkedFocus))
+        var fallback = defaultButton;
+        // No focus, no default, none before and none asked for (the play with no panel up): nothing to keep.
+        if (Focused is null && fallback is null && lastDefault is null && focusRequest is null)
+            return null;
+        if (Focused is not null && Focused != checkedFocus)
         {
             // A switch shows its other state where the pressed one stood, and the focus stays with it; a button
             // scrolled away leaves the focus to the nearest one in view.
             if (IndexOfCandidate(Focused, start) < 0)
                 Focused = InPlaceOf(Focused, start) ?? (focusView is { IsDestroyed: false } ? NearestShown(focusView, focusCentre, -1, start) : null);
-            else if (known)
+            else
                 checkedFocus = Focused;
         }
         if (fallback != lastDefault)
