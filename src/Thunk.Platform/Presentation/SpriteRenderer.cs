@@ -115,6 +115,35 @@ public sealed class SpriteRenderer : Component
         presentation.MovedInStep(this);
     }
 
+    /// <summary>
+    /// <see cref="KeepPoseBeforeStep"/> for a sprite below <paramref name="frame"/>, the transform that moves, from
+    /// the walk of its flat list: the frame's versions read once for all its riders, and <paramref name="live"/> as
+    /// of what runs now.
+    /// </summary>
+    internal void KeepRidingPoseBeforeStep(long step, Transform frame, int frameVersion, int frameBelow, bool live, Presentation presentation)
+    {
+        if (frame != rideFrame)
+        {
+            rideFrame = frame;
+            rideFrameVersion = -1;
+            rideChain = -1;
+            poseVersion = -1;
+        }
+        if (beforeStep == step || liveSince >= step || !live)
+            return;
+        if (frameVersion == rideFrameVersion && rideChain >= 0 && frameBelow == rideBelow)
+        {
+            beforePosition = posePosition;
+            beforeAngle = poseAngle;
+        }
+        else
+        {
+            (beforePosition, beforeAngle) = CurrentPose();
+        }
+        beforeStep = step;
+        presentation.MovedInStep(this);
+    }
+
     internal void RecordAfterSteps(long step)
     {
         if (rideFrame is { } frame && rideChain >= 0 && frame.BelowVersion == rideBelow)
