@@ -155,8 +155,7 @@ public sealed class SpriteRenderer : Component
                 ref readonly var basis = ref frame.Basis;
                 if (basis.Planar && basis.Scale == rideFrameScale)
                 {
-                    var p = basis.Position + Vector3.Transform(rideOffset, basis.Rotation);
-                    posePosition = new Vector2(p.X, p.Y);
+                    posePosition = Carried(basis, rideOffset);
                     poseAngle = WrapAngle(basis.Angle + rideAngle);
                     rideFrameVersion = frame.WorldVersion;
                     poseVersion = -1;
@@ -204,8 +203,7 @@ public sealed class SpriteRenderer : Component
             if (frame.WorldVersion != rideFrameVersion)
             {
                 // The frame turns about z alone, so the sprite's axis turns with it by the frame's own angle.
-                var p = at + Vector3.Transform(rideOffset, basis.Rotation);
-                posePosition = new Vector2(p.X, p.Y);
+                posePosition = Carried(basis, rideOffset);
                 poseAngle = WrapAngle(basis.Angle + rideAngle);
                 rideFrameVersion = frame.WorldVersion;
                 poseVersion = -1;
@@ -230,6 +228,28 @@ public sealed class SpriteRenderer : Component
             rideChain = -1;
         }
         return (posePosition, poseAngle);
+    }
+
+    /// <summary>
+    /// Where the offset lies in the world, carried by a frame that turns about z alone: its position plus the offset
+    /// turned by its rotation, to the bit as <see cref="Vector3.Transform(Vector3, Quaternion)"/> turns it. That turn is
+    /// two quaternion products; with the rotation's x and y zero, every term they add beyond the eight products here
+    /// is a product with one of those zeros, which leaves a sum as it is unless the sum is zero. So the short form is
+    /// taken where none of the products it sums is zero, and the full turn made where one is.
+    /// </summary>
+    private static Vector2 Carried(in Transform.FrameBasis basis, Vector3 offset)
+    {
+        float w = basis.Rotation.W;
+        float z = basis.Rotation.Z;
+        float tx = w * offset.X - z * offset.Y;
+        float ty = z * offset.X + w * offset.Y;
+        float a = tx * w, b = ty * z, c = ty * w, d = tx * z;
+        float x = a - b;
+        float y = c + d;
+        if (a != 0f && b != 0f && c != 0f && d != 0f && float.IsFinite(offset.Z) && float.IsFinite(x) && float.IsFinite(y))
+            return new Vector2(basis.Position.X + x, basis.Position.Y + y);
+        var p = basis.Position + Vector3.Transform(offset, basis.Rotation);
+        return new Vector2(p.X, p.Y);
     }
 
     private void ReadOwnPose(Transform t)
