@@ -163,8 +163,12 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Sprites riding this transform have read its basis: its own sprites read their pose from it too.</summary>
+    internal bool CarriesRiders { get; private set; }
+
     private void RefreshBasis()
     {
+        CarriesRiders = true;
         if (worldStale)
             Refresh();
         basis.Position = worldPosition;
@@ -302,13 +306,14 @@ public sealed class Transform
         keptForStep = step;
         for (var r = firstRenderer; r is not null; r = r.NextOnObject)
             r.KeepPoseBeforeStep(step, mover, presentation);
-        if (children.Count >= FlatWalkChildren)
+        var below = children.AsSpan();
+        if (below.Length >= FlatWalkChildren)
         {
             KeepPosesBelow(step, mover, presentation);
         }
         else
         {
-            foreach (var child in children.AsSpan())
+            foreach (var child in below)
             {
                 if (child.keptForStep != step)
                     child.KeepPosesAndMarkStale(step, mover, presentation);

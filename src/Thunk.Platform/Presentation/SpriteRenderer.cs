@@ -254,12 +254,30 @@ public sealed class SpriteRenderer : Component
 
     private void ReadOwnPose(Transform t)
     {
-        var p = t.Position;
-        posePosition = new Vector2(p.X, p.Y);
-        poseAngle = AngleOf(t.Rotation);
-        poseScale = t.LossyScale;
+        if (t.CarriesRiders)
+        {
+            // A carrier's sprite (the target's) takes its angle from the basis its riders read: one atan2 a turn, not two.
+            ref readonly var basis = ref t.Basis;
+            posePosition = new Vector2(basis.Position.X, basis.Position.Y);
+            poseAngle = basis.Angle;
+            poseScale = basis.Scale;
+        }
+        else
+        {
+            var p = t.Position;
+            posePosition = new Vector2(p.X, p.Y);
+            poseAngle = AngleOf(t.Rotation);
+            poseScale = t.LossyScale;
+        }
         // Read after the values: reading them is what brings the transform up to date.
         poseVersion = t.WorldVersion;
+    }
+
+    /// <summary>The angle of the rotated x axis in the xy plane, degrees, as <see cref="Transform.Basis"/> works it out.</summary>
+    private static float AngleOf(Quaternion rotation)
+    {
+        var x = Vector3.Transform(Vector3.UnitX, rotation);
+        return PortableTrig.Atan2(x.Y, x.X) * (180f / MathF.PI);
     }
 
     /// <summary>The sum of the local versions from <paramref name="from"/> up to <paramref name="frame"/> (left out); −1 if it is not above.</summary>
@@ -295,13 +313,6 @@ public sealed class SpriteRenderer : Component
                 body = t.SceneObject.GetComponent<Body2D>();
         }
         return body is { IsActiveAndEnabled: true } ? body : null;
-    }
-
-    /// <summary>The angle of the rotated x axis in the xy plane, degrees.</summary>
-    private static float AngleOf(Quaternion rotation)
-    {
-        var x = Vector3.Transform(Vector3.UnitX, rotation);
-        return PortableTrig.Atan2(x.Y, x.X) * (180f / MathF.PI);
     }
 
     private static float LerpAngle(float from, float to, float t)
