@@ -392,10 +392,16 @@ public sealed class Transform
 
         public void Build(Transform carrier)
         {
+            int count = Count, sprites = SpriteCount;
             Count = 0;
             SpriteCount = 0;
             foreach (var child in carrier.children.AsSpan())
                 Add(child);
+            // What left the carrier is not held on to.
+            if (Count < count)
+                Array.Clear(Below, Count, count - Count);
+            if (SpriteCount < sprites)
+                Array.Clear(Sprites, SpriteCount, sprites - SpriteCount);
             BelowVersion = carrier.BelowVersion;
             RenderersVersion = carrier.renderersBelow;
             RunningVersion = -1;
