@@ -27,6 +27,12 @@ public sealed class Transform
     private SpriteRenderer? firstRenderer;
     private int basisVersion = -1;
     private FrameBasis basis;
+    // Goes up each time a sprite renderer joins or leaves a transform below this one.
+    private int renderersBelow;
+    private RiderWalk? riders;
+
+    /// <summary>A transform with at least this many children walks what lies below it from a flat list when it moves in a step.</summary>
+    private const int FlatWalkChildren = 4;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -157,8 +163,12 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Sprites riding this transform have read its basis: its own sprites read their pose from it too.</summary>
+    internal bool CarriesRiders { get; private set; }
+
     private void RefreshBasis()
     {
+        CarriesRiders = true;
         if (worldStale)
             Refresh();
         basis.Position = worldPosition;
@@ -240,10 +250,12 @@ public sealed class Transform
     {
         renderer.NextOnObject = firstRenderer;
         firstRenderer = renderer;
+        MarkRenderersChanged();
     }
 
     internal void RemoveRenderer(SpriteRenderer renderer)
     {
+        MarkRenderersChanged();
         if (firstRenderer == renderer)
         {
             firstRenderer = renderer.NextOnObject;
@@ -257,6 +269,12 @@ public sealed class Transform
                 return;
             }
         }
+    }
+
+    private void MarkRenderersChanged()
+    {
+        for (var p = Parent; p is not null; p = p.Parent)
+            p.renderersBelow++;
     }
 
     /// <summary>
@@ -288,18 +306,145 @@ public sealed class Transform
         keptForStep = step;
         for (var r = firstRenderer; r is not null; r = r.NextOnObject)
             r.KeepPoseBeforeStep(step, mover, presentation);
-        foreach (var child in children.AsSpan())
+        var below = children.AsSpan();
+        if (below.Length >= FlatWalkChildren)
         {
-            if (child.keptForStep != step)
-                child.KeepPosesAndMarkStale(step, mover, presentation);
-            else
-                child.MarkStale();
+            KeepPosesBelow(step, mover, presentation);
+        }
+        else
+        {
+            foreach (var child in below)
+            {
+                if (child.keptForStep != step)
+                    child.KeepPosesAndMarkStale(step, mover, presentation);
+                else
+                    child.MarkStale();
+            }
         }
         if (!worldStale)
         {
             worldStale = true;
             WorldVersion++;
         }
+    }
+
+    /// <summary>
+    /// The walk below a transform that carries many (a target's stuck knives) from the flat list of what lies below
+    /// it, in the order the walk down the children takes: the same poses kept in the same order, a subtree kept
+    /// already in this step only marked stale, and each transform marked once every pose below it is kept, since
+    /// no pose read goes below the transform it reads.
+    /// </summary>
+    private void KeepPosesBelow(long step, Transform mover, Presentation presentation)
+    {
+        var walk = riders ??= new RiderWalk();
+        if (walk.BelowVersion != BelowVersion || walk.RenderersVersion != renderersBelow)
+            walk.Build(this);
+        int running = SceneObject.Engine.RunningVersion;
+        if (walk.RunningVersion != running)
+            walk.ReadLive(running);
+        int frameVersion = mover.WorldVersion;
+        int frameBelow = mover.BelowVersion;
+        var below = walk.Below.AsSpan(0, walk.Count);
+        var sprites = walk.Sprites;
+        for (int i = 0; i < below.Length;)
+        {
+            ref readonly var entry = ref below[i];
+            var t = entry.Transform;
+            if (t.keptForStep == step)
+            {
+                t.MarkStale();
+                i = entry.End;
+                continue;
+            }
+            t.keptForStep = step;
+            for (int k = entry.FirstSprite; k < entry.SpriteEnd; k++)
+            {
+                ref readonly var sprite = ref sprites[k];
+                sprite.Renderer.KeepRidingPoseBeforeStep(step, mover, frameVersion, frameBelow, sprite.Live, presentation);
+            }
+            i++;
+        }
+        foreach (ref readonly var entry in below)
+        {
+            var t = entry.Transform;
+            if (!t.worldStale)
+            {
+                t.worldStale = true;
+                t.WorldVersion++;
+            }
+        }
+    }
+
+    /// <summary>
+    /// What lies below a carrier, flattened: its transforms in the order of the walk down the children, each with the
+    /// end of its subtree and its sprite renderers. Made again after a change of placement or parent below the
+    /// carrier or a renderer's arrival or departure; which renderers are live is read again when what runs changed.
+    /// </summary>
+    private sealed class RiderWalk
+    {
+        public BelowEntry[] Below = new BelowEntry[16];
+        public SpriteEntry[] Sprites = new SpriteEntry[16];
+        public int Count;
+        public int SpriteCount;
+        public int BelowVersion = -1;
+        public int RenderersVersion = -1;
+        public int RunningVersion = -1;
+
+        public void Build(Transform carrier)
+        {
+            int count = Count, sprites = SpriteCount;
+            Count = 0;
+            SpriteCount = 0;
+            foreach (var child in carrier.children.AsSpan())
+                Add(child);
+            // What left the carrier is not held on to.
+            if (Count < count)
+                Array.Clear(Below, Count, count - Count);
+            if (SpriteCount < sprites)
+                Array.Clear(Sprites, SpriteCount, sprites - SpriteCount);
+            BelowVersion = carrier.BelowVersion;
+            RenderersVersion = carrier.renderersBelow;
+            RunningVersion = -1;
+        }
+
+        private void Add(Transform t)
+        {
+            int at = Count++;
+            if (at == Below.Length)
+                Array.Resize(ref Below, at * 2);
+            int first = SpriteCount;
+            for (var r = t.firstRenderer; r is not null; r = r.NextOnObject)
+            {
+                if (SpriteCount == Sprites.Length)
+                    Array.Resize(ref Sprites, SpriteCount * 2);
+                Sprites[SpriteCount++] = new SpriteEntry { Renderer = r };
+            }
+            Below[at] = new BelowEntry { Transform = t, FirstSprite = first, SpriteEnd = SpriteCount };
+            foreach (var child in t.children.AsSpan())
+                Add(child);
+            Below[at].End = Count;
+        }
+
+        public void ReadLive(int running)
+        {
+            foreach (ref var sprite in Sprites.AsSpan(0, SpriteCount))
+                sprite.Live = sprite.Renderer.IsActiveAndEnabled;
+            RunningVersion = running;
+        }
+    }
+
+    private struct BelowEntry
+    {
+        public Transform Transform;
+        public int End;
+        public int FirstSprite;
+        public int SpriteEnd;
+    }
+
+    private struct SpriteEntry
+    {
+        public SpriteRenderer Renderer;
+        public bool Live;
     }
 
     private void MarkAboveChanged()

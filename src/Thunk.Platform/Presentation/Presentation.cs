@@ -29,6 +29,8 @@ public sealed class Presentation
     // as a bare array whose add inlines.
     private SpriteRenderer[] movedInStep = new SpriteRenderer[64];
     private int movedCount;
+    // What ran as the step began: while it holds, every sprite that kept a pose in the step is still live.
+    private int movedRunning;
     private bool anyRemoved;
     private bool unsorted;
     private int spriteSequence;
@@ -230,6 +232,7 @@ public sealed class Presentation
         LastStep++;
         RecordingStep = LastStep;
         movedCount = 0;
+        movedRunning = engine.RunningVersion;
     }
 
     /// <summary>The step ran (or stopped on an error): later changes are no step's moves.</summary>
@@ -238,10 +241,13 @@ public sealed class Presentation
     /// <summary>After the frame's physics steps: the poses the sprites that moved in the last one are drawn towards.</summary>
     internal void AfterPhysicsSteps()
     {
+        // A sprite keeps a pose only while live; unless something went live or dormant since, it still is.
+        bool allLive = engine.RunningVersion == movedRunning;
+        long step = LastStep;
         foreach (var s in movedInStep.AsSpan(0, movedCount))
         {
-            if (s.IsActiveAndEnabled)
-                s.RecordAfterSteps(LastStep);
+            if (allLive || s.IsActiveAndEnabled)
+                s.RecordAfterSteps(step);
         }
     }
 

@@ -115,6 +115,35 @@ public sealed class SpriteRenderer : Component
         presentation.MovedInStep(this);
     }
 
+    /// <summary>
+    /// <see cref="KeepPoseBeforeStep"/> for a sprite below <paramref name="frame"/>, the transform that moves, from
+    /// the walk of its flat list: the frame's versions read once for all its riders, and <paramref name="live"/> as
+    /// of what runs now.
+    /// </summary>
+    internal void KeepRidingPoseBeforeStep(long step, Transform frame, int frameVersion, int frameBelow, bool live, Presentation presentation)
+    {
+        if (frame != rideFrame)
+        {
+            rideFrame = frame;
+            rideFrameVersion = -1;
+            rideChain = -1;
+            poseVersion = -1;
+        }
+        if (beforeStep == step || liveSince >= step || !live)
+            return;
+        if (frameVersion == rideFrameVersion && rideChain >= 0 && frameBelow == rideBelow)
+        {
+            beforePosition = posePosition;
+            beforeAngle = poseAngle;
+        }
+        else
+        {
+            (beforePosition, beforeAngle) = CurrentPose();
+        }
+        beforeStep = step;
+        presentation.MovedInStep(this);
+    }
+
     internal void RecordAfterSteps(long step)
     {
         if (rideFrame is { } frame && rideChain >= 0 && frame.BelowVersion == rideBelow)
@@ -126,8 +155,7 @@ public sealed class SpriteRenderer : Component
                 ref readonly var basis = ref frame.Basis;
                 if (basis.Planar && basis.Scale == rideFrameScale)
                 {
-                    var p = basis.Position + Vector3.Transform(rideOffset, basis.Rotation);
-                    posePosition = new Vector2(p.X, p.Y);
+                    posePosition = Carried(basis, rideOffset);
                     poseAngle = WrapAngle(basis.Angle + rideAngle);
                     rideFrameVersion = frame.WorldVersion;
                     poseVersion = -1;
@@ -175,8 +203,7 @@ public sealed class SpriteRenderer : Component
             if (frame.WorldVersion != rideFrameVersion)
             {
                 // The frame turns about z alone, so the sprite's axis turns with it by the frame's own angle.
-                var p = at + Vector3.Transform(rideOffset, basis.Rotation);
-                posePosition = new Vector2(p.X, p.Y);
+                posePosition = Carried(basis, rideOffset);
                 poseAngle = WrapAngle(basis.Angle + rideAngle);
                 rideFrameVersion = frame.WorldVersion;
                 poseVersion = -1;
@@ -203,14 +230,54 @@ public sealed class SpriteRenderer : Component
         return (posePosition, poseAngle);
     }
 
+    /// <summary>
+    /// Where the offset lies in the world, carried by a frame that turns about z alone: its position plus the offset
+    /// turned by its rotation, to the bit as <see cref="Vector3.Transform(Vector3, Quaternion)"/> turns it. That turn is
+    /// two quaternion products; with the rotation's x and y zero, every term they add beyond the eight products here
+    /// is a product with one of those zeros, which leaves a sum as it is unless the sum is zero. So the short form is
+    /// taken where none of the products it sums is zero, and the full turn made where one is.
+    /// </summary>
+    private static Vector2 Carried(in Transform.FrameBasis basis, Vector3 offset)
+    {
+        float w = basis.Rotation.W;
+        float z = basis.Rotation.Z;
+        float tx = w * offset.X - z * offset.Y;
+        float ty = z * offset.X + w * offset.Y;
+        float a = tx * w, b = ty * z, c = ty * w, d = tx * z;
+        float x = a - b;
+        float y = c + d;
+        if (a != 0f && b != 0f && c != 0f && d != 0f && float.IsFinite(offset.Z) && float.IsFinite(x) && float.IsFinite(y))
+            return new Vector2(basis.Position.X + x, basis.Position.Y + y);
+        var p = basis.Position + Vector3.Transform(offset, basis.Rotation);
+        return new Vector2(p.X, p.Y);
+    }
+
     private void ReadOwnPose(Transform t)
     {
-        var p = t.Position;
-        posePosition = new Vector2(p.X, p.Y);
-        poseAngle = AngleOf(t.Rotation);
-        poseScale = t.LossyScale;
+        if (t.CarriesRiders)
+        {
+            // A carrier's sprite (the target's) takes its angle from the basis its riders read: one atan2 a turn, not two.
+            ref readonly var basis = ref t.Basis;
+            posePosition = new Vector2(basis.Position.X, basis.Position.Y);
+            poseAngle = basis.Angle;
+            poseScale = basis.Scale;
+        }
+        else
+        {
+            var p = t.Position;
+            posePosition = new Vector2(p.X, p.Y);
+            poseAngle = AngleOf(t.Rotation);
+            poseScale = t.LossyScale;
+        }
         // Read after the values: reading them is what brings the transform up to date.
         poseVersion = t.WorldVersion;
+    }
+
+    /// <summary>The angle of the rotated x axis in the xy plane, degrees, as <see cref="Transform.Basis"/> works it out.</summary>
+    private static float AngleOf(Quaternion rotation)
+    {
+        var x = Vector3.Transform(Vector3.UnitX, rotation);
+        return PortableTrig.Atan2(x.Y, x.X) * (180f / MathF.PI);
     }
 
     /// <summary>The sum of the local versions from <paramref name="from"/> up to <paramref name="frame"/> (left out); −1 if it is not above.</summary>
@@ -246,13 +313,6 @@ public sealed class SpriteRenderer : Component
                 body = t.SceneObject.GetComponent<Body2D>();
         }
         return body is { IsActiveAndEnabled: true } ? body : null;
-    }
-
-    /// <summary>The angle of the rotated x axis in the xy plane, degrees.</summary>
-    private static float AngleOf(Quaternion rotation)
-    {
-        var x = Vector3.Transform(Vector3.UnitX, rotation);
-        return PortableTrig.Atan2(x.Y, x.X) * (180f / MathF.PI);
     }
 
     private static float LerpAngle(float from, float to, float t)

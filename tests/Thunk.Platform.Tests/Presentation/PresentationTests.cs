@@ -143,6 +143,116 @@ public sealed class PresentationTests
         }
     }
 
+    /// <summary>Turns its object each step, first noting where every sprite below it stands, worked out from the local placements.</summary>
+    private sealed class NotingTurner : Component, IPhysicsStepHandler
+    {
+        public readonly Dictionary<SpriteRenderer, Vector3> Before = new();
+        public int Steps;
+
+        public void OnPhysicsStep()
+        {
+            Before.Clear();
+            foreach (var sprite in SpritesBelow(Transform))
+                Before[sprite] = Placed(sprite.Transform).Position;
+            Transform.Rotate(0f, 0f, 7f);
+            Steps++;
+        }
+    }
+
+    private static List<SpriteRenderer> SpritesBelow(Transform t, List<SpriteRenderer>? into = null)
+    {
+        into ??= new List<SpriteRenderer>();
+        for (int i = 0; i < t.SceneObject.ComponentCount; i++)
+        {
+            if (t.SceneObject.GetComponentAt(i) is SpriteRenderer sprite)
+                into.Add(sprite);
+        }
+        for (int i = 0; i < t.ChildCount; i++)
+            SpritesBelow(t.GetChild(i), into);
+        return into;
+    }
+
+    /// <summary>The world placement from the local ones up the chain, read without the transforms' kept values.</summary>
+    private static (Vector3 Position, Quaternion Rotation) Placed(Transform t)
+    {
+        if (t.Parent is null)
+            return (t.LocalPosition, t.LocalRotation);
+        var (at, turn) = Placed(t.Parent);
+        return (at + Vector3.Transform(t.LocalPosition, turn), Quaternion.Normalize(turn * t.LocalRotation));
+    }
+
+    [Fact]
+    public void SpritesRidingACarrierOfManyFollowItThroughChangesBelowIt()
+    {
+        var world = new TestWorld();
+        NotingTurner turner = null!;
+        var knives = new List<Transform>();
+        Transform Stick(Transform target, float angle)
+        {
+            var knife = world.Engine.CreateObject("Knife", target).Transform;
+            knife.LocalPosition = Vector3.Transform(new Vector3(0f, -1.5f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle));
+            knife.LocalEulerAngles = new Vector3(0f, 0f, angle * (180f / MathF.PI));
+            var art = world.Engine.CreateObject("Art", knife);
+            art.Transform.LocalPosition = new Vector3(0f, 0.4f, 0f);
+            art.AddComponent(new SpriteRenderer { Sprite = Square });
+            knives.Add(knife);
+            return knife;
+        }
+        world.Add("Target", o =>
+        {
+            o.Transform.LocalPosition = new Vector3(1f, 2f, 0f);
+            turner = o.AddComponent<NotingTurner>();
+            for (int k = 0; k < 6; k++)
+                Stick(o.Transform, k);
+        });
+        var target = knives[0].Parent!;
+        var loose = Stick(world.Engine.CreateObject("Loose").Transform, 4.5f);
+        loose.SetParent(null);
+        knives.Remove(loose);
+        SpriteRenderer ArtOf(int knife) => knives[knife].GetChild(0).SceneObject.GetComponent<SpriteRenderer>()!;
+
+        // Each change is made between frames; every sprite below must then be drawn where its placements put it,
+        // from where the last step found it.
+        var changes = new (string Name, Action Make)[]
+        {
+            ("nothing", () => { }),
+            ("a loose knife stuck in", () => loose.SetParent(target)),
+            ("a sprite switched off", () => ArtOf(3).Enabled = false),
+            ("a knife stuck in", () => Stick(target, 2.5f)),
+            ("the sprite switched on", () => ArtOf(3).Enabled = true),
+            ("an art put away", () => ArtOf(4).SceneObject.SetActive(false)),
+            ("a sprite below a knife's art", () => world.Engine.CreateObject("Chip", knives[1].GetChild(0)).AddComponent(new SpriteRenderer { Sprite = Square })),
+            ("the art put back", () => ArtOf(4).SceneObject.SetActive(true)),
+            ("a sprite on a knife itself", () => knives[2].SceneObject.AddComponent(new SpriteRenderer { Sprite = Square })),
+            ("a knife moved in its place", () => knives[5].LocalPosition += new Vector3(0.3f, 0f, 0f)),
+            ("a knife taken out", () => knives[0].SetParent(null)),
+            ("it stuck in again", () => knives[0].SetParent(target)),
+        };
+        foreach (var (name, make) in changes)
+        {
+            make();
+            for (int frame = 0; frame < 20; frame++)
+            {
+                int steps = turner.Steps;
+                world.Frames(1);
+                foreach (var sprite in SpritesBelow(target))
+                {
+                    if (!sprite.IsActiveAndEnabled)
+                        continue;
+                    var now = Placed(sprite.Transform).Position;
+                    var drawn = sprite.GetDrawPose(1f).Position;
+                    Assert.True(Vector2.Distance(new Vector2(now.X, now.Y), drawn) < 1e-4f, $"after {name}: {sprite.Name} drawn at {drawn}, placed at {now}");
+                    // In a frame that ran a step, the start of the drawn motion is where that step found the sprite.
+                    if (turner.Steps == steps + 1 && turner.Before.TryGetValue(sprite, out var before))
+                    {
+                        var from = sprite.GetDrawPose(0f).Position;
+                        Assert.True(Vector2.Distance(new Vector2(before.X, before.Y), from) < 1e-4f, $"after {name}: {sprite.Name} drawn from {from}, was at {before}");
+                    }
+                }
+            }
+        }
+    }
+
     private sealed class FrameMover : Component, IFrameHandler
     {
         public void OnFrame()
