@@ -86,6 +86,7 @@ public sealed class Transform
         {
             WillMove();
             localScale = value;
+            SceneObject.Engine.Physics.ScaleChanged();
         }
     }
 

@@ -65,6 +65,14 @@ public sealed class Body2D : Component
 
     internal bool MassDirty { get; set; }
 
+    /// <summary>Its mass is to be spread again at the next step.</summary>
+    internal void MarkMassDirty()
+    {
+        MassDirty = true;
+        if (SceneObject is not null)
+            Engine.Physics.MassChanged();
+    }
+
     /// <summary>
     /// While set, this kinematic body only follows a body above it, which carries its colliders: it has no body of
     /// its own in the physics world meanwhile (<see cref="PhysicsWorld2D"/>).

@@ -64,8 +64,15 @@ public sealed class PhysicsWorld2D
     private int collidersCheckedOwners = -1;
     private int collidersCheckedSettings;
     private readonly FastList<Transform> colliderFrames = new(8);
-    private readonly FastList<int> colliderFramesBelow = new(8);
     private readonly FastList<Vector3> colliderFramesScale = new(8);
+    // The frames among those with something below them, whose placements below can change with no body's coming or going.
+    private readonly FastList<Transform> colliderCarriers = new(4);
+    private readonly FastList<int> colliderCarriersBelow = new(4);
+    private int collidersCheckedScales;
+    private int scalesVersion;
+    // A body's mass is to be spread again: set with its flag, so a step with none spares the walk over the bodies.
+    private bool anyMassDirty;
+    private int massCheckedOwners = -1;
     private Vector2 gravity = new(0f, -9.81f);
     private bool anyTeleported;
     private World world;
@@ -136,8 +143,10 @@ public sealed class PhysicsWorld2D
         ridersCheckedOwners = -1;
         collidersCheckedOwners = -1;
         colliderFrames.Clear();
-        colliderFramesBelow.Clear();
         colliderFramesScale.Clear();
+        colliderCarriers.Clear();
+        colliderCarriersBelow.Clear();
+        anyMassDirty = false;
         colliders.Clear();
         joints.Clear();
         triggers3D.Clear();
@@ -169,6 +178,7 @@ public sealed class PhysicsWorld2D
             body.ApplyStoredSettings(native);
             body.Native = native;
             body.MassDirty = true;
+            anyMassDirty = true;
         }
         else
         {
@@ -317,6 +327,12 @@ public sealed class PhysicsWorld2D
 
     /// <summary>A body was attached or destroyed, or an object changed parent: colliders look up their bodies again.</summary>
     internal void OwnersChanged() => ownersVersion++;
+
+    /// <summary>A body's mass is to be spread over its fixtures again at the next step.</summary>
+    internal void MassChanged() => anyMassDirty = true;
+
+    /// <summary>A transform's local scale was set: the colliders' frames' scales are compared again at the next step.</summary>
+    internal void ScaleChanged() => scalesVersion++;
 
     /// <summary>A collider's shape, offset or trigger flag was set: colliders are checked again at the next step.</summary>
     internal void ColliderSettingsChanged() => colliderSettingsVersion++;
@@ -496,6 +512,11 @@ public sealed class PhysicsWorld2D
     {
         if (!CollidersSettled())
             PlaceColliders();
+        // A body that rode keeps its flag, and rejoins the walk as the bodies change.
+        if (!anyMassDirty && massCheckedOwners == ownersVersion)
+            return;
+        anyMassDirty = false;
+        massCheckedOwners = ownersVersion;
         for (int i = 0; i < bodies.Count; i++)
         {
             if (bodies[i].MassDirty)
@@ -507,20 +528,31 @@ public sealed class PhysicsWorld2D
     /// Whether every collider is still placed as at the last walk that found them all so: since then no body came or
     /// went, no collider came, went or changed a setting, and below each frame they are placed in nothing moved and
     /// its scale held. Those are all a collider's placement is worked out from (<see cref="Collider2D.StillPlaced"/>),
-    /// so while it holds the walk would find nothing to do.
+    /// so while it holds the walk would find nothing to do. Below a frame with nothing under it nothing can move
+    /// without an object changing parent, and no frame's scale can change without a local scale being set, so only
+    /// the frames with something below them are looked at, and their scales only after a scale was set.
     /// </summary>
     private bool CollidersSettled()
     {
         if (collidersCheckedOwners != ownersVersion || collidersCheckedSettings != colliderSettingsVersion)
             return false;
+        var carriers = colliderCarriers.AsSpan();
+        var carriersBelow = colliderCarriersBelow.AsSpan();
+        for (int i = 0; i < carriers.Length; i++)
+        {
+            if (carriers[i].BelowVersion != carriersBelow[i])
+                return false;
+        }
+        if (collidersCheckedScales == scalesVersion)
+            return true;
         var frames = colliderFrames.AsSpan();
-        var below = colliderFramesBelow.AsSpan();
         var scale = colliderFramesScale.AsSpan();
         for (int i = 0; i < frames.Length; i++)
         {
-            if (frames[i].BelowVersion != below[i] || !frames[i].LossyScale.Equals(scale[i]))
+            if (!frames[i].LossyScale.Equals(scale[i]))
                 return false;
         }
+        collidersCheckedScales = scalesVersion;
         return true;
     }
 
@@ -600,17 +632,23 @@ public sealed class PhysicsWorld2D
     {
         collidersCheckedOwners = ownersVersion;
         collidersCheckedSettings = colliderSettingsVersion;
+        collidersCheckedScales = scalesVersion;
         colliderFrames.Clear();
-        colliderFramesBelow.Clear();
         colliderFramesScale.Clear();
+        colliderCarriers.Clear();
+        colliderCarriersBelow.Clear();
         for (int i = 0; i < colliders.Count; i++)
         {
             var frame = colliders[i].Placed.Frame!;
             if (colliderFrames.IndexOf(frame) >= 0)
                 continue;
             colliderFrames.Add(frame);
-            colliderFramesBelow.Add(frame.BelowVersion);
             colliderFramesScale.Add(frame.LossyScale);
+            if (frame.ChildCount > 0)
+            {
+                colliderCarriers.Add(frame);
+                colliderCarriersBelow.Add(frame.BelowVersion);
+            }
         }
     }
 
@@ -660,7 +698,7 @@ public sealed class PhysicsWorld2D
         collider.Built = placement;
         collider.BuiltArea = area;
         if (target.Tag is Body2D owner)
-            owner.MassDirty = true;
+            owner.MarkMassDirty();
     }
 
     private static void DropFixture(Collider2D collider)
@@ -673,7 +711,7 @@ public sealed class PhysicsWorld2D
         if (body?.World is not null)
             body.Remove(fixture);
         if (body?.Tag is Body2D owner)
-            owner.MassDirty = true;
+            owner.MarkMassDirty();
     }
 
     /// <summary>A collider without a body sits on a static body of its own, kept on the collider's object.</summary>

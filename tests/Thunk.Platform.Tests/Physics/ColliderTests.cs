@@ -11,6 +11,7 @@ public sealed class ColliderTests
         BoxOffset,
         CircleRadius,
         ObjectScale,
+        ParentScale,
     }
 
     /// <summary>A resting body whose collider is then changed to reach a static trigger 1 unit above it.</summary>
@@ -19,15 +20,13 @@ public sealed class ColliderTests
     [InlineData(Reshape.BoxOffset)]
     [InlineData(Reshape.CircleRadius)]
     [InlineData(Reshape.ObjectScale)]
+    [InlineData(Reshape.ParentScale)]
     public void ColliderChangeTakesEffectAtTheNextStep(Reshape change)
     {
+        // Every collider belongs to a body, so the step's check of the colliders can find them all settled.
         var world = new TestWorld();
-        world.Add("Sensor", o =>
-        {
-            o.Tag = "Log";
-            o.Transform.Position = new Vector3(0f, 1f, 0f);
-            o.AddComponent(new BoxCollider2D { Size = new Vector2(0.2f, 0.2f), IsTrigger = true });
-        });
+        world.Body("Sensor", new Vector2(0f, 1f), BodyType2D.Static, o =>
+            o.AddComponent(new BoxCollider2D { Size = new Vector2(0.2f, 0.2f), IsTrigger = true }), tag: "Log");
         StepTurner steps = null!;
         Collider2D collider = null!;
         var knife = world.Body("Knife", Vector2.Zero, BodyType2D.Dynamic, o =>
@@ -39,6 +38,9 @@ public sealed class ColliderTests
             steps = o.AddComponent<StepTurner>();
         });
         var log = knife.GetComponent<ContactLog>()!;
+        var holder = world.Add("Holder", _ => { });
+        if (change == Reshape.ParentScale)
+            knife.Transform.SetParent(holder.Transform);
         world.Steps(steps, 40);
         Assert.Empty(log.Triggers);
 
@@ -47,7 +49,8 @@ public sealed class ColliderTests
             case Reshape.BoxSize: ((BoxCollider2D)collider).Size = new Vector2(0.2f, 2f); break;
             case Reshape.BoxOffset: collider.Offset = new Vector2(0f, 0.9f); break;
             case Reshape.CircleRadius: ((CircleCollider2D)collider).Radius = 1f; break;
-            default: knife.Transform.LocalScale = new Vector3(1f, 10f, 1f); break;
+            case Reshape.ObjectScale: knife.Transform.LocalScale = new Vector3(1f, 10f, 1f); break;
+            default: holder.Transform.LocalScale = new Vector3(1f, 10f, 1f); break;
         }
         world.Steps(steps, 1);
 
