@@ -72,6 +72,10 @@ public sealed class PhysicsWorld2D
     private int scalesVersion;
     // A body's mass is to be spread again: set with its flag, so a step with none spares the walk over the bodies.
     private bool anyMassDirty;
+    // The bodies a step can move, found again after a body came or went or was retyped, moved, pushed or set going.
+    private readonly FastList<Body2D> movers = new(16);
+    private int moversOwners = -1;
+    private int moversState;
     private int massCheckedOwners = -1;
     private Vector2 gravity = new(0f, -9.81f);
     private bool anyTeleported;
@@ -147,6 +151,8 @@ public sealed class PhysicsWorld2D
         colliderCarriers.Clear();
         colliderCarriersBelow.Clear();
         anyMassDirty = false;
+        movers.Clear();
+        moversOwners = -1;
         colliders.Clear();
         joints.Clear();
         triggers3D.Clear();
@@ -882,9 +888,10 @@ public sealed class PhysicsWorld2D
 
     private void WriteBack()
     {
-        for (int i = 0; i < bodies.Count; i++)
+        if (moversOwners != ownersVersion || moversState != bodyStateVersion)
+            FindMovers();
+        foreach (var body in movers.AsSpan())
         {
-            var body = bodies[i];
             var native = body.Native!;
             bool moved = body.MovingThisStep;
             if (moved)
@@ -908,6 +915,25 @@ public sealed class PhysicsWorld2D
             body.SyncedPosition = synced;
             body.SyncedAngle = syncedAngle;
             body.SyncedWorldVersion = body.Transform.WorldVersion;
+        }
+    }
+
+    /// <summary>
+    /// The bodies a step can move, in the bodies' order: the dynamic ones, those moved in this step, and the kinematic
+    /// ones going at a velocity. A static body is only ever put where its transform says, and a kinematic one's
+    /// velocity changes only by its setters or a move, which each tell the world; the rest would be passed over.
+    /// </summary>
+    private void FindMovers()
+    {
+        moversOwners = ownersVersion;
+        moversState = bodyStateVersion;
+        movers.Clear();
+        foreach (var body in bodies.AsSpan())
+        {
+            var native = body.Native!;
+            if (body.MovingThisStep || body.BodyType == BodyType2D.Dynamic ||
+                (body.BodyType == BodyType2D.Kinematic && (native.LinearVelocity != AetherVector2.Zero || native.AngularVelocity != 0f)))
+                movers.Add(body);
         }
     }
 
