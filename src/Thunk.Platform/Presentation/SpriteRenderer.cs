@@ -92,35 +92,15 @@ public sealed class SpriteRenderer : Component
     internal void KeepPoseBeforeStep(long step, Transform mover, Presentation presentation)
     {
         var frame = mover == Transform ? null : mover;
-        if (frame != rideFrame)
-        {
-            rideFrame = frame;
-            rideFrameVersion = -1;
-            rideChain = -1;
-            poseVersion = -1;
-        }
-        if (beforeStep == step || liveSince >= step || !IsActiveAndEnabled)
-            return;
-        if (frame is not null && frame.WorldVersion == rideFrameVersion && rideChain >= 0 && frame.BelowVersion == rideBelow)
-        {
-            // Riding a frame that has not moved since the pose was worked out from it: the pose kept.
-            beforePosition = posePosition;
-            beforeAngle = poseAngle;
-        }
-        else
-        {
-            (beforePosition, beforeAngle) = CurrentPose();
-        }
-        beforeStep = step;
-        presentation.MovedInStep(this);
+        KeepRidingPoseBeforeStep(step, frame, frame?.WorldVersion ?? 0, frame?.BelowVersion ?? 0, IsActiveAndEnabled, presentation);
     }
 
     /// <summary>
-    /// <see cref="KeepPoseBeforeStep"/> for a sprite below <paramref name="frame"/>, the transform that moves, from
-    /// the walk of its flat list: the frame's versions read once for all its riders, and <paramref name="live"/> as
-    /// of what runs now.
+    /// <see cref="KeepPoseBeforeStep"/> with the moving frame above (null for the sprite's own transform) and its
+    /// versions read by the caller, once for all its riders in the walk of a carrier's flat list, and
+    /// <paramref name="live"/> as of what runs now.
     /// </summary>
-    internal void KeepRidingPoseBeforeStep(long step, Transform frame, int frameVersion, int frameBelow, bool live, Presentation presentation)
+    internal void KeepRidingPoseBeforeStep(long step, Transform? frame, int frameVersion, int frameBelow, bool live, Presentation presentation)
     {
         if (frame != rideFrame)
         {
@@ -131,8 +111,9 @@ public sealed class SpriteRenderer : Component
         }
         if (beforeStep == step || liveSince >= step || !live)
             return;
-        if (frameVersion == rideFrameVersion && rideChain >= 0 && frameBelow == rideBelow)
+        if (frame is not null && frameVersion == rideFrameVersion && rideChain >= 0 && frameBelow == rideBelow)
         {
+            // Riding a frame that has not moved since the pose was worked out from it: the pose kept.
             beforePosition = posePosition;
             beforeAngle = poseAngle;
         }
