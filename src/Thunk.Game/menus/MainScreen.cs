@@ -30,7 +30,7 @@ public sealed class MainScreen : Component, IFrameHandler
         if (Input.EscapeWentDown)
         {
             if (SettingsPanel is { ActiveSelf: true })
-                Close(SettingsPanel);
+                SettingsMenu.Close(SettingsPanel);
             else
                 Engine.Quit();
         }
@@ -38,15 +38,6 @@ public sealed class MainScreen : Component, IFrameHandler
             Engine.Audio.MasterVolume = 0f;
         if (Preferences.GetInt(PrefKeys.AudioMode) == 2)
             Engine.Audio.MasterVolume = 1f;
-    }
-
-    /// <summary>Closes the settings screen the way its DONE does, so the focus goes back to what opened it.</summary>
-    internal static void Close(SceneObject settingsPanel)
-    {
-        if (settingsPanel.GetComponent<SettingsMenu>() is { } menu)
-            menu.Close();
-        else
-            settingsPanel.SetActive(false);
     }
 
     public void playClip() => audioSource.Play();

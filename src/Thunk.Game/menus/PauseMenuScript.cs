@@ -51,7 +51,7 @@ public sealed class PauseMenuScript : Component, IFrameHandler
         }
         if (SettingsPanel is { ActiveSelf: true })
         {
-            MainScreen.Close(SettingsPanel);
+            SettingsMenu.Close(SettingsPanel);
             return;
         }
         if (isPaused)

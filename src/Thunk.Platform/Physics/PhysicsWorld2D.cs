@@ -72,11 +72,11 @@ public sealed class PhysicsWorld2D
     private int scalesVersion;
     // A body's mass is to be spread again: set with its flag, so a step with none spares the walk over the bodies.
     private bool anyMassDirty;
+    private int massCheckedOwners = -1;
     // The bodies a step can move, found again after a body came or went or was retyped, moved, pushed or set going.
     private readonly FastList<Body2D> movers = new(16);
     private int moversOwners = -1;
     private int moversState;
-    private int massCheckedOwners = -1;
     private Vector2 gravity = new(0f, -9.81f);
     private bool anyTeleported;
     private World world;
@@ -900,9 +900,7 @@ public sealed class PhysicsWorld2D
                 native.IgnoreGravity = body.GravityScale != 1f;
                 body.MovingThisStep = false;
             }
-            moved |= body.BodyType == BodyType2D.Dynamic ||
-                (body.BodyType == BodyType2D.Kinematic && (native.LinearVelocity != AetherVector2.Zero || native.AngularVelocity != 0f));
-            if (!moved)
+            if (!moved && !Going(body, native))
                 continue;
             var position = Pose2D.FromAether(native.Position);
             float angle = native.Rotation;
@@ -930,12 +928,15 @@ public sealed class PhysicsWorld2D
         movers.Clear();
         foreach (var body in bodies.AsSpan())
         {
-            var native = body.Native!;
-            if (body.MovingThisStep || body.BodyType == BodyType2D.Dynamic ||
-                (body.BodyType == BodyType2D.Kinematic && (native.LinearVelocity != AetherVector2.Zero || native.AngularVelocity != 0f)))
+            if (body.MovingThisStep || Going(body, body.Native!))
                 movers.Add(body);
         }
     }
+
+    /// <summary>Whether the world step moves the body by itself: a dynamic one, or a kinematic one at a velocity.</summary>
+    private static bool Going(Body2D body, AetherBody native) =>
+        body.BodyType == BodyType2D.Dynamic ||
+        (body.BodyType == BodyType2D.Kinematic && (native.LinearVelocity != AetherVector2.Zero || native.AngularVelocity != 0f));
 
     /// <summary>
     /// A body never meets a body above or below it in the hierarchy: a knife stuck in a target that physics turns

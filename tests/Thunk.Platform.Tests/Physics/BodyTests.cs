@@ -9,12 +9,7 @@ public sealed class BodyTests
     public void KinematicChildOfTurningTargetFollowsItAndStillMeetsLaterKnives()
     {
         var world = new TestWorld();
-        StepTurner turner = null!;
-        var target = world.Body("Target", Vector2.Zero, BodyType2D.Kinematic, o =>
-        {
-            o.AddComponent(new CircleCollider2D { Radius = 1f });
-            turner = o.AddComponent(new StepTurner { Speed = 90f });
-        }, tag: "Log");
+        var target = TurningTarget(world, out var turner, tag: "Log");
         var first = world.Body("First", new Vector2(0f, -2.5f), BodyType2D.Dynamic, o =>
         {
             o.AddComponent(new BoxCollider2D { Size = new Vector2(0.2f, 1f) });
@@ -120,12 +115,7 @@ public sealed class BodyTests
     public void ABodyLongOffATargetRidesAtTheStepAfterAnyOneChangeThatLetsIt(string change)
     {
         var world = new TestWorld();
-        StepTurner turner = null!;
-        var target = world.Body("Target", Vector2.Zero, BodyType2D.Kinematic, o =>
-        {
-            o.AddComponent(new CircleCollider2D { Radius = 1f });
-            turner = o.AddComponent(new StepTurner { Speed = 90f });
-        });
+        var target = TurningTarget(world, out var turner);
         var knife = world.Engine.CreateObject("Knife", change == "parent" ? null : target.Transform);
         knife.Transform.LocalPosition = new Vector3(0f, 1.6f, 0f);
         var body = knife.AddComponent(new Body2D
@@ -165,12 +155,7 @@ public sealed class BodyTests
     public void ALongRideEndsOrMovesAtTheStepAfterAnyOneChange(string change)
     {
         var world = new TestWorld();
-        StepTurner turner = null!;
-        var target = world.Body("Target", Vector2.Zero, BodyType2D.Kinematic, o =>
-        {
-            o.AddComponent(new CircleCollider2D { Radius = 1f });
-            turner = o.AddComponent(new StepTurner { Speed = 90f });
-        });
+        var target = TurningTarget(world, out var turner);
         var holder = world.Engine.CreateObject("Holder", target.Transform);
         var knife = world.Engine.CreateObject("Knife", holder.Transform);
         knife.Transform.LocalPosition = new Vector3(0f, 1.6f, 0f);
@@ -370,5 +355,18 @@ public sealed class BodyTests
             Assert.True(box.XY().Y < y - 0.1f, "falls once dynamic");
         else
             Assert.Equal(y, box.XY().Y);
+    }
+
+    /// <summary>A kinematic target of radius 1 at the origin, turned 90 °/s in its steps by the turner.</summary>
+    private static SceneObject TurningTarget(TestWorld world, out StepTurner turner, string tag = SceneObject.Untagged)
+    {
+        StepTurner made = null!;
+        var target = world.Body("Target", Vector2.Zero, BodyType2D.Kinematic, o =>
+        {
+            o.AddComponent(new CircleCollider2D { Radius = 1f });
+            made = o.AddComponent(new StepTurner { Speed = 90f });
+        }, tag: tag);
+        turner = made;
+        return target;
     }
 }

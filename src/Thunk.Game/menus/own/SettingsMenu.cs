@@ -44,6 +44,15 @@ public sealed class SettingsMenu : Component, IFrameHandler
             Engine.Presentation.Ui.RequestFocus(Opener);
     }
 
+    /// <summary>Closes a settings screen the way its DONE does, so the focus goes back to what opened it.</summary>
+    internal static void Close(SceneObject settingsPanel)
+    {
+        if (settingsPanel.GetComponent<SettingsMenu>() is { } menu)
+            menu.Close();
+        else
+            settingsPanel.SetActive(false);
+    }
+
     public void ToggleMotion()
     {
         var settings = PlayerSettings.For(Engine);

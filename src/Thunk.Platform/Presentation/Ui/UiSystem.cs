@@ -213,17 +213,6 @@ public sealed class UiSystem
     public Button? Focused { get; private set; }
 
     /// <summary>
-    /// Moves the focus by the navigation keys among the buttons that can take it: the pressable buttons on the canvas
-    /// drawn above the topmost blocking rectangle on it (a panel covers what lies under it). A panel's default button
-    /// (<see cref="Button.IsDefault"/>) takes the focus when it shows, and the focus falls back to it when its button
-    /// goes. The arrows move to the nearest button that way, Tab and Shift+Tab to the next and previous one in draw
-    /// order; on the play itself (no panel up) without a default button they also step off the buttons (an arrow with no
-    /// button that way, Tab past the last), so Space throws again, while on a panel the focus stays on it. Tab passes
-    /// only buttons that show whole. Up and Down with no button focused scroll the topmost scroll view
-    /// instead; where the focused button in a view has none that way, the focus and the view stay put. A focused
-    /// button in a view that an arrow or Tab leaves partly hidden is scrolled into sight. Returns the keys the focus did not use, which scroll the view.
-    /// </summary>
-    /// <summary>
     /// Gives the focus to this button once it can take it, over the default of the panel it is on: a screen that closes
     /// hands the focus back to the button that opened it. A request the button cannot take within a few layouts lapses.
     /// </summary>
@@ -236,6 +225,18 @@ public sealed class UiSystem
     private Button? focusRequest;
     private int focusRequestTries;
 
+    /// <summary>
+    /// Moves the focus by the navigation keys among the buttons that can take it: the pressable buttons on the canvas
+    /// drawn above the topmost blocking rectangle on it (a panel covers what lies under it). A panel's default button
+    /// (<see cref="Button.IsDefault"/>) takes the focus when it shows, and the focus falls back to it when its button
+    /// goes. The arrows move to the nearest button that way, Tab and Shift+Tab to the next and previous one in draw
+    /// order; on the play itself (no panel up) without a default button they also step off the buttons (an arrow with no
+    /// button that way, Tab past the last), so Space throws again, while on a panel the focus stays on it. Tab passes
+    /// only buttons that show whole. Up and Down with no button focused scroll the topmost scroll view
+    /// instead; where the focused button in a view has none that way, the focus and the view stay put. A focused
+    /// button in a view that an arrow or Tab leaves partly hidden is scrolled into sight. Returns the keys the focus did
+    /// not use, which scroll the view.
+    /// </summary>
     private NavigationKeys MoveFocus(NavigationKeys keys)
     {
         int start = LayerStart();
